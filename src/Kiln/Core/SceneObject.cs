@@ -1,0 +1,336 @@
+namespace Kiln;
+
+/// <summary>An object in a scene: a name, a tag, a layer, an active flag, a transform and components.</summary>
+public sealed class SceneObject : EngineObject
+{
+    readonly List<Component> components = new(4);
+    bool activeSelf = true;
+    bool activeInHierarchy;
+    bool destroying;
+
+    /// <summary>Creates an active object at the root of the active scene.</summary>
+    public SceneObject(string name = "New Object") : this(name, Engine.Current.ActiveScene) { }
+
+    /// <summary>Creates an object in <paramref name="scene"/>, or a template outside every scene when null.</summary>
+    public SceneObject(string name, Scene? scene) : base(name)
+    {
+        Transform = new Transform(this);
+        components.Add(Transform);
+        if (scene is not null)
+        {
+            Scene = scene;
+            scene.AddRoot(this);
+            activeInHierarchy = ComputeActive();
+        }
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene the object lives in; null for templates (prefabs and other assets).</summary>
+    public Scene? Scene { get; private set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Layer number 0..31.</summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = value is < 0 or > 31 ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
+    }
+    int layer;
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself, with every ancestor active, in a loaded scene.</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed) return;
+        activeSelf = value;
+        Refresh();
+    }
+
+    // ---- components --------------------------------------------------------------------
+
+    /// <summary>Adds a component; its wake runs inside this call when the object is active.</summary>
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Adds a component made elsewhere (by a factory or a scene reader).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
+        if (component.SceneObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
+        component.SceneObject = this;
+        components.Add(component);
+        if (activeInHierarchy) WakeAndEnable(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component c in components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    /// <summary>Adds every component of type T to <paramref name="results"/> (which is not cleared).</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (Component c in components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return [.. list];
+    }
+
+    /// <summary>The first T on this object or its descendants, depth first in child order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        T? own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (Transform child in Transform.Children)
+        {
+            T? found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return [.. list];
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        GetComponents(results);
+        foreach (Transform child in Transform.Children)
+            child.SceneObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            T? found = t.SceneObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal int IndexOfComponent(Component c) => components.IndexOf(c);
+
+    internal Component GetComponentAt(int index) => components[index];
+
+    internal IReadOnlyList<Component> Components => components;
+
+    // ---- messages ------------------------------------------------------------------------
+
+    /// <summary>Delivers a message by method name to every component of the object.</summary>
+    public void SendMessage(string method, object? argument = null, bool requireReceiver = true)
+    {
+        bool received = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.IsDestroyed || (c is Behaviour b && !b.IsActiveAndEnabled && !b.Awoken)) continue;
+            try { received |= c.InvokeOnMessage(method, argument); }
+            catch (Exception e) { Log.Exception(e); received = true; }
+        }
+        if (!received && requireReceiver)
+            Log.Error($"SendMessage {method} has no receiver!");
+    }
+
+    // ---- finding -----------------------------------------------------------------------
+
+    /// <summary>The first active object with this name in the loaded scenes, or null. A name with "/" is a path from a root.</summary>
+    public static SceneObject? Find(string name) => Engine.Current.FindObject(name);
+
+    /// <summary>The first active object with this tag in the loaded scenes, or null.</summary>
+    public static SceneObject? FindWithTag(string tag) => Engine.Current.FindObjectWithTag(tag);
+
+    // ---- lifecycle plumbing ------------------------------------------------------------
+
+    bool ComputeActive() =>
+        activeSelf && !destroying && (Transform.Parent is { } p ? p.SceneObject.activeInHierarchy : Scene is { IsLoaded: true });
+
+    internal void Refresh()
+    {
+        bool now = ComputeActive();
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        if (now)
+        {
+            for (int i = 0; i < components.Count; i++)
+                WakeAndEnable(components[i]);
+        }
+        else
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Behaviour b)
+                {
+                    b.StopAllRoutines();
+                    if (b.IsEnabledInEngine) DisableBehaviour(b);
+                }
+            }
+        }
+        foreach (Transform child in Transform.Children.ToArray())
+            if (!child.IsDestroyed) child.SceneObject.Refresh();
+    }
+
+    void WakeAndEnable(Component c)
+    {
+        if (c.IsDestroyed || !activeInHierarchy) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try { c.InvokeAwake(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        if (c is Behaviour b && b.Enabled && !b.IsEnabledInEngine && activeInHierarchy && !b.IsDestroyed)
+            EnableBehaviour(b);
+    }
+
+    internal void EnableBehaviour(Behaviour b)
+    {
+        b.IsEnabledInEngine = true;
+        try { b.InvokeOnEnable(); }
+        catch (Exception e) { Log.Exception(e); }
+        if (!b.IsEnabledInEngine || b.IsDestroyed) return;
+        Engine engine = Engine.Current;
+        if (b.Started) engine.Behaviours.Add(b);
+        else if (!b.PendingStart) engine.QueueStart(b);
+    }
+
+    internal void DisableBehaviour(Behaviour b)
+    {
+        b.IsEnabledInEngine = false;
+        Engine.Current.Behaviours.Remove(b);
+        try { b.InvokeOnDisable(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void RemoveComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            b.StopAllRoutines();
+            if (b.IsEnabledInEngine) DisableBehaviour(b);
+        }
+        if (c.Awoken)
+        {
+            try { c.InvokeOnDestroy(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        c.IsDestroyed = true;
+        components.Remove(c);
+    }
+
+    internal void DestroyNowFromComponent() => DestroyNow();
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed || destroying) return;
+        bool wasActive = activeInHierarchy;
+        destroying = true;
+        // Leave the parent first, so that the tree is right before any callback runs.
+        Transform.DetachForDestroy();
+        Scene?.RemoveRoot(this);
+        if (wasActive) Refresh();
+        foreach (Transform child in Transform.Children.ToArray())
+            child.SceneObject.DestroyNow();
+        for (int i = components.Count - 1; i >= 1; i--)
+            RemoveComponent(components[i]);
+        Transform.IsDestroyed = true;
+        IsDestroyed = true;
+    }
+
+    /// <summary>Moves a root object (with its tree) into another scene.</summary>
+    internal void MoveToScene(Scene scene)
+    {
+        if (Transform.Parent is not null || Scene == scene) return;
+        Scene?.RemoveRoot(this);
+        scene.AddRoot(this);
+        SetSceneRecursive(scene);
+        Refresh();
+    }
+
+    /// <summary>Called by the transform after a re-parent: roots belong to a scene's root list.</summary>
+    internal void AdoptScene(Scene? scene)
+    {
+        if (Transform.Parent is null)
+        {
+            if (scene is not null && !scene.ContainsRoot(this))
+            {
+                Scene?.RemoveRoot(this);
+                scene.AddRoot(this);
+            }
+        }
+        else
+        {
+            Scene?.RemoveRoot(this);
+        }
+        if (Scene != scene) SetSceneRecursive(scene);
+    }
+
+    void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        foreach (Transform child in Transform.Children)
+            child.SceneObject.SetSceneRecursive(scene);
+    }
+
+    internal void CopyStateFrom(SceneObject source)
+    {
+        Tag = source.Tag;
+        layer = source.layer;
+        activeSelf = source.activeSelf;
+        Transform.LocalPosition = source.Transform.LocalPosition;
+        Transform.LocalRotation = source.Transform.LocalRotation;
+        Transform.LocalScale = source.Transform.LocalScale;
+    }
+
+    internal void AddClonedComponent(Component c)
+    {
+        c.SceneObject = this;
+        components.Add(c);
+    }
+
+    /// <summary>Places a template-made tree into a scene (or under a parent) and wakes it.</summary>
+    internal void Place(Scene scene, Transform? parent, bool worldPositionStays)
+    {
+        if (parent is not null)
+        {
+            Transform.SetParent(parent, worldPositionStays);
+            return;
+        }
+        Scene = null;
+        scene.AddRoot(this);
+        SetSceneRecursive(scene);
+        activeInHierarchy = false;
+        Refresh();
+    }
+}

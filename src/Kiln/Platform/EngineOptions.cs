@@ -1,0 +1,31 @@
+namespace Kiln;
+
+/// <summary>What an engine is started with: its clock, folders and platform identity.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The clock frames are measured with; tests pass a <see cref="ManualClock"/>.</summary>
+    public IClock? Clock { get; init; }
+
+    /// <summary>The writable data folder.</summary>
+    public string PersistentDataPath { get; init; } = DefaultFolder("data");
+
+    /// <summary>The read-only folder of packaged files.</summary>
+    public string StreamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    public string TemporaryCachePath { get; init; } = Path.Combine(Path.GetTempPath(), "kel-cache");
+
+    /// <summary>The application's own data folder.</summary>
+    public string DataPath { get; init; } = AppContext.BaseDirectory;
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
+
+    /// <summary>Application version reported to the scripts.</summary>
+    public string Version { get; init; } = "1.0.0";
+
+    static string DefaultFolder(string leaf)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, "kel-host", leaf);
+    }
+}

@@ -1,0 +1,176 @@
+using System.Collections;
+using Kiln;
+
+namespace Kiln.Tests;
+
+public class LifecycleTests : IDisposable
+{
+    readonly TestEngine t = new();
+
+    public void Dispose() => t.Dispose();
+
+    [Fact]
+    public void Wake_runs_inside_the_add_and_start_before_the_first_update()
+    {
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        Assert.Equal(["r.awake", "r.enable"], r.Journal);
+        t.Engine.Time.FixedDeltaTime = 1f;
+        t.Frame();
+        Assert.Equal(["r.awake", "r.enable", "r.start", "r.update", "r.late"], r.Journal);
+    }
+
+    sealed class Spawner : Behaviour
+    {
+        public Recorder? Spawned;
+        protected override void Update()
+        {
+            Spawned ??= SceneObject.AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void A_component_added_during_an_update_starts_in_the_next_frame()
+    {
+        t.Engine.Time.FixedDeltaTime = 1f;
+        var spawner = new SceneObject("s").AddComponent<Spawner>();
+        t.Frame();
+        Recorder r = spawner.Spawned!;
+        Assert.Equal(["r.awake", "r.enable"], r.Journal);
+        t.Frame();
+        Assert.Equal(["r.awake", "r.enable", "r.start", "r.update", "r.late"], r.Journal);
+    }
+
+    [Fact]
+    public void A_child_destroyed_at_once_leaves_its_parent_in_the_same_call_and_equals_null()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        var r = child.AddComponent<Recorder>();
+        EngineObject.DestroyImmediate(child);
+        Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.True(child == null);
+        Assert.True(r == null);
+        Assert.True(child!.Equals(null));
+        Assert.Equal(["r.awake", "r.enable", "r.disable", "r.destroy"], r!.Journal);
+        var map = new Dictionary<EngineObject, int> { [child!] = 1 };
+        Assert.Equal(1, map[child!]);
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame()
+    {
+        var o = new SceneObject("o");
+        var r = o.AddComponent<Recorder>();
+        EngineObject.Destroy(o);
+        Assert.False(o == null);
+        t.Frame();
+        Assert.True(o == null);
+        Assert.Empty(t.Engine.ActiveScene.GetRootObjects());
+        Assert.Equal("r.destroy", r!.Journal[^1]);
+    }
+
+    sealed class Thrower : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_component_does_not_stop_the_others_and_is_logged_with_its_stack()
+    {
+        var logged = new List<(string, string, LogType)>();
+        LogCallback h = (m, s, k) => { if (m.Contains("boom")) lock (logged) logged.Add((m, s, k)); };
+        Log.MessageReceived += h;
+        try
+        {
+            new SceneObject("x").AddComponent<Thrower>();
+            var r = new SceneObject("y").AddComponent<Recorder>();
+            t.Frame();
+            Assert.Contains("r.update", r.Journal);
+            Assert.Contains("r.late", r.Journal);
+            var (_, stack, type) = Assert.Single(logged);
+            Assert.Equal(LogType.Exception, type);
+            Assert.Contains("Thrower.Update", stack);
+        }
+        finally { Log.MessageReceived -= h; }
+    }
+
+    [Theory]
+    [InlineData(0.02, 0.02, 1)]
+    [InlineData(0.1, 0.02, 5)]
+    [InlineData(0.01, 0.02, 0)]
+    [InlineData(5.0, 0.02, 16)] // a stall is cut to a third of a second
+    public void Fixed_updates_run_at_the_fixed_step_several_per_long_frame(double frame, float step, int expected)
+    {
+        t.Engine.Time.FixedDeltaTime = step;
+        var r = new SceneObject("f").AddComponent<Recorder>();
+        t.Frame(frame);
+        Assert.Equal(expected, r.Journal.Count(x => x == "r.fixed"));
+    }
+
+    sealed class Waiter : Behaviour
+    {
+        public int Stage;
+        public IEnumerator Wait(float seconds)
+        {
+            Stage = 1;
+            yield return new WaitForSeconds(seconds);
+            Stage = 2;
+        }
+    }
+
+    [Fact]
+    public void A_scaled_wait_never_fires_while_the_time_scale_is_zero()
+    {
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        w.StartRoutine(w.Wait(0.5f));
+        Assert.Equal(1, w.Stage);
+        t.Engine.Time.TimeScale = 0;
+        for (int i = 0; i < 100; i++) t.Frame(0.1);
+        Assert.Equal(1, w.Stage);
+        t.Engine.Time.TimeScale = 1;
+        for (int i = 0; i < 6; i++) t.Frame(0.1);
+        Assert.Equal(2, w.Stage);
+    }
+
+    [Fact]
+    public void Inactive_objects_wake_on_activation_and_refuse_routines()
+    {
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        var r = child.AddComponent<Recorder>();
+        Assert.Empty(r.Journal);
+        Assert.Null(r.StartRoutine(Enumerable.Empty<object>().GetEnumerator()));
+        parent.SetActive(true);
+        Assert.Equal(["r.awake", "r.enable"], r.Journal);
+        parent.SetActive(false);
+        Assert.Equal("r.disable", r.Journal[^1]);
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_tree_and_points_references_at_the_copies()
+    {
+        var root = new SceneObject("item");
+        var label = new SceneObject("label");
+        label.Transform.SetParent(root.Transform);
+        var holder = root.AddComponent<Holder>();
+        holder.Target = label;
+        holder.List = [label];
+        var copy = EngineObject.Instantiate(root);
+        Assert.Equal("item(Clone)", copy.Name);
+        var copied = copy.GetComponent<Holder>()!;
+        Assert.Same(copy.Transform.GetChild(0).SceneObject, copied.Target);
+        Assert.Same(copied.Target, copied.List[0]);
+        Assert.NotSame(holder.List, copied.List);
+        Assert.Equal("label", copy.Transform.Find("label")!.SceneObject.Name);
+        Assert.Same(copy.Transform.GetChild(0).SceneObject, SceneObject.Find("item(Clone)/label"));
+    }
+
+    sealed class Holder : Behaviour
+    {
+        public SceneObject? Target;
+        public List<SceneObject> List = [];
+    }
+}
