@@ -51,12 +51,4 @@ public class BufferManager
         }
     }
 
-    /// <summary>Number of free arrays of the given size held by the pool.</summary>
-    internal int FreeCount(int size)
-    {
-        lock (mLocker)
-        {
-            return mBufferDict.TryGetValue(size, out Stack<byte[]>? stack) ? stack.Count : 0;
-        }
-    }
 }
