@@ -50,5 +50,4 @@ public class BufferManager
             if (mBufferDict.TryGetValue(bytes.Length, out Stack<byte[]>? stack)) stack.Push(bytes);
         }
     }
-
 }

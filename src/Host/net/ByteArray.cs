@@ -556,6 +556,9 @@ public class ByteArray : IDisposable
 
     private static byte[] Deflate(ReadOnlySpan<byte> data)
     {
+        // ZLibStream writes nothing at all when given no bytes, but the wire wants a real zlib stream
+        // (header, one empty final block, Adler-32 of 1) behind a non-zero length.
+        if (data.IsEmpty) return [0x78, 0xDA, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01];
         using var output = new MemoryStream();
         using (var zlib = new ZLibStream(output, new ZLibCompressionOptions { CompressionLevel = ZlibLevel }, leaveOpen: true))
             zlib.Write(data);
