@@ -1,6 +1,9 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Kel;
@@ -106,28 +109,36 @@ public class ByteArray : IDisposable
     public sbyte ReadSByte() => (sbyte)ReadByte();
 
     /// <summary>Reads a big-endian signed 16-bit integer.</summary>
-    public short ReadShort() => BinaryPrimitives.ReadInt16BigEndian(mStream.AsSpan(Take(2, "len"), 2));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public short ReadShort() => BinaryPrimitives.ReadInt16BigEndian(Fixed(2));
 
     /// <summary>Reads a big-endian unsigned 16-bit integer.</summary>
-    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16BigEndian(mStream.AsSpan(Take(2, "len"), 2));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16BigEndian(Fixed(2));
 
     /// <summary>Reads a big-endian signed 32-bit integer.</summary>
-    public int ReadInt() => BinaryPrimitives.ReadInt32BigEndian(mStream.AsSpan(Take(4, "len"), 4));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ReadInt() => BinaryPrimitives.ReadInt32BigEndian(Fixed(4));
 
     /// <summary>Reads a big-endian unsigned 32-bit integer.</summary>
-    public uint ReadUInt() => BinaryPrimitives.ReadUInt32BigEndian(mStream.AsSpan(Take(4, "len"), 4));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public uint ReadUInt() => BinaryPrimitives.ReadUInt32BigEndian(Fixed(4));
 
     /// <summary>Reads a big-endian signed 64-bit integer.</summary>
-    public long ReadInt64() => BinaryPrimitives.ReadInt64BigEndian(mStream.AsSpan(Take(8, "len"), 8));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public long ReadInt64() => BinaryPrimitives.ReadInt64BigEndian(Fixed(8));
 
     /// <summary>Reads a big-endian unsigned 64-bit integer.</summary>
-    public ulong ReadUInt64() => BinaryPrimitives.ReadUInt64BigEndian(mStream.AsSpan(Take(8, "len"), 8));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong ReadUInt64() => BinaryPrimitives.ReadUInt64BigEndian(Fixed(8));
 
     /// <summary>Reads a 4-byte IEEE 754 value stored little-endian.</summary>
-    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(mStream.AsSpan(Take(4, "len"), 4));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Fixed(4));
 
     /// <summary>Reads an 8-byte IEEE 754 value stored little-endian.</summary>
-    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(mStream.AsSpan(Take(8, "len"), 8));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Fixed(8));
 
     /// <summary>Reads UTF-8 text behind an unsigned 16-bit byte count.</summary>
     public string ReadUTF() => ReadText(longPrefix: false, gbk: false, compressed: false);
@@ -421,6 +432,23 @@ public class ByteArray : IDisposable
     public static void SetGrowthBufferSize(int nSize) => BufferMgr.SetGrowthBufferSize(nSize);
 
     // ---- private helpers ----
+
+    /// <summary>
+    /// The fixed-width readers' fast path (the network's hot path): checks and consumes like <see cref="Take"/>
+    /// and answers the bytes. No second bounds check is needed because the length never exceeds the buffer.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ReadOnlySpan<byte> Fixed(int count)
+    {
+        int pos = mPosition;
+        if (pos < 0 || mLength - pos < count) ThrowEndOfData("len", count);
+        mPosition = pos + count;
+        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(mStream!), pos), count);
+    }
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowEndOfData(string paramName, int count) => throw EndOfData(paramName, count);
 
     /// <summary>Checks that <paramref name="count"/> bytes are readable at the position, consumes them and answers where they start.</summary>
     private int Take(int count, string paramName)

@@ -19,11 +19,11 @@ public static class CRC16
     /// <summary>CRC of a span of bytes.</summary>
     internal static ushort Compute(ReadOnlySpan<byte> data)
     {
-        ushort[] table = crc16tab;
-        int crc = 0;
+        ReadOnlySpan<ushort> table = crc16tab.AsSpan(0, 256);
+        ushort crc = 0;
         foreach (byte b in data)
-            crc = ((crc << 8) ^ table[((crc >> 8) ^ b) & 0xFF]) & 0xFFFF;
-        return (ushort)crc;
+            crc = (ushort)((crc << 8) ^ table[(byte)((crc >> 8) ^ b)]);
+        return crc;
     }
 
     private static ushort[] BuildTable()
