@@ -185,9 +185,9 @@ public class ByteArray : IDisposable
     /// <summary>A new stream (initial size 256, position 0) holding the next <paramref name="count"/> bytes; empty when count &lt;= 0.</summary>
     public ByteArray ReadByteArray(int count)
     {
-        var result = new ByteArray(256);
-        if (count <= 0) return result;
+        if (count <= 0) return new ByteArray(256);
         int start = Take(count, "len");
+        var result = new ByteArray(256);
         result.AppendFrom(this, start, count);
         result.mPosition = 0;
         return result;
@@ -217,9 +217,9 @@ public class ByteArray : IDisposable
     /// <summary>A new stream holding <paramref name="count"/> bytes from <paramref name="offset"/>; empty when count &lt;= 0.</summary>
     public ByteArray ReadByteArray(int offset, int count)
     {
-        var result = new ByteArray(256);
-        if (count <= 0) return result;
+        if (count <= 0) return new ByteArray(256);
         int start = CheckRange(offset, count, "count");
+        var result = new ByteArray(256);
         result.AppendFrom(this, start, count);
         result.mPosition = 0;
         return result;

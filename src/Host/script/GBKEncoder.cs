@@ -28,6 +28,7 @@ public static class GBKEncoder
     /// <summary>Writes the GBK bytes of the text to the stream, in chunks of at most 64 KiB.</summary>
     public static void Write(Stream stream, string text)
     {
+        ArgumentNullException.ThrowIfNull(stream);
         if (string.IsNullOrEmpty(text)) return;
         byte[] map = sm_mapUnicode2GBK;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
