@@ -370,7 +370,7 @@ public class ByteArray : IDisposable
         {
             result = Deflate(mStream.AsSpan(0, mLength));
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or OutOfMemoryException)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
             return;
         }
@@ -415,7 +415,7 @@ public class ByteArray : IDisposable
         {
             return Deflate(data.AsSpan(offset, length));
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or OutOfMemoryException)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
             return [];
         }
