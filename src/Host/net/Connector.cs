@@ -82,6 +82,12 @@ public class Connector : IFrameSink
     /// <summary>Ticks run so far, for tests that wait for the loop to see a clock change.</summary>
     internal int Ticks => Volatile.Read(ref ticks);
 
+    /// <summary>State changes queued and not yet taken.</summary>
+    internal int QueuedStates => stateQueue.Count;
+
+    /// <summary>Payloads queued and not yet taken.</summary>
+    internal int QueuedPayloads => recvQueue.Count;
+
     /// <summary>The current receive buffer size.</summary>
     internal int ReceiveBufferSize => receiver?.Buffer.Length ?? mAsyncEventArgsBuffSize;
 
