@@ -135,8 +135,9 @@ public sealed class SceneManager
         foreach (SceneObject root in roots) root.Place(scene, null, false);
         scene.IsLoaded = true;
         engine.AddScene(scene);
-        foreach (SceneObject root in scene.GetRootObjects())
-            if (!root.IsDestroyed) root.Refresh();
+        SceneObject[] placed = scene.GetRootObjects();
+        foreach (SceneObject root in placed) root.ActivateWithoutCallbacks();
+        foreach (SceneObject root in placed) root.WakeTree();
         try { SceneLoaded?.Invoke(scene, mode); }
         catch (Exception e) { Log.Exception(e); }
         return scene;
@@ -180,7 +181,7 @@ public sealed class SceneManager
 
     (string Path, Func<byte[]?> Read)? Locate(string name)
     {
-        if (string.IsNullOrEmpty(name)) return null;
+        if (string.IsNullOrEmpty(name) || !PackageFiles.IsSafe(name)) return null;
         foreach (AssetBundle bundle in engine.Bundles.All)
             foreach (string scenePath in bundle.GetAllScenePaths())
                 if (string.Equals(scenePath, name, StringComparison.OrdinalIgnoreCase) || string.Equals(SceneNameOf(scenePath), name, StringComparison.OrdinalIgnoreCase))
