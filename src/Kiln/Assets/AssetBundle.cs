@@ -142,6 +142,7 @@ public sealed class AssetBundle : EngineObject
     internal static bool IsScenePath(string path) =>
         path.EndsWith(PackageFiles.SceneExtension, StringComparison.OrdinalIgnoreCase) || path.EndsWith(".unity", StringComparison.OrdinalIgnoreCase);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal void ReleaseUnused()
     {
         foreach ((string key, List<EngineObject> value) in loaded)

@@ -63,6 +63,15 @@ public sealed class PackageResources
         return asset;
     }
 
+    // Kept out of UnloadUnusedAssets so that no local of the collecting method holds an asset.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void ReleaseLoaded()
+    {
+        foreach ((string key, EngineObject value) in loaded)
+            released[key] = new WeakReference<EngineObject>(value);
+        loaded.Clear();
+    }
+
     /// <summary>Forgets a loaded resource and destroys it; a later load reads it again.</summary>
     public void Unload(EngineObject? asset)
     {
@@ -83,9 +92,7 @@ public sealed class PackageResources
     /// </summary>
     public AsyncOperation UnloadUnusedAssets()
     {
-        foreach ((string key, EngineObject value) in loaded)
-            released[key] = new WeakReference<EngineObject>(value);
-        loaded.Clear();
+        ReleaseLoaded();
         engine.Bundles.ReleaseUnusedAssets();
         try { UnloadingUnusedAssets?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
