@@ -78,7 +78,13 @@ public sealed class WebClient : IDisposable
         {
             if (handler is not null && handler.OnMainThread)
             {
-                try { handler.End(success && !chunks.Stopped); }
+                // The body may have been read whole before the handler refused its last chunk here.
+                if (success && chunks.Stopped)
+                {
+                    success = false;
+                    outcome = outcome with { Result = WebRequestResult.ConnectionError, Error = "Request aborted" };
+                }
+                try { handler.End(success); }
                 catch (Exception e) { Log.Exception(e); }
             }
             request.Cancel?.Dispose();
