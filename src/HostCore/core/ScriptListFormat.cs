@@ -27,33 +27,44 @@ static class ScriptListFormat
         try
         {
             using var stream = new MemoryStream(bytes, false);
-            SerializationRecord root = NrbfDecoder.Decode(stream, leaveOpen: true);
+            SerializationRecord root = NrbfDecoder.Decode(stream, out var records, leaveOpen: true);
             // The stream ends with its end record; anything behind it means the bytes are not what was written.
             if (stream.Position != stream.Length) throw Bad("bytes follow the end of the stream");
-            return ToDictionary(root);
+            var reached = new HashSet<SerializationRecordId>();
+            var result = ToDictionary(root, reached);
+            // A record that nothing refers to is a pair cut off by a damaged count: refuse the rest too.
+            if (records.Keys.Any(id => !reached.Contains(id))) throw Bad("it holds records outside the dictionary");
+            return result;
         }
         catch (Exception e) when (e is SerializationException or EndOfStreamException or NotSupportedException
-            or FormatException or InvalidCastException or DecoderFallbackException or ArgumentException or OverflowException)
+            or FormatException or InvalidCastException or InvalidOperationException or DecoderFallbackException or ArgumentException or OverflowException)
         {
             throw new InvalidDataException("The script file list is not a serialised text dictionary: " + e.Message, e);
         }
     }
 
-    static Dictionary<string, string> ToDictionary(SerializationRecord root)
+    static readonly string[] DictionaryMembers = ["Version", "Comparer", "HashSize", "KeyValuePairs"];
+
+    static Dictionary<string, string> ToDictionary(SerializationRecord root, HashSet<SerializationRecordId> reached)
     {
-        if (root is not ClassRecord dictionary || !dictionary.HasMember("KeyValuePairs"))
-        {
-            // A dictionary that never held an entry is written without its pair array.
-            if (root is ClassRecord empty && empty.HasMember("Version") && empty.HasMember("HashSize")) return [];
-            throw Bad("the root is not a dictionary");
-        }
+        if (root is not ClassRecord dictionary) throw Bad("the root is not a dictionary");
+        reached.Add(dictionary.Id);
+        if (dictionary.HasMember("Comparer") && dictionary.GetSerializationRecord("Comparer") is { } comparer) reached.Add(comparer.Id);
+        string[] members = dictionary.MemberNames.ToArray();
+        // A dictionary that never held an entry is written without its pair array and with no buckets.
+        if (members.SequenceEqual(DictionaryMembers[..3]) && dictionary.GetInt32("HashSize") == 0) return [];
+        if (!members.SequenceEqual(DictionaryMembers)) throw Bad("the root is not a dictionary");
         if (dictionary.GetSerializationRecord("KeyValuePairs") is not SZArrayRecord<SerializationRecord> array)
             throw Bad("the pairs are not a single-dimension array");
+        reached.Add(array.Id);
         var result = new Dictionary<string, string>(array.Length, StringComparer.Ordinal);
         foreach (SerializationRecord? element in array.GetArray())
         {
             if (element is not ClassRecord pair || pair.MemberNames.Count() != 2 || !pair.HasMember("key") || !pair.HasMember("value"))
                 throw Bad("an array element is not a key-value pair");
+            reached.Add(pair.Id);
+            foreach (string member in new[] { "key", "value" })
+                if (pair.GetSerializationRecord(member) is { } text) reached.Add(text.Id);
             string key = pair.GetString("key") ?? throw Bad("a key is null");
             string value = pair.GetString("value") ?? throw Bad("a value is null");
             if (!result.TryAdd(key, value)) throw Bad("a key occurs twice");
