@@ -12,8 +12,9 @@ public sealed class HostStatics
     /// <summary>The tests' cipher key; the fixtures were enciphered with it.</summary>
     public const string TestKey = "TestKey-0123456789abcdefghijklmn";
 
-    public static string FixturePath(string name, [CallerFilePath] string here = "") =>
-        Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", name);
+    public static string FixturePath(string name) => Path.Combine(Path.GetDirectoryName(ThisFile())!, "Fixtures", name);
+
+    static string ThisFile([CallerFilePath] string path = "") => path;
 
     public static byte[] Hex(string hex) => Convert.FromHexString(hex);
 }
