@@ -15,6 +15,7 @@ public sealed class ResourceVersionListReader
     int position;
     int resourcesRead;
     int groupsLeft = -1;
+    int resourceInProgress = -1; // names the resource in failure messages
 
     public ResourceVersionListReader(byte[] bytes, VersionListMode mode)
     {
@@ -52,26 +53,27 @@ public sealed class ResourceVersionListReader
     {
         if (ResourceCount < 0) throw new InvalidOperationException("Read the header first.");
         if (resourcesRead >= ResourceCount) throw new InvalidOperationException("Every resource has been read.");
-        string where = $" of resource {resourcesRead}";
-        var resource = new ResourceVersionList.Resource { Name = ReadText(Key, "name" + where) };
-        byte variantLength = Take(1, "variant length" + where)[0];
-        if (variantLength > 0) resource.Variant = Decode(Take(variantLength, "variant" + where), Key, "variant" + where);
-        resource.LoadType = Take(1, "load type" + where)[0];
-        resource.Length = ReadInt32("length" + where);
-        resource.HashCode = ReadInt32("hash code" + where);
-        resource.ZipLength = ReadInt32("zip length" + where);
-        resource.ZipHashCode = ReadInt32("zip hash code" + where);
+        resourceInProgress = resourcesRead;
+        var resource = new ResourceVersionList.Resource { Name = ReadText(Key, "name") };
+        byte variantLength = Take(1, "variant length")[0];
+        if (variantLength > 0) resource.Variant = Decode(Take(variantLength, "variant"), Key, "variant");
+        resource.LoadType = Take(1, "load type")[0];
+        resource.Length = ReadInt32("length");
+        resource.HashCode = ReadInt32("hash code");
+        resource.ZipLength = ReadInt32("zip length");
+        resource.ZipHashCode = ReadInt32("zip hash code");
         byte[] assetKey = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(assetKey, resource.HashCode);
-        int assets = ReadCount("asset count" + where);
+        int assets = ReadCount("asset count");
         for (int a = 0; a < assets; a++)
         {
-            string name = ReadText(assetKey, "asset name" + where);
-            int dependencyCount = ReadCount("dependency count" + where);
+            string name = ReadText(assetKey, "asset name");
+            int dependencyCount = ReadCount("dependency count");
             var dependencies = new List<string>(Math.Min(dependencyCount, 64));
-            for (int d = 0; d < dependencyCount; d++) dependencies.Add(ReadText(assetKey, "dependency name" + where));
+            for (int d = 0; d < dependencyCount; d++) dependencies.Add(ReadText(assetKey, "dependency name"));
             resource.Assets.Add(new ResourceVersionList.Asset(name, dependencies));
         }
+        resourceInProgress = -1;
         resourcesRead++;
         return resource;
     }
@@ -105,7 +107,7 @@ public sealed class ResourceVersionListReader
     ReadOnlySpan<byte> Take(int length, string field)
     {
         if (length < 0 || bytes.Length - position < length)
-            throw new InvalidDataException($"Version list is truncated at its {field}.");
+            throw new InvalidDataException($"Version list is truncated at its {field}{Where()}.");
         var span = new ReadOnlySpan<byte>(bytes, position, length);
         position += length;
         return span;
@@ -116,20 +118,24 @@ public sealed class ResourceVersionListReader
     int ReadCount(string field)
     {
         int count = ReadInt32(field);
-        return count >= 0 ? count : throw new InvalidDataException($"Version list has a negative {field}.");
+        return count >= 0 ? count : throw new InvalidDataException($"Version list has a negative {field}{Where()}.");
     }
+
+    string Where() => resourceInProgress >= 0 ? $" of resource {resourceInProgress}" : "";
 
     string ReadText(byte[] key, string field)
     {
-        int length = Take(1, field + " length")[0];
+        int length = position < bytes.Length ? bytes[position] : -1;
+        if (length < 0) throw new InvalidDataException($"Version list is truncated at its {field} length{Where()}.");
+        position++;
         return Decode(Take(length, field), key, field);
     }
 
-    static string Decode(ReadOnlySpan<byte> raw, byte[] key, string field)
+    string Decode(ReadOnlySpan<byte> raw, byte[] key, string field)
     {
         Span<byte> plain = raw.Length <= 256 ? stackalloc byte[raw.Length] : new byte[raw.Length];
         for (int i = 0; i < raw.Length; i++) plain[i] = (byte)(raw[i] ^ key[i % 4]);
         try { return StrictUtf8.GetString(plain); }
-        catch (DecoderFallbackException) { throw new InvalidDataException($"Version list has a {field} that is not UTF-8 text."); }
+        catch (DecoderFallbackException) { throw new InvalidDataException($"Version list has a {field}{Where()} that is not UTF-8 text."); }
     }
 }
