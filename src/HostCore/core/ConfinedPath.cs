@@ -30,6 +30,19 @@ public static class ConfinedPath
         return full;
     }
 
+    /// <summary>
+    /// The full path of <paramref name="path"/> (absolute, or relative to <paramref name="root"/>) when it
+    /// lies inside <paramref name="root"/>; otherwise null, with an error line. For paths the scripts pass.
+    /// </summary>
+    public static string? Contain(string path, string root)
+    {
+        string fullRoot = Path.GetFullPath(root).TrimEnd('/') + "/";
+        string full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(fullRoot, path));
+        if (full.StartsWith(fullRoot, StringComparison.Ordinal)) return full;
+        Log.Error($"Refused the path '{Printable(path)}': it leaves {root}.");
+        return null;
+    }
+
     /// <summary>Whether the name is made of non-empty "/"-separated segments other than "." and "..".</summary>
     public static bool IsPlainRelativeName(string name)
     {
