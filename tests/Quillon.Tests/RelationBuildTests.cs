@@ -172,7 +172,6 @@ public class RelationBuildTests
     {
         using var f = new Fixture(mode: ResourceMode.Updatable);
         Bridge.debugModel = true;
-        f.Logs.Clear();
         Build(f, List(2, 0).Build());
         Assert.Equal("CreateRelation!", f.Errors.First());
         Assert.Contains("ParseRelations!", f.Errors);

@@ -50,6 +50,7 @@ public sealed class FakeBundles : IBundleSource
     public static void Write(string path, params string[] assets)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
         foreach (string a in assets)
         {

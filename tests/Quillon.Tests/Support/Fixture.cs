@@ -39,6 +39,8 @@ public sealed class Fixture : IDisposable
         EngineObject.DontDestroyOnLoad(Framework);
         Resource.ResourceMode = mode;
         Engine.Step(0.016);
+        // The framework object of the tests lists no procedures; its start-up complaint is not under test.
+        Logs.Clear();
     }
 
     public SceneObject? Framework { get; }
