@@ -119,6 +119,12 @@ public sealed partial class ResourceManager
         return g;
     }
 
+    internal void EnsureTableCapacity(int resources, int assets)
+    {
+        resourceInfos.EnsureCapacity(resources);
+        assetInfos.EnsureCapacity(assets);
+    }
+
     internal void ClearTables()
     {
         resourceInfos.Clear();

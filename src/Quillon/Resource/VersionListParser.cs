@@ -28,6 +28,8 @@ internal sealed class VersionListParser(ResourceManager manager, byte[] bytes, b
         ResourceCount = cursor.ReadInt32();
         if (ResourceCount < 0) throw new QuillonException("Version list resource count is invalid.");
         manager.ClearTables();
+        manager.EnsureTableCapacity(ResourceCount, 0);
+        resources.Capacity = ResourceCount;
     }
 
     public void ReadResource()
@@ -60,6 +62,7 @@ internal sealed class VersionListParser(ResourceManager manager, byte[] bytes, b
 
     public void ResolveDependencies()
     {
+        manager.EnsureTableCapacity(0, assets.Count);
         foreach (var (asset, resource, dependencies) in assets)
             manager.AddAssetInfo(new AssetInfo(asset, resource, dependencies));
         ResourceGroup defaultGroup = manager.GetOrAddGroup("");
