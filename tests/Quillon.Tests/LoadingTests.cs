@@ -267,3 +267,19 @@ public class LoadingTests
         Assert.Equal(0, f.Manager.AssetPoolCount);
     }
 }
+
+public class UpdateNamingTests
+{
+    [Theory]
+    [InlineData("ui/a", null, 0x00abcdef, "https://cdn/x/ui/a.00abcdef.dat", "/rw/ui/a.dat")]
+    [InlineData("ui/a", "hd", -123456789, "https://cdn/x/ui/a.hd.f8a432eb.dat", "/rw/ui/a.hd.dat")]
+    [InlineData("Lua/Main.ludat", null, 5, "https://cdn/x/Lua/Main.ludat", "/rw/Lua/Main.ludat")]
+    public void Updated_scripts_keep_their_full_name_and_other_resources_carry_their_hash(string name, string? variant, int hash, string uri, string path)
+    {
+        var m = new ResourceManager { UpdatePrefixUri = "https://cdn/x" };
+        m.SetReadWritePath("/rw");
+        var info = new ResourceInfo(new ResourceName(name, variant), LoadType.LoadFromFile, 1, hash, false);
+        Assert.Equal(uri, m.GetUpdateUri(info));
+        Assert.Equal(path, m.GetUpdatePath(info));
+    }
+}

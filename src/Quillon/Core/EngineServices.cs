@@ -14,16 +14,24 @@ public interface ISceneLoader
 
 /// <summary>
 /// The engine services the framework reads through: asset-bundle loading and scene loading. They
-/// are set once at start (the player and the tests set them).
+/// default to the engine's own; tests put fakes in their place.
 /// </summary>
 public static class EngineServices
 {
     /// <summary>The engine's asset-bundle loading.</summary>
-    public static IBundleSource? Bundles { get; set; }
+    public static IBundleSource? Bundles { get; set; } = new KilnBundleSource();
 
     /// <summary>The engine's scene loading.</summary>
-    public static ISceneLoader? Scenes { get; set; }
+    public static ISceneLoader? Scenes { get; set; } = new KilnSceneLoader();
+
+    /// <summary>Back to the engine's own services.</summary>
+    public static void UseEngine()
+    {
+        Bundles = new KilnBundleSource();
+        Scenes = new KilnSceneLoader();
+        Web = new KilnWebSource();
+    }
 
     /// <summary>The engine's web requests.</summary>
-    public static IWebSource? Web { get; set; }
+    public static IWebSource? Web { get; set; } = new KilnWebSource();
 }

@@ -70,6 +70,7 @@ public sealed class HelperMonoRuntime : Behaviour
             yield break;
         }
         yield return op;
+        if (op is SceneLoadOperation { Error: not null }) yield break;
         done?.Invoke();
     }
 

@@ -106,6 +106,11 @@ public sealed class SceneComponent : QuillonComponent
                 continue;
             }
             loading.RemoveAt(i--);
+            if (l.Operation is SceneLoadOperation { Error: { } error })
+            {
+                Fail(l.Name, error, l.UserData);
+                continue;
+            }
             loaded.Add(l.Name);
             Events?.FireNow(this, new LoadSceneSuccessEventArgs
             {

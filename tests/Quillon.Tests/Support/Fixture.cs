@@ -67,7 +67,7 @@ public sealed class Fixture : IDisposable
         StaticsABUsage.Forget();
         HelperMonoRuntime.Forget();
         Bridge.Reset();
-        EngineServices.Bundles = null;
+        EngineServices.UseEngine();
         Engine.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
