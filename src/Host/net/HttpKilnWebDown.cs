@@ -94,7 +94,7 @@ public class HttpKilnWebDown : DownloadHandlerScript
         lengthAction = null;
         CloseFile();
         if (hasTarget)
-            DebugLog(success ? " down Done! : " + Shown(vidSavePath) : " down Failed to Save File to: " + Shown(vidSavePath));
+            HelpersBridge.RedLog(success ? " down Done! : " + Shown(vidSavePath) : " down Failed to Save File to: " + Shown(vidSavePath));
     }
 
     public override void Dispose()
@@ -116,6 +116,4 @@ public class HttpKilnWebDown : DownloadHandlerScript
     }
 
     static string Shown(string path) => path.Replace("/", "\\");
-
-    static void DebugLog(string message) => Log.Info(message);
 }
