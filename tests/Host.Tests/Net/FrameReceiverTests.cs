@@ -4,6 +4,7 @@ using Kel;
 
 namespace Host.Tests.Net;
 
+[Collection(NetStatics.Name)]
 public class FrameReceiverTests
 {
     sealed class Sink : IFrameSink

@@ -2,6 +2,7 @@ using Kel;
 
 namespace Host.Tests.Net;
 
+[Collection(NetStatics.Name)]
 public class HelperRecordTests
 {
     [Fact]

@@ -5,7 +5,8 @@ using Kiln;
 
 namespace Host.Tests.Net;
 
-[CollectionDefinition(Name)]
+/// <summary>Runs apart from the other collections, for the same reason as <see cref="NetStatics"/>.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class HttpServices
 {
     public const string Name = "Http services";

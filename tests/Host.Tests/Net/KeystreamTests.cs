@@ -4,6 +4,7 @@ using Kel;
 
 namespace Host.Tests.Net;
 
+[Collection(NetStatics.Name)]
 public class KeystreamTests
 {
     static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));

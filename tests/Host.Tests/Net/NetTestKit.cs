@@ -7,8 +7,12 @@ using Kiln;
 
 namespace Host.Tests.Net;
 
-/// <summary>Tests that touch the process-wide socket factory, dispatcher or script loader run one at a time.</summary>
-[CollectionDefinition(Name)]
+/// <summary>
+/// Tests that touch the process-wide socket factory, dispatcher or script loader run one at a time,
+/// and apart from the other collections: they log warnings and errors from socket threads, which
+/// process-wide log listeners under test elsewhere would otherwise see.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class NetStatics
 {
     public const string Name = "Net statics";

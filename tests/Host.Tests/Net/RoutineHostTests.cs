@@ -3,6 +3,7 @@ using Kiln;
 
 namespace Host.Tests.Net;
 
+[Collection(NetStatics.Name)]
 public sealed class RoutineHostTests : IDisposable
 {
     readonly ManualClock clock = new();
