@@ -39,11 +39,14 @@ local function fixResults(...)
 end
 
 local wrapped = setmetatable({}, { __mode = "k" })
+local getmetatable = getmetatable
+local methodMeta = registry.luaNet_function
 local function guard(original)
   return function(o, k)
     if blocked[k] then error("member '" .. tostring(k) .. "' is not reachable from scripts", 2) end
     local v = original(o, k)
-    if type(v) == "function" then
+    local tv = type(v)
+    if tv == "function" or (tv == "userdata" and getmetatable(v) == methodMeta) then
       local w = wrapped[v]
       if w == nil then
         w = function(...) return fixResults(v(...)) end

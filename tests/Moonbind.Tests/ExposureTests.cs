@@ -1,0 +1,87 @@
+using Demo;
+using Moonbind;
+
+namespace Moonbind.Tests;
+
+public sealed class ExposureTests : IDisposable
+{
+    private readonly LuaEnv _env = new();
+
+    public ExposureTests()
+    {
+        _env.RegisterType(typeof(HostApi));
+        _env.RegisterType(typeof(GlobalParams));
+    }
+
+    public void Dispose() => _env.Dispose();
+
+    [Theory]
+    [InlineData("return Demo.HostApi.Add(2, 3)", 5L)]
+    [InlineData("return Demo.HostApi.Describe(4)", "int 4")]
+    [InlineData("return Demo.HostApi.Describe('x')", "string x")]
+    [InlineData("return math.type(Demo.HostApi.ServerTime)", "integer")]
+    [InlineData("return Demo.HostApi.ServerTime", 1L << 40)]
+    [InlineData("return Demo.HostApi.Next(9007199254740993)", 9007199254740994L)]
+    [InlineData("return Demo.HostApi.Unsigned(-1)", -1L)]
+    [InlineData("return Demo.HostApi.Channel", "official")]
+    [InlineData("return GlobalParams.X", 7L)]
+    [InlineData("return Demo.HostApi.Flip(Demo.HostApi.Mode.Slow) == Demo.HostApi.Mode.Fast", true)]
+    [InlineData("local w = Demo.HostApi.Widget() w.Name = 'btn' return w:Greet('you')", "btn greets you")]
+    [InlineData("local w = Demo.HostApi.MakeWidget('a') w.Depth = 9 return w.Depth", 9L)]
+    public void ScriptsReachRegisteredMembers(string chunk, object expected)
+    {
+        Assert.Equal(expected, _env.DoString(chunk)[0]);
+    }
+
+    [Fact]
+    public void OutParameters_AreExtraResults()
+    {
+        Assert.Equal([true, 8L], _env.DoString("return Demo.HostApi.TryDouble(4)"));
+    }
+
+    [Fact]
+    public void StaticFieldsAndProperties_AreWritable()
+    {
+        _env.DoString("Demo.HostApi.Counter = 11 Demo.HostApi.Channel = 'QuickSDK'");
+        Assert.Equal(11, HostApi.Counter);
+        Assert.Equal("QuickSDK", HostApi.Channel);
+        HostApi.Channel = "official";
+    }
+
+    [Fact]
+    public void ByteArrays_AreBinarySafeStringsBothWays()
+    {
+        object?[] results = _env.DoString("""
+            local s = Demo.HostApi.Payload()
+            return type(s), #s, s:byte(4), Demo.HostApi.Length('a\0b\0'), Demo.HostApi.Hex(s)
+            """);
+        Assert.Equal(["string", 5L, 255L, 4L, "000100FF00"], results);
+    }
+
+    [Fact]
+    public void HostException_BecomesLuaErrorWithItsMessage()
+    {
+        var e = Assert.Throws<LuaException>(() => _env.DoString("Demo.HostApi.Fail()"));
+        Assert.Contains("host failure", e.Message);
+        object?[] caught = _env.DoString("local ok, err = pcall(Demo.HostApi.Fail) return ok");
+        Assert.Equal(false, caught[0]);
+    }
+
+    [Fact]
+    public void DelegateField_AcceptsLuaFunction()
+    {
+        var widget = new HostApi.Widget();
+        _env.SetGlobal("w", widget);
+        _env.DoString("w.OnClick = function() clicked = true end");
+        widget.OnClick!();
+        Assert.Equal(true, _env.GetGlobal("clicked"));
+    }
+
+    [Fact]
+    public void HostObjects_RoundTripByIdentity()
+    {
+        var widget = new HostApi.Widget { Name = "x" };
+        _env.SetGlobal("w", widget);
+        Assert.Same(widget, _env.DoString("return w")[0]);
+    }
+}
