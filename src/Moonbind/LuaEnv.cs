@@ -166,7 +166,15 @@ public sealed class LuaEnv : IDisposable
         if (type.IsNested || type.IsGenericTypeDefinition || type.FullName == null)
             throw new ArgumentException($"{type} cannot be registered on its own; register its declaring type.", nameof(type));
         ThrowIfUnusable();
-        var path = new List<object?> { type.Assembly.FullName, type.FullName };
+        // Plain static methods get a wrapper compiled once here, so that calls skip the reflection path.
+        using LuaTable fast = NewTable();
+        foreach (MethodInfo method in FastStaticMethod.Candidates(type))
+        {
+            KeraLua.LuaFunction compiled = FastStaticMethod.Compile(method);
+            _keepAlive.Add(compiled);
+            fast[method.Name] = compiled;
+        }
+        var path = new List<object?> { type.Assembly.FullName, type.FullName, fast };
         if (!string.IsNullOrEmpty(type.Namespace))
             path.AddRange(type.Namespace.Split('.'));
         path.Add(type.Name);
@@ -426,6 +434,10 @@ public sealed class LuaEnv : IDisposable
                 break;
             case Type or MemberInfo or Assembly or Module:
                 throw new ArgumentException("Reflection objects are not handed to scripts.", nameof(value));
+            case KeraLua.LuaFunction native:
+                // The caller keeps the delegate alive for as long as the state may call it.
+                l.PushCFunction(native);
+                break;
             default:
                 _nlua.Push(value);
                 if (l.Handle != _state.Handle)

@@ -39,10 +39,18 @@ local function fixResults(...)
 end
 
 local wrapped = setmetatable({}, { __mode = "k" })
+local fastByClass = setmetatable({}, { __mode = "k" })
 local getmetatable = getmetatable
 local methodMeta = registry.luaNet_function
-local function guard(original)
+local function guard(original, withFast)
   return function(o, k)
+    if withFast then
+      local fast = fastByClass[o]
+      if fast then
+        local f = fast[k]
+        if f ~= nil then return f end
+      end
+    end
     if blocked[k] then error("member '" .. tostring(k) .. "' is not reachable from scripts", 2) end
     local v = original(o, k)
     local tv = type(v)
@@ -61,13 +69,24 @@ end
 registry.luaNet_indexfunction = guard(registry.luaNet_indexfunction)
 for _, name in ipairs({ "luaNet_class", "luaNet_searchbase" }) do
   local mt = registry[name]
-  if mt and mt.__index then mt.__index = guard(mt.__index) end
+  if mt and mt.__index then mt.__index = guard(mt.__index, name == "luaNet_class") end
 end
 
-local function expose(assemblyName, typeName, ...)
+local function trampoline(f)
+  return function(...)
+    local ok, r = f(...)
+    if ok then return r end
+    error(r, 2)
+  end
+end
+
+local function expose(assemblyName, typeName, fastMembers, ...)
   loadAssembly(assemblyName)
   local cls = importType(typeName)
   if cls == nil then return false end
+  local fast = {}
+  for name, f in pairs(fastMembers) do fast[name] = trampoline(f) end
+  fastByClass[cls] = fast
   local n = select("#", ...)
   local t = G
   for i = 1, n - 1 do

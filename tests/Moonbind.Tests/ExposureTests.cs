@@ -33,6 +33,19 @@ public sealed class ExposureTests : IDisposable
         Assert.Equal(expected, _env.DoString(chunk)[0]);
     }
 
+    [Theory]
+    [InlineData("local r = Demo.HostApi.Add('x', 1)", "bad argument #1 to 'Add' (integer expected, got string)")]
+    [InlineData("local r = Demo.HostApi.Add(1, 2.5)", "bad argument #2 to 'Add' (integer expected, got number)")]
+    [InlineData("local r = Demo.HostApi.Add(1 << 31, 1)", "bad argument #1 to 'Add' (number out of range)")]
+    [InlineData("local r = Demo.HostApi.Next()", "bad argument #1 to 'Next' (integer expected, got no value)")]
+    public void CompiledStaticMethod_RaisesLuaErrorOnBadArguments(string chunk, string expected)
+    {
+        Assert.Equal("function", _env.DoString("return type(Demo.HostApi.Add)")[0]);
+        var e = Assert.Throws<LuaException>(() => _env.DoString(chunk));
+        Assert.Contains(expected, e.Message);
+        Assert.StartsWith("[string \"chunk\"]:1:", e.Message);
+    }
+
     [Fact]
     public void OutParameters_AreExtraResults()
     {
