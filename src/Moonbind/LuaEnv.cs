@@ -172,7 +172,10 @@ public sealed class LuaEnv : IDisposable
         {
             KeraLua.LuaFunction compiled = FastStaticMethod.Compile(method);
             _keepAlive.Add(compiled);
-            fast[method.Name] = compiled;
+            using LuaTable member = NewTable();
+            member[1L] = compiled;
+            member[2L] = method.GetParameters().Length;
+            fast[method.Name] = member;
         }
         var path = new List<object?> { type.Assembly.FullName, type.FullName, fast };
         if (!string.IsNullOrEmpty(type.Namespace))

@@ -72,12 +72,19 @@ for _, name in ipairs({ "luaNet_class", "luaNet_searchbase" }) do
   if mt and mt.__index then mt.__index = guard(mt.__index, name == "luaNet_class") end
 end
 
-local function trampoline(f)
-  return function(...)
-    local ok, r = f(...)
-    if ok then return r end
-    error(r, 2)
+-- One trampoline shape per arity: a fixed parameter list is markedly cheaper per call than "...".
+local trampolineFactories = {}
+local function trampoline(f, arity)
+  local factory = trampolineFactories[arity]
+  if factory == nil then
+    local params = {}
+    for i = 1, arity do params[i] = "a" .. i end
+    local list = table.concat(params, ", ")
+    factory = rawload("local f, error = ... return function(" .. list .. ") local ok, r = f(" .. list ..
+      ") if ok then return r end error(r, 2) end", "=trampoline", "t")
+    trampolineFactories[arity] = factory
   end
+  return factory(f, error)
 end
 
 local function expose(assemblyName, typeName, fastMembers, ...)
@@ -85,7 +92,7 @@ local function expose(assemblyName, typeName, fastMembers, ...)
   local cls = importType(typeName)
   if cls == nil then return false end
   local fast = {}
-  for name, f in pairs(fastMembers) do fast[name] = trampoline(f) end
+  for name, member in pairs(fastMembers) do fast[name] = trampoline(member[1], member[2]) end
   fastByClass[cls] = fast
   local n = select("#", ...)
   local t = G

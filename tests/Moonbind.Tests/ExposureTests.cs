@@ -37,7 +37,7 @@ public sealed class ExposureTests : IDisposable
     [InlineData("local r = Demo.HostApi.Add('x', 1)", "bad argument #1 to 'Add' (integer expected, got string)")]
     [InlineData("local r = Demo.HostApi.Add(1, 2.5)", "bad argument #2 to 'Add' (integer expected, got number)")]
     [InlineData("local r = Demo.HostApi.Add(1 << 31, 1)", "bad argument #1 to 'Add' (number out of range)")]
-    [InlineData("local r = Demo.HostApi.Next()", "bad argument #1 to 'Next' (integer expected, got no value)")]
+    [InlineData("local r = Demo.HostApi.Next()", "bad argument #1 to 'Next' (integer expected, got nil)")]
     public void CompiledStaticMethod_RaisesLuaErrorOnBadArguments(string chunk, string expected)
     {
         Assert.Equal("function", _env.DoString("return type(Demo.HostApi.Add)")[0]);
