@@ -91,6 +91,32 @@ public sealed class ExposureTests : IDisposable
     }
 
     [Fact]
+    public void HostCallsInsideCoroutines_ConvertLikeAnywhereElse()
+    {
+        object?[] r = _env.DoString("""
+            local co = coroutine.wrap(function()
+              local s = Demo.HostApi.Payload()
+              coroutine.yield(#s, Demo.HostApi.Add(1, 2), Demo.HostApi.Describe('c'))
+              local w = Demo.HostApi.MakeWidget('co')
+              return w.Name
+            end)
+            local n, sum, text = co()
+            return n, sum, text, co()
+            """);
+        Assert.Equal([5L, 3L, "string c", "co"], r);
+    }
+
+    [Fact]
+    public void HostCallback_CanRunScriptsReentrantly()
+    {
+        _env.SetGlobal("runNested", new Func<string, object?>(code => _env.DoString(code, "nested")[0]));
+        Assert.Equal(42L, _env.DoString("return runNested('return 40 + 2')")[0]);
+        var e = Assert.Throws<LuaException>(() => _env.DoString("runNested('error(\"inner\")')"));
+        Assert.Contains("inner", e.Message);
+        Assert.Equal(1L, _env.DoString("return 1")[0]);
+    }
+
+    [Fact]
     public void HostObjects_RoundTripByIdentity()
     {
         var widget = new HostApi.Widget { Name = "x" };
