@@ -94,6 +94,16 @@ local function expose(assemblyName, typeName, fastMembers, ...)
   local fast = {}
   for name, member in pairs(fastMembers) do fast[name] = trampoline(member[1], member[2]) end
   fastByClass[cls] = fast
+  -- Scripts see a table in front of the class: compiled members are plain fields of it, the rest
+  -- (fields, properties, nested types, enums, construction) goes through to the class.
+  local front = setmetatable({}, {
+    __index = cls,
+    __newindex = cls,
+    __call = function(_, ...) return cls(...) end,
+    __tostring = function() return tostring(cls) end,
+    __metatable = false,
+  })
+  for name, f in pairs(fast) do rawset(front, name, f) end
   local n = select("#", ...)
   local t = G
   for i = 1, n - 1 do
@@ -103,7 +113,7 @@ local function expose(assemblyName, typeName, fastMembers, ...)
     if type(nx) ~= "table" then return false end
     t = nx
   end
-  rawset(t, select(n, ...), cls)
+  rawset(t, select(n, ...), front)
   return true
 end
 
