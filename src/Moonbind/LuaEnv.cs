@@ -40,16 +40,25 @@ public sealed class LuaEnv : IDisposable
         _inspect = Inspect;
         _describe = Describe;
 
-        byte[] prelude = ReadResource("Moonbind.Prelude.lua");
-        if (_state.LoadBuffer(prelude, "=moonbind", "t") != LuaStatus.OK)
-            throw new LuaException(PopErrorText(_state));
-        _state.PushCFunction(_hostSearch);
-        _state.PushCFunction(_inspect);
-        _state.PushCFunction(_describe);
-        if (_state.PCall(3, 2, 0) != LuaStatus.OK)
-            throw new LuaException(PopErrorText(_state));
-        _expose = _state.Ref(LuaRegistry.Index);
-        _messageHandler = _state.Ref(LuaRegistry.Index);
+        try
+        {
+            byte[] prelude = ReadResource("Moonbind.Prelude.lua");
+            if (_state.LoadBuffer(prelude, "=moonbind", "t") != LuaStatus.OK)
+                throw new LuaException(PopErrorText(_state));
+            _state.PushCFunction(_hostSearch);
+            _state.PushCFunction(_inspect);
+            _state.PushCFunction(_describe);
+            if (_state.PCall(3, 2, 0) != LuaStatus.OK)
+                throw new LuaException(PopErrorText(_state));
+            _expose = _state.Ref(LuaRegistry.Index);
+            _messageHandler = _state.Ref(LuaRegistry.Index);
+        }
+        catch
+        {
+            _disposed = true;
+            _nlua.Dispose();
+            throw;
+        }
     }
 
     /// <summary>True once the environment is closed; every handle into it then fails with <see cref="ObjectDisposedException"/>.</summary>
