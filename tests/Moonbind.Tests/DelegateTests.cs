@@ -7,6 +7,7 @@ public delegate void DGetRenderQuality(ref int quality);
 public delegate bool DTryParse(string text, out int value, out string rest);
 public delegate void DStart(LuaTable script, object owner);
 public delegate long DWide(long a, ulong b);
+public delegate void DMedia(object player, Demo.HostApi.Mode eventType, int errorCode);
 
 public sealed class DelegateTests : IDisposable
 {
@@ -26,6 +27,12 @@ public sealed class DelegateTests : IDisposable
         function Update(dt, udt) acc2 = dt * udt end
         function Start(t, o) t.owner = o end
         function Wide(a, b) return a + b end
+        function Anim(id) lastAnim = id end
+        function StopSound(id) stopped = id end
+        function Stream(bytes) streamed = bytes end
+        function Destroy(t) t.destroyed = true end
+        function Media(player, kind, code) media = { player, kind, code } end
+        function Echo(bytes) return bytes .. '\0' end
         """);
 
     public void Dispose() => _env.Dispose();
@@ -71,6 +78,25 @@ public sealed class DelegateTests : IDisposable
         Assert.Equal(0.5, _env.GetGlobal("acc"));
         Assert.Equal(2.0, _env.GetGlobal("acc2"));
         Assert.Equal(long.MaxValue, _env.GetGlobal<DWide>("Wide")!(long.MaxValue - 1, 1));
+    }
+
+    [Fact]
+    public void MoreHookShapes_StringIntBytesTableAndEnumArguments()
+    {
+        _env.GetGlobal<Action<string>>("Anim")!("attack_01");
+        _env.GetGlobal<Action<int>>("StopSound")!(77);
+        _env.GetGlobal<Action<byte[]>>("Stream")!([0, 9, 0]);
+        using var script = _env.NewTable();
+        _env.GetGlobal<Action<LuaTable>>("Destroy")!(script);
+        _env.GetGlobal<DMedia>("Media")!(new Demo.HostApi.Widget(), Demo.HostApi.Mode.Fast, -3);
+
+        Assert.Equal("attack_01", _env.GetGlobal("lastAnim"));
+        Assert.Equal(77L, _env.GetGlobal("stopped"));
+        Assert.Equal(new byte[] { 0, 9, 0 }, _env.GetGlobal<byte[]>("streamed"));
+        Assert.Equal(true, script["destroyed"]);
+        Assert.Equal(-3L, _env.DoString("return media[3]")[0]);
+        Assert.Equal(Demo.HostApi.Mode.Fast, _env.DoString("return media[2]")[0]);
+        Assert.Equal(new byte[] { 1, 0, 2, 0 }, _env.GetGlobal<Func<byte[], byte[]>>("Echo")!([1, 0, 2]));
     }
 
     [Fact]
