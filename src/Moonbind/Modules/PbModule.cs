@@ -369,7 +369,6 @@ public sealed class PbModule
         FieldDescriptor keyField = field.MessageType.FindFieldByNumber(1);
         FieldDescriptor valueField = field.MessageType.FindFieldByNumber(2);
         var input = new CodedInputStream(data);
-        bool hasKey = false, hasValue = false;
         int keyIndex = l.GetTop() + 1;
         PushDefault(l, keyField);
         if (valueField.FieldType == FieldType.Message)
@@ -388,11 +387,7 @@ public sealed class PbModule
             }
             ReadValue(l, input, target, depth);
             l.Replace(number == 1 ? keyIndex : keyIndex + 1);
-            hasKey |= number == 1;
-            hasValue |= number == 2;
         }
-        _ = hasKey;
-        _ = hasValue;
     }
 
     private static void ContainerFor(KeraLua.Lua l, int table, FieldDescriptor field)
