@@ -141,6 +141,12 @@ searchers[2] = function(name)
   if f == false then error(extra, 0) end
   return extra
 end
+-- The binding's metatables on host objects hold raw member functions (in their caches) that skip the
+-- guard above; scripts do not see the metatables of userdata at all.
+G.getmetatable = function(v)
+  if type(v) == "userdata" then return nil end
+  return getmetatable(v)
+end
 G.debug = { traceback = traceback }
 package.loaded.debug = G.debug
 

@@ -33,6 +33,8 @@ public sealed class SandboxTests : IDisposable
     [InlineData("return System")]
     [InlineData("return package.loaded.luanet")]
     [InlineData("return package.loaded.io")]
+    [InlineData("return getmetatable(widget)")]
+    [InlineData("return getmetatable(Demo.HostApi.Mode)")]
     public void UnsafeLibrariesAreAbsent(string chunk)
     {
         Assert.Null(_env.DoString(chunk)[0]);
@@ -63,6 +65,12 @@ public sealed class SandboxTests : IDisposable
         Assert.Contains("binary chunk", (string)results[1]!);
         Assert.Equal(2L, results[2]);
         Assert.Equal(5L, results[3]);
+    }
+
+    [Fact]
+    public void MetatablesOfPlainValuesStayReadable()
+    {
+        Assert.Equal([true, true], _env.DoString("local mt = {} return getmetatable('').__index == string, getmetatable(setmetatable({}, mt)) == mt"));
     }
 
     [Fact]
