@@ -20,6 +20,7 @@ public sealed class LuaEnv : IDisposable
     private readonly int _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaLoader> _loaders = new();
+    private readonly HashSet<Type> _preparedDelegates = new();
     private readonly List<KeraLua.LuaFunction> _keepAlive = new();
     private readonly KeraLua.LuaFunction _hostSearch;
     private readonly KeraLua.LuaFunction _inspect;
@@ -175,6 +176,8 @@ public sealed class LuaEnv : IDisposable
         if (type.IsNested || type.IsGenericTypeDefinition || type.FullName == null)
             throw new ArgumentException($"{type} cannot be registered on its own; register its declaring type.", nameof(type));
         ThrowIfUnusable();
+        foreach (Type delegateType in DelegateTypesUsedBy(type))
+            PrepareDelegate(delegateType);
         // Plain static methods get a wrapper compiled once here, so that calls skip the reflection path.
         using LuaTable fast = NewTable();
         foreach (MethodInfo method in FastStaticMethod.Candidates(type))
@@ -193,6 +196,46 @@ public sealed class LuaEnv : IDisposable
         object?[] result = Call(_expose, path.ToArray(), null);
         if (result.Length == 0 || result[0] is not true)
             throw new ArgumentException($"{type} could not be exposed (a namespace segment is taken by a non-table global).", nameof(type));
+    }
+
+    /// <summary>
+    /// Prepares a delegate type with ref or out parameters for Lua functions that scripts pass into host
+    /// members or assign to host fields; <see cref="RegisterType(Type)"/> does this for the delegate
+    /// types its members use. Other delegate types need nothing.
+    /// </summary>
+    public void PrepareDelegate(Type delegateType)
+    {
+        ArgumentNullException.ThrowIfNull(delegateType);
+        ThrowIfUnusable();
+        if (NLuaDelegateShapes.NeedsShape(delegateType) && _preparedDelegates.Add(delegateType))
+            _nlua.RegisterLuaDelegateType(delegateType, NLuaDelegateShapes.For(delegateType));
+    }
+
+    private static IEnumerable<Type> DelegateTypesUsedBy(Type type)
+    {
+        var seen = new HashSet<Type>();
+        var pending = new Stack<Type>();
+        pending.Push(type);
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        while (pending.Count > 0)
+        {
+            Type current = pending.Pop();
+            if (!seen.Add(current))
+                continue;
+            foreach (Type nested in current.GetNestedTypes(BindingFlags.Public))
+                pending.Push(nested);
+            IEnumerable<Type> used = current.GetMethods(all).SelectMany(m => m.GetParameters().Select(p => p.ParameterType).Append(m.ReturnType))
+                .Concat(current.GetConstructors().SelectMany(c => c.GetParameters().Select(p => p.ParameterType)))
+                .Concat(current.GetFields(all).Select(f => f.FieldType))
+                .Concat(current.GetProperties(all).Select(p => p.PropertyType))
+                .Concat(current.GetEvents(all).Select(e => e.EventHandlerType!));
+            foreach (Type t in used)
+            {
+                Type plain = t.IsByRef ? t.GetElementType()! : t;
+                if (NLuaDelegateShapes.NeedsShape(plain))
+                    yield return plain;
+            }
+        }
     }
 
     /// <summary>Registers the host type <typeparamref name="T"/>; see <see cref="RegisterType(Type)"/>.</summary>

@@ -131,9 +131,15 @@ public sealed class DelegateTests : IDisposable
         _env.RegisterType(typeof(HostApi));
         object?[] results = _env.DoString("""
             return Demo.HostApi.Run(function(s) return s .. '!' end, 'hi'),
-                   Demo.HostApi.RunQuality(function(q) return q + 5 end)
+                   Demo.HostApi.RunQuality(function(q) return q + 5 end),
+                   Demo.HostApi.RunQuality(function(q) end),
+                   Demo.HostApi.RunParser(function(t) return true, #t end, 'abc'),
+                   Demo.HostApi.RunParser(function(t) return false end, 'abc')
             """);
         Assert.Equal("hi!", results[0]);
         Assert.Equal(7L, results[1]);
+        Assert.Equal(2L, results[2]);
+        Assert.Equal("True:3", results[3]);
+        Assert.Equal("False:0", results[4]);
     }
 }

@@ -42,6 +42,9 @@ namespace Demo
         }
 
         public delegate void QualityHook(ref int quality);
+        public delegate bool Parser(string text, out int value);
+
+        public static string RunParser(Parser parser, string text) => parser(text, out int value) + ":" + value;
     }
 }
 
