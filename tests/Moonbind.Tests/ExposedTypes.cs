@@ -48,6 +48,15 @@ namespace Demo
     }
 }
 
+namespace Demo
+{
+    /// <summary>Extension methods the scripts call as methods of the extended objects.</summary>
+    public static class WidgetExtensions
+    {
+        public static string Shout(this HostApi.Widget widget, string suffix) => widget.Name.ToUpperInvariant() + suffix;
+    }
+}
+
 /// <summary>A global-namespace host class.</summary>
 public static class GlobalParams
 {

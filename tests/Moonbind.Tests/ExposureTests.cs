@@ -117,6 +117,13 @@ public sealed class ExposureTests : IDisposable
     }
 
     [Fact]
+    public void ExtensionMethods_OfRegisteredClasses_AreMethodsOfTheObjects()
+    {
+        _env.RegisterType(typeof(WidgetExtensions));
+        Assert.Equal("BTN!", _env.DoString("local w = Demo.HostApi.MakeWidget('btn') return w:Shout('!')")[0]);
+    }
+
+    [Fact]
     public void HostObjects_RoundTripByIdentity()
     {
         var widget = new HostApi.Widget { Name = "x" };
