@@ -78,7 +78,10 @@ public sealed class WebClient : IDisposable
         {
             if (handler is not null && handler.OnMainThread)
             {
-                try { handler.End(success && !chunks.Stopped); }
+                // The transfer may have run to its end before the handler refused a queued chunk.
+                if (chunks.Stopped && outcome.Result == WebRequestResult.Success)
+                    outcome = outcome with { Result = WebRequestResult.ConnectionError, Error = "Request aborted" };
+                try { handler.End(outcome.Result == WebRequestResult.Success); }
                 catch (Exception e) { Log.Exception(e); }
             }
             request.Cancel?.Dispose();
@@ -182,7 +185,7 @@ public sealed class WebClient : IDisposable
             handler.SslOptions = new SslClientAuthenticationOptions
             {
                 RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
-                    errors == SslPolicyErrors.None && certificate is not null && extra.ValidateCertificate(certificate.GetRawCertData()),
+                    errors == SslPolicyErrors.None && certificate is not null && extra.Check(certificate.GetRawCertData()),
             };
         }
         return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
