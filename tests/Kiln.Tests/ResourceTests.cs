@@ -2,6 +2,7 @@ using Kiln;
 
 namespace Kiln.Tests;
 
+[Collection("Probe journal")]
 public class ResourceTests : IDisposable
 {
     readonly ContentEngine t = new();

@@ -60,4 +60,12 @@ public class SettingsTests : IDisposable
         Assert.True(store.Save());
         Assert.Equal(2, new SettingsStore(FilePath).GetInt("a"));
     }
+
+    [Fact]
+    public void Quitting_saves_the_settings()
+    {
+        Settings.SetString("last", "quit");
+        t.Engine.Quit();
+        Assert.Equal("quit", new SettingsStore(FilePath).GetString("last"));
+    }
 }

@@ -148,6 +148,14 @@ public sealed class SceneReader
             try
             {
                 if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
+                if (type == typeof(object))
+                    return v.ValueKind switch
+                    {
+                        JsonValueKind.String => v.GetString(),
+                        JsonValueKind.Number => v.GetDouble(),
+                        JsonValueKind.True or JsonValueKind.False => v.GetBoolean(),
+                        _ => throw Fail($"{where}: a field of type object takes a number, a text or a truth value"),
+                    };
                 if (type == typeof(bool)) return v.GetBoolean();
                 if (type.IsEnum)
                     return v.ValueKind == JsonValueKind.String

@@ -212,9 +212,12 @@ public sealed class WebClient : IDisposable
             request.ReportLength(length);
             if (handler is not null) Deliver(h => h.Begin(length));
             int size = handler is DownloadHandlerScript s ? s.ChunkSize : ChunkSize;
+            bool queued = handler is { OnMainThread: true };
+            byte[] reused = new byte[size];
             while (!stopped)
             {
-                var chunk = new byte[size];
+                // Chunks queued to the engine's thread need their own array; the others are copied at once.
+                byte[] chunk = queued ? new byte[size] : reused;
                 int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
                 if (n == 0) break;
                 request.ReportReceived(n);
