@@ -129,6 +129,17 @@ public class WebRequestTests(WebServerFixture server) : IClassFixture<WebServerF
     public void Plain_http_away_from_loopback_and_other_schemes_are_not_sent(string url, string error) =>
         Assert.Equal(error, Run(WebRequest.Get(url)).Error);
 
+    [Theory]
+    [InlineData("/redirect", null, "你好, world")]
+    [InlineData("/redirect-away", "Insecure connection not allowed", null)]
+    [InlineData("/loop", "Redirect limit exceeded", null)]
+    public void Redirects_are_followed_under_the_same_address_rules(string path, string? error, string? text)
+    {
+        WebRequest r = Run(WebRequest.Get(server.Http + path));
+        Assert.Equal(error, r.Error);
+        if (text is not null) Assert.Equal(text, r.DownloadHandler!.Text);
+    }
+
     [Fact]
     public void A_refused_connection_is_a_connection_error()
     {

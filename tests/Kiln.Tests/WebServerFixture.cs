@@ -65,6 +65,9 @@ public sealed class WebServerFixture : IAsyncLifetime
             return Results.Text("late");
         });
         app.MapGet("/missing", () => Results.Text("nope", statusCode: 404));
+        app.MapGet("/redirect", () => Results.Redirect("/text"));
+        app.MapGet("/redirect-away", () => Results.Redirect("http://192.0.2.1/x"));
+        app.MapGet("/loop", () => Results.Redirect("/loop"));
         app.MapGet("/big", () => Results.Bytes(Big, "application/octet-stream"));
         await app.StartAsync();
         var addresses = app.Urls.ToList();

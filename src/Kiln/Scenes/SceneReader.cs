@@ -102,7 +102,12 @@ public sealed class SceneReader
         {
             string? typeName = Text(e, "type");
             if (string.IsNullOrEmpty(typeName)) throw Fail($"a component of '{so.Name}' has no type");
-            Component? c = owner.types.Create(typeName);
+            Component? c;
+            try { c = owner.types.Create(typeName); }
+            catch (TargetInvocationException failure)
+            {
+                throw new SceneFormatException($"{source}: the component '{typeName}' of '{so.Name}' failed to construct: {failure.InnerException?.Message}", failure);
+            }
             if (c is null)
             {
                 // Like a missing script: the object loads without it and the file stays usable.
@@ -136,7 +141,9 @@ public sealed class SceneReader
                     Log.Warning($"{source}: {where} has no field '{p.Name}'.");
                     continue;
                 }
-                m.Set(target, Value(p.Value, m.Type, $"{where}.{p.Name}"));
+                object? value = Value(p.Value, m.Type, $"{where}.{p.Name}");
+                try { m.Set(target, value); }
+                catch (TargetInvocationException e) { throw Fail($"{where}.{p.Name}: {e.InnerException?.Message}"); }
             }
         }
 
