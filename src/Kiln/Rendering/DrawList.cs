@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Kiln;
+
+/// <summary>What one camera draws in one frame: its target, clear and view, and the items in draw order.</summary>
+public sealed class DrawList
+{
+    readonly List<DrawItem> items = [];
+    static readonly Comparison<DrawItem> order = (a, b) =>
+        a.RenderQueue != b.RenderQueue ? a.RenderQueue.CompareTo(b.RenderQueue)
+        : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
+        : a.Sequence.CompareTo(b.Sequence);
+
+    public Camera Camera { get; private set; } = null!;
+
+    /// <summary>The render texture drawn into, or null for the screen.</summary>
+    public RenderTexture? Target { get; private set; }
+
+    public CameraClearFlags ClearFlags { get; private set; }
+
+    public Color BackgroundColor { get; private set; }
+
+    /// <summary>World to clip space of the camera.</summary>
+    public Matrix4x4 ViewProjection { get; private set; }
+
+    /// <summary>The viewport in pixels of the target.</summary>
+    public Rect PixelRect { get; private set; }
+
+    public int TargetWidth { get; private set; }
+
+    public int TargetHeight { get; private set; }
+
+    public IReadOnlyList<DrawItem> Items => items;
+
+    /// <summary>Adds a submitted draw call when the camera draws its layer.</summary>
+    public void Add(DrawCall call)
+    {
+        if (!Camera.DrawsLayer(call.Layer) || call.Triangles.Count == 0) return;
+        items.Add(new DrawItem
+        {
+            RenderQueue = call.RenderQueue,
+            SortingOrder = call.SortingOrder,
+            Sequence = items.Count,
+            DrawCall = call,
+            Material = call.Material,
+            LocalToWorld = call.LocalToWorld,
+        });
+    }
+
+    internal void AddMesh(Renderer? renderer, Mesh mesh, int subMesh, Material? material, Matrix4x4 matrix, int sortingOrder, MaterialPropertyBlock? block)
+    {
+        items.Add(new DrawItem
+        {
+            RenderQueue = material?.RenderQueue ?? RenderQueues.Geometry,
+            SortingOrder = sortingOrder,
+            Sequence = items.Count,
+            Renderer = renderer,
+            Mesh = mesh,
+            SubMesh = subMesh,
+            Material = material,
+            PropertyBlock = block,
+            LocalToWorld = matrix,
+        });
+    }
+
+    internal void Begin(Camera camera, int screenWidth, int screenHeight)
+    {
+        items.Clear();
+        Camera = camera;
+        Target = camera.TargetTexture;
+        ClearFlags = camera.ClearFlags;
+        BackgroundColor = camera.BackgroundColor;
+        ViewProjection = camera.ViewProjectionMatrix;
+        PixelRect = camera.PixelRect;
+        TargetWidth = Target?.Width ?? screenWidth;
+        TargetHeight = Target?.Height ?? screenHeight;
+    }
+
+    internal void Sort() => items.Sort(order);
+
+    /// <summary>A copy that later frames do not change (the recording backend keeps these).</summary>
+    public DrawList Snapshot()
+    {
+        var copy = new DrawList
+        {
+            Camera = Camera, Target = Target, ClearFlags = ClearFlags, BackgroundColor = BackgroundColor,
+            ViewProjection = ViewProjection, PixelRect = PixelRect, TargetWidth = TargetWidth, TargetHeight = TargetHeight,
+        };
+        copy.items.AddRange(items);
+        return copy;
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Kiln;
+
+/// <summary>Per-renderer property overrides applied on top of the shared material, without copying it.</summary>
+public sealed class MaterialPropertyBlock
+{
+    readonly Dictionary<int, PropertyValue> values = [];
+
+    public bool IsEmpty => values.Count == 0;
+
+    public void SetFloat(string name, float value) => values[Shader.PropertyToID(name)] = PropertyValue.Of(new Vector4(value, 0, 0, 0), PropertyKind.Float);
+    public void SetVector(string name, Vector4 value) => values[Shader.PropertyToID(name)] = PropertyValue.Of(value, PropertyKind.Vector);
+    public void SetColor(string name, Color value) => values[Shader.PropertyToID(name)] = PropertyValue.Of(value, PropertyKind.Color);
+    public void SetTexture(string name, Texture? value) => values[Shader.PropertyToID(name)] = PropertyValue.Of(value);
+
+    public float GetFloat(string name) => values.TryGetValue(Shader.PropertyToID(name), out PropertyValue v) ? v.Vector.X : 0f;
+    public Vector4 GetVector(string name) => values.TryGetValue(Shader.PropertyToID(name), out PropertyValue v) ? v.Vector : Vector4.Zero;
+    public Color GetColor(string name) => GetVector(name);
+    public Texture? GetTexture(string name) => values.TryGetValue(Shader.PropertyToID(name), out PropertyValue v) ? v.Texture : null;
+
+    public bool HasProperty(string name) => values.ContainsKey(Shader.PropertyToID(name));
+
+    public void Clear() => values.Clear();
+
+    internal void CopyFrom(MaterialPropertyBlock other)
+    {
+        values.Clear();
+        foreach (var (k, v) in other.values) values[k] = v;
+    }
+}

@@ -1,0 +1,59 @@
+namespace Kiln;
+
+/// <summary>
+/// A texture cameras can draw into and the CPU can read back (<see cref="Texture2D.ReadPixels"/>
+/// while it is <see cref="Active"/>). Temporary ones come from a pool keyed by size and depth.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height, int depth = 0) : base("", width, height)
+    {
+        Depth = depth;
+    }
+
+    /// <summary>Bits of the depth buffer (0, 16 or 24); kept for the callers, the 2D backends draw without one.</summary>
+    public int Depth { get; }
+
+    public bool IsCreated { get; private set; }
+
+    /// <summary>Whether it sits in the temporary pool waiting to be handed out again.</summary>
+    internal bool InPool { get; set; }
+
+    internal bool IsTemporary { get; set; }
+
+    /// <summary>CPU copy of the contents kept by the headless backend; null until something draws into it.</summary>
+    internal Color32[]? CpuPixels { get; set; }
+
+    /// <summary>The render texture reads and draws go to; null means the screen.</summary>
+    public static RenderTexture? Active
+    {
+        get => RenderSystem.Current.ActiveRenderTexture;
+        set => RenderSystem.Current.ActiveRenderTexture = value;
+    }
+
+    public bool Create() => IsCreated = true;
+
+    /// <summary>Frees the contents; the texture can be created again.</summary>
+    public void Release()
+    {
+        IsCreated = false;
+        CpuPixels = null;
+        Version++;
+    }
+
+    /// <summary>Marks the contents as changed by a draw, so that samplers pick up the new frame.</summary>
+    internal void MarkDrawn() => Version++;
+
+    /// <summary>A render texture from the pool (or a new one) of this size and depth; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0) =>
+        RenderSystem.Current.GetTemporary(width, height, depth);
+
+    /// <summary>Returns a temporary render texture to the pool; other textures are ignored (logged).</summary>
+    public static void ReleaseTemporary(RenderTexture? texture) => RenderSystem.Current.ReleaseTemporary(texture);
+
+    internal override void DestroyNow()
+    {
+        Release();
+        base.DestroyNow();
+    }
+}
