@@ -206,17 +206,27 @@ public sealed class SceneReader
             }
         }
 
-        // Other value types (colours, rectangles) come as an array for their float constructor,
-        // "#RRGGBB[AA]" for a four-float constructor, or an object of their members.
+        // Other value types (colours, rectangles) come as an array for a constructor of that many
+        // numbers (optional ones may be left out), "#RRGGBB[AA]" for a four-float constructor, or
+        // an object of their members.
         object? Composite(JsonElement v, Type type, string where)
         {
             if (v.ValueKind == JsonValueKind.Array || (v.ValueKind == JsonValueKind.String && v.GetString()!.StartsWith('#')))
             {
-                float[] f = v.ValueKind == JsonValueKind.Array ? [.. v.EnumerateArray().Select(x => x.GetSingle())] : HexColour(v.GetString()!);
-                ConstructorInfo? ctor = type.GetConstructors().FirstOrDefault(c =>
-                    c.GetParameters() is { } ps && ps.Length == f.Length && ps.All(p => p.ParameterType == typeof(float)));
-                if (ctor is null) throw Fail($"{where}: {type.Name} cannot be made from {f.Length} numbers");
-                return ctor.Invoke([.. f.Cast<object>()]);
+                bool hex = v.ValueKind == JsonValueKind.String;
+                double[] n = hex ? [.. HexColour(v.GetString()!).Select(f => (double)f)] : [.. v.EnumerateArray().Select(x => x.GetDouble())];
+                foreach (ConstructorInfo ctor in type.GetConstructors())
+                {
+                    ParameterInfo[] ps = ctor.GetParameters();
+                    if (ps.Length < n.Length || ps.Skip(n.Length).Any(p => !p.IsOptional)) continue;
+                    if (!ps.All(p => p.ParameterType.IsPrimitive && p.ParameterType != typeof(bool) && p.ParameterType != typeof(char))) continue;
+                    if (hex && ps.Any(p => p.ParameterType != typeof(float))) continue;
+                    var args = new object?[ps.Length];
+                    for (int i = 0; i < ps.Length; i++)
+                        args[i] = i < n.Length ? Convert.ChangeType(n[i], ps[i].ParameterType, CultureInfo.InvariantCulture) : ps[i].DefaultValue;
+                    return ctor.Invoke(args);
+                }
+                throw Fail($"{where}: {type.Name} cannot be made from {n.Length} numbers");
             }
             if (v.ValueKind != JsonValueKind.Object || type.IsAbstract || type.IsInterface)
                 throw Fail($"{where}: {v.GetRawText()} is not a {type.Name}");
