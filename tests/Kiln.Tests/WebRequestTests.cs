@@ -226,18 +226,42 @@ public class WebRequestTests(WebServerFixture server) : IClassFixture<WebServerF
     }
 
     [Fact]
-    public void A_texture_download_hands_the_bytes_to_the_registered_image_decoder()
+    public void A_texture_download_decodes_the_image_and_gives_null_for_other_bytes()
     {
-        WebRequest before = Run(WebRequest.GetTexture(server.Http + "/big"));
-        Assert.Null(((DownloadHandlerTexture)before.DownloadHandler!).Texture);
+        WebRequest image = Run(WebRequest.GetTexture(server.Http + "/image.png"));
+        Texture2D texture = ((DownloadHandlerTexture)image.DownloadHandler!).Texture!;
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), texture.GetPixel32(0, 0));
+
+        WebRequest other = Run(WebRequest.GetTexture(server.Http + "/big"));
+        Assert.Null(((DownloadHandlerTexture)other.DownloadHandler!).Texture);
+        WebRequest missing = Run(WebRequest.GetTexture(server.Http + "/missing"));
+        Assert.Null(((DownloadHandlerTexture)missing.DownloadHandler!).Texture);
+    }
+
+    [Fact]
+    public void A_registered_image_decoder_replaces_the_built_in_one()
+    {
         t.Engine.AssetDecoders.Register(".png", new LengthDecoder());
-        WebRequest r = Run(WebRequest.GetTexture(server.Http + "/big"));
-        Assert.Equal("100000", ((DownloadHandlerTexture)r.DownloadHandler!).Texture!.Name);
+        WebRequest r = Run(WebRequest.GetTexture(server.Http + "/image.png"));
+        Assert.Equal(WebServerFixture.Png.Length, ((DownloadHandlerTexture)r.DownloadHandler!).Texture!.Width);
     }
 
     sealed class LengthDecoder : IAssetDecoder
     {
-        public EngineObject Decode(AssetSource source) => new Sheet(source.Bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        public EngineObject Decode(AssetSource source) => new Texture2D(source.Bytes.Length, 1);
+    }
+
+    [Fact]
+    public void The_simple_request_loads_a_file_url_image_into_a_texture()
+    {
+        string path = Path.Combine(t.Root, "frames.png");
+        File.WriteAllBytes(path, WebServerFixture.Png);
+        var load = new SimpleWebRequest("file://" + path);
+        Pump(() => load.IsDone);
+        var texture = new Texture2D(2, 2) { WrapMode = TextureWrapMode.Clamp };
+        Assert.True(load.LoadImageIntoTexture(texture));
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
     }
 
     sealed class Fetcher : Behaviour

@@ -20,6 +20,16 @@ public sealed class WebServerFixture : IAsyncLifetime
     /// <summary>100,000 bytes that differ from position to position.</summary>
     public static readonly byte[] Big = [.. Enumerable.Range(0, 100_000).Select(i => (byte)(i * 31 % 251))];
 
+    /// <summary>A 3x2 PNG whose bottom-left pixel is red.</summary>
+    public static readonly byte[] Png = MakePng();
+
+    static byte[] MakePng()
+    {
+        var t = new Kiln.Texture2D(3, 2);
+        t.SetPixel(0, 0, new Kiln.Color(1, 0, 0, 1));
+        return t.EncodeToPNG();
+    }
+
     public async Task InitializeAsync()
     {
         using var key = RSA.Create(2048);
@@ -68,6 +78,7 @@ public sealed class WebServerFixture : IAsyncLifetime
         app.MapGet("/redirect", () => Results.Redirect("/text"));
         app.MapGet("/redirect-away", () => Results.Redirect("http://192.0.2.1/x"));
         app.MapGet("/loop", () => Results.Redirect("/loop"));
+        app.MapGet("/image.png", () => Results.Bytes(Png, "image/png"));
         app.MapGet("/big", () => Results.Bytes(Big, "application/octet-stream"));
         await app.StartAsync();
         var addresses = app.Urls.ToList();
