@@ -27,9 +27,10 @@ public sealed class WebClient : IDisposable
     /// <summary>Decides which hosts may be reached over plain http; loopback only by default.</summary>
     public Func<Uri, bool> AllowPlainHttp { get; set; } = static uri => uri.IsLoopback;
 
-    /// <summary>Requests sent and not yet done.</summary>
-    public int Running => running;
     int running;
+
+    /// <summary>Requests sent and not yet done.</summary>
+    public int Running => Volatile.Read(ref running);
 
     internal WebRequestOperation Send(WebRequest request)
     {
@@ -67,9 +68,11 @@ public sealed class WebClient : IDisposable
         bool success = outcome.Result == WebRequestResult.Success;
         if (handler is not null && !handler.OnMainThread)
         {
+            // Whatever the handler throws, the request must still become done.
             try { handler.End(success); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                if (e is not (IOException or UnauthorizedAccessException)) Log.Exception(e);
                 handler.Error = e.Message;
                 outcome = outcome with { Result = WebRequestResult.DataProcessingError, Error = e.Message };
             }
