@@ -227,8 +227,46 @@ public sealed class Sequence : Tween
             if (item.Callback is not null) item.Passed = passed;
     }
 
-    /// <summary>Moves the timeline to <paramref name="at"/>, updating every item the move passes, in the order of the move.</summary>
+    /// <summary>
+    /// Moves the timeline to <paramref name="at"/>, updating every item the move passes. A long
+    /// frame can pass several callbacks: the tweens are brought to each callback's time before it
+    /// runs, so callbacks and tween ends come in the order of the timeline.
+    /// </summary>
     void Traverse(double at, bool fire)
+    {
+        if (at >= sequencePosition)
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                Item item = items[i];
+                if (item.Start > at) break;
+                if (item.Callback is null || item.Passed) continue;
+                MoveTweens(item.Start, fire);
+                if (!active) return;
+                item.Passed = true;
+                if (fire) Invoke(item.Callback);
+                if (!active) return;
+            }
+        }
+        else
+        {
+            for (int i = items.Count - 1; i >= 0; i--)
+            {
+                Item item = items[i];
+                // Arriving back at 0 counts as passing a callback placed at 0, so a rewound or
+                // restarted sequence runs it again.
+                if (item.Callback is null || !item.Passed || at >= item.Start && at > 0) continue;
+                MoveTweens(item.Start, fire);
+                if (!active) return;
+                item.Passed = false;
+                if (fire) Invoke(item.Callback);
+                if (!active) return;
+            }
+        }
+        MoveTweens(at, fire);
+    }
+
+    void MoveTweens(double at, bool fire)
     {
         double was = sequencePosition;
         sequencePosition = at;
@@ -238,21 +276,12 @@ public sealed class Sequence : Tween
             {
                 Item item = items[i];
                 if (item.Start > at) break;
-                if (item.Callback is not null)
-                {
-                    if (item.Passed) continue;
-                    item.Passed = true;
-                    if (fire) Invoke(item.Callback);
-                }
-                else
-                {
-                    Tween t = item.Tween!;
-                    if (!t.active) continue;
-                    double span = t.ChildSpan;
-                    double local = Math.Min(at - item.Start, span);
-                    if (t.complete && local >= span) continue;
-                    if (local > t.ChildLocal || !t.started || local >= span) t.MoveAsChild(local, fire);
-                }
+                Tween? t = item.Tween;
+                if (t is null || !t.active) continue;
+                double span = t.ChildSpan;
+                double local = Math.Min(at - item.Start, span);
+                if (t.complete && local >= span) continue;
+                if (local > t.ChildLocal || !t.started || local >= span) t.MoveAsChild(local, fire);
                 if (!active) return;
             }
         }
@@ -260,22 +289,10 @@ public sealed class Sequence : Tween
         {
             for (int i = items.Count - 1; i >= 0; i--)
             {
-                Item item = items[i];
-                if (item.Callback is not null)
-                {
-                    // Arriving back at 0 counts as passing a callback placed at 0, so a rewound or restarted
-                    // sequence runs it again.
-                    if (!item.Passed || at >= item.Start && at > 0) continue;
-                    item.Passed = false;
-                    if (fire) Invoke(item.Callback);
-                }
-                else
-                {
-                    Tween t = item.Tween!;
-                    if (!t.active || !t.started) continue;
-                    double local = Math.Clamp(at - item.Start, 0, t.ChildSpan);
-                    if (local < t.ChildLocal || t.complete && local < t.ChildSpan) t.MoveAsChild(local, fire);
-                }
+                Tween? t = items[i].Tween;
+                if (t is null || !t.active || !t.started) continue;
+                double local = Math.Clamp(at - items[i].Start, 0, t.ChildSpan);
+                if (local < t.ChildLocal || t.complete && local < t.ChildSpan) t.MoveAsChild(local, fire);
                 if (!active) return;
             }
         }
