@@ -332,4 +332,24 @@ public class ControlTests
         f.Run(2);
         Assert.Equal(0f, a.Value);
     }
+
+    [Fact]
+    public void The_static_entry_points_reach_the_current_engine_only()
+    {
+        using var f = new TweenFixture();
+        var a = new Box<float>(0);
+        Tweener<float> t = Tweens.To(() => a.Value, v => a.Value = v, 1f, 1f).SetEase(Ease.Linear).SetTarget(a);
+        Assert.True(Tweens.IsTweening(a));
+        using (var other = new TweenFixture())
+        {
+            // A second engine on this thread becomes current and has a manager of its own.
+            Assert.False(Tweens.IsTweening(a));
+            Assert.NotSame(f.Tweens, TweenManager.Current);
+        }
+        f.Engine.MakeCurrent();
+        f.Run(0.5);
+        Assert.Equal(0.5f, a.Value, 3);
+        Tweens.Clear();
+        Assert.False(t.IsActive);
+    }
 }
