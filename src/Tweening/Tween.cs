@@ -47,7 +47,6 @@ public abstract class Tween
     {
         Manager = manager;
         ease = manager.DefaultEase;
-        manager.Register(this);
     }
 
     /// <summary>The object this tween belongs to, by which it is found, killed or completed; none when not set.</summary>

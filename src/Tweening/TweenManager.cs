@@ -68,7 +68,7 @@ public sealed class TweenManager
 
     /// <summary>A tween of any value type, through a getter and a setter, with the plugin's arithmetic.</summary>
     public Tweener<T> To<T>(Func<T> getter, Action<T> setter, T endValue, float duration, TweenPlugin<T> plugin) =>
-        new(this, getter, setter, endValue, duration, plugin);
+        Register(new Tweener<T>(this, getter, setter, endValue, duration, plugin));
 
     public Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         To(getter, setter, endValue, duration, Plugins.Float);
@@ -96,10 +96,10 @@ public sealed class TweenManager
     /// <summary>A tween along a path that starts where the getter is when the tween starts and goes through <paramref name="waypoints"/>.</summary>
     public PathTween Path(Func<Vector3> getter, Action<Vector3> setter, IReadOnlyList<Vector3> waypoints, float duration,
         PathType type = PathType.Linear, PathMode mode = PathMode.Full3D, int resolution = 10) =>
-        new(this, getter, setter, waypoints, duration, type, mode, resolution);
+        Register(new PathTween(this, getter, setter, waypoints, duration, type, mode, resolution));
 
     /// <summary>An empty sequence, playing (pause it to build it for later).</summary>
-    public Sequence Sequence() => new(this);
+    public Sequence Sequence() => Register(new Sequence(this));
 
     /// <summary>Runs <paramref name="callback"/> once after <paramref name="delay"/> seconds, of unscaled time when <paramref name="ignoreTimeScale"/>.</summary>
     public Sequence DelayedCall(float delay, TweenCallback callback, bool ignoreTimeScale = false)
@@ -238,10 +238,12 @@ public sealed class TweenManager
 
     // ---- bookkeeping used by the tweens ----
 
-    internal void Register(Tween t)
+    // Tweens join the running list only once fully built, so a constructor that throws leaves nothing behind.
+    T Register<T>(T t) where T : Tween
     {
         running.Add(t);
         t.inRunningList = true;
+        return t;
     }
 
     internal void NoteKilled(Tween t)

@@ -299,4 +299,60 @@ public class SequenceTests
         Assert.Equal((1, 1), (scaled, unscaled));
         Assert.Equal(0, f.Tweens.ActiveCount);
     }
+
+    [Theory]
+    [InlineData(0.5, 30f)]  // holding at the top of the pulse
+    [InlineData(0.85, 25f)] // halfway back down
+    [InlineData(1.2, 20f)]
+    public void A_later_tween_of_the_same_value_starts_where_the_earlier_left_it(double seconds, float expected)
+    {
+        // A font pulse: up by 10 over 0.3 s from time 0, back over 0.3 s from time 0.7.
+        using var f = new TweenFixture();
+        var size = new Box<float>(20);
+        f.Tweens.Sequence()
+            .Insert(0f, Linear(f.Tweens, size, 30, 0.3f))
+            .Insert(0.7f, Linear(f.Tweens, size, 20, 0.3f));
+        f.Run(seconds);
+        Assert.Equal(expected, size.Value, 3);
+    }
+
+    [Fact]
+    public void Completing_a_pulse_early_lands_on_its_final_value()
+    {
+        using var f = new TweenFixture();
+        var size = new Box<float>(20);
+        var label = new object();
+        f.Tweens.Sequence().SetTarget(label)
+            .Insert(0f, Linear(f.Tweens, size, 30, 0.3f))
+            .Insert(0.7f, Linear(f.Tweens, size, 20, 0.3f));
+        f.Run(0.1);
+        Assert.Equal(1, f.Tweens.Complete(label));
+        Assert.Equal(20f, size.Value, 4);
+    }
+
+    [Fact]
+    public void Staggered_labels_fade_in_hold_and_fade_out_and_the_sequence_ends_with_the_last()
+    {
+        // Three labels 0.1 s apart: fade in 0.4 s, hold 0.4 s, fade out 0.4 s.
+        using var f = new TweenFixture();
+        var alphas = new[] { new Box<float>(0), new Box<float>(0), new Box<float>(0) };
+        double endedAt = -1;
+        double clock = 0;
+        Sequence s = f.Tweens.Sequence();
+        for (int i = 0; i < 3; i++)
+        {
+            s.Insert(i * 0.1f, Linear(f.Tweens, alphas[i], 1, 0.4f).SetAutoKill(false));
+            s.Insert(i * 0.1f + 0.8f, Linear(f.Tweens, alphas[i], 0, 0.4f).SetAutoKill(false));
+        }
+        s.OnComplete(() => endedAt = clock);
+        Assert.Equal(1.4f, s.Duration, 5);
+        for (int k = 1; k <= 30; k++)
+        {
+            clock = k * 0.05;
+            f.Frame(0.05);
+            if (k == 10) Assert.Equal([1f, 1f, 0.75f], alphas.Select(a => MathF.Round(a.Value, 3)));
+        }
+        Assert.Equal(1.4, endedAt, 6);
+        Assert.All(alphas, a => Assert.Equal(0f, a.Value, 4));
+    }
 }
