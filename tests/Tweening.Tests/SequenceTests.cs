@@ -355,4 +355,23 @@ public class SequenceTests
         Assert.Equal(1.4, endedAt, 6);
         Assert.All(alphas, a => Assert.Equal(0f, a.Value, 4));
     }
+
+    [Fact]
+    public void A_looping_tween_takes_the_room_of_all_its_loops_in_a_sequence()
+    {
+        using var f = new TweenFixture();
+        var a = new Box<float>(0);
+        var b = new Box<float>(0);
+        Sequence s = f.Tweens.Sequence()
+            .Append(Linear(f.Tweens, a, 1, 0.2f).SetLoops(2, LoopType.Yoyo))
+            .Append(Linear(f.Tweens, b, 1, 0.2f))
+            .Append(Linear(f.Tweens, b, 5, 0.2f).SetLoops(-1)); // endless loops play once inside a sequence
+        Assert.Equal(0.8f, s.Duration, 5);
+        f.Run(0.3);
+        Assert.Equal(0.5f, a.Value, 3);
+        Assert.Equal(0f, b.Value);
+        f.Run(0.2);
+        Assert.Equal(0f, a.Value, 4);
+        Assert.Equal(0.5f, b.Value, 3);
+    }
 }

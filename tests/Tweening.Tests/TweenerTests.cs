@@ -19,6 +19,22 @@ public class TweenerTests
         Assert.Equal(expected, box.Value, 4);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void A_tween_without_length_lands_on_its_end_in_the_first_frame(float duration)
+    {
+        using var f = new TweenFixture();
+        var box = new Box<float>(0);
+        int completes = 0;
+        Tweener<float> t = f.Tweens.To(() => box.Value, v => box.Value = v, 10f, duration).OnComplete(() => completes++);
+        f.Frame(0.01);
+        f.Frame(0.01);
+        Assert.Equal(10f, box.Value);
+        Assert.Equal(1, completes);
+        Assert.False(t.IsActive);
+    }
+
     [Fact]
     public void Start_value_is_read_when_the_tween_starts_after_its_delay()
     {
