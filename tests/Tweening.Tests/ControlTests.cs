@@ -352,4 +352,30 @@ public class ControlTests
         Tweens.Clear();
         Assert.False(t.IsActive);
     }
+
+    [Fact]
+    public void Killing_itself_or_its_sequence_from_a_completion_callback_kills_once_and_stops_there()
+    {
+        using var f = new TweenFixture();
+        var a = new Box<float>(0);
+        int kills = 0;
+        Tweener<float> self = null!;
+        self = Linear(f.Tweens, a, 1, 0.1f).OnComplete(() => self.Kill()).OnKill(() => kills++);
+        f.Run(0.2);
+        Assert.Equal(1, kills);
+
+        var b = new Box<float>(0);
+        var c = new Box<float>(0);
+        bool sequenceCompleted = false, laterStarted = false;
+        Sequence s = null!;
+        s = f.Tweens.Sequence()
+            .Append(Linear(f.Tweens, b, 1, 0.1f).OnComplete(() => s.Kill()))
+            .Append(Linear(f.Tweens, c, 1, 0.1f).OnStart(() => laterStarted = true))
+            .OnComplete(() => sequenceCompleted = true);
+        f.Frame(0.3); // one long frame would pass both tweens
+        Assert.False(s.IsActive);
+        Assert.False(laterStarted);
+        Assert.False(sequenceCompleted);
+        Assert.Equal((1f, 0f), (b.Value, c.Value));
+    }
 }
