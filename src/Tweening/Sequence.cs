@@ -164,36 +164,37 @@ public sealed class Sequence : Tween
 
     private protected override void Apply(double from, double to, bool fire)
     {
+        int move = moves;
         (int fromLoop, double fromAt) = TimelineAt(from);
         (int toLoop, double toAt) = TimelineAt(to);
         if (fromLoop == toLoop)
         {
-            Traverse(toAt, fire);
+            Traverse(toAt, fire, move);
             return;
         }
         if (toLoop > fromLoop)
         {
-            Traverse(LoopEndAt(fromLoop), fire);
-            if (!active) return;
-            if (loopType == LoopType.Yoyo) Traverse(LoopStartAt(toLoop), fire: false);
+            Traverse(LoopEndAt(fromLoop), fire, move);
+            if (Superseded(move)) return;
+            if (loopType == LoopType.Yoyo) Traverse(LoopStartAt(toLoop), fire: false, move);
             else
             {
-                Traverse(0, fire: false);
+                Traverse(0, fire: false, move);
                 ResetCallbacks(passed: false);
             }
         }
         else
         {
-            Traverse(LoopStartAt(fromLoop), fire);
-            if (!active) return;
-            if (loopType == LoopType.Yoyo) Traverse(LoopEndAt(toLoop), fire: false);
+            Traverse(LoopStartAt(fromLoop), fire, move);
+            if (Superseded(move)) return;
+            if (loopType == LoopType.Yoyo) Traverse(LoopEndAt(toLoop), fire: false, move);
             else
             {
-                Traverse(duration, fire: false);
+                Traverse(duration, fire: false, move);
                 ResetCallbacks(passed: true);
             }
         }
-        if (active) Traverse(toAt, fire);
+        if (!Superseded(move)) Traverse(toAt, fire, move);
     }
 
     // Yoyo loops run the timeline backwards every second loop; restart and incremental loops
@@ -232,7 +233,7 @@ public sealed class Sequence : Tween
     /// frame can pass several callbacks: the tweens are brought to each callback's time before it
     /// runs, so callbacks and tween ends come in the order of the timeline.
     /// </summary>
-    void Traverse(double at, bool fire)
+    void Traverse(double at, bool fire, int move)
     {
         if (at >= sequencePosition)
         {
@@ -241,11 +242,11 @@ public sealed class Sequence : Tween
                 Item item = items[i];
                 if (item.Start > at) break;
                 if (item.Callback is null || item.Passed) continue;
-                MoveTweens(item.Start, fire);
-                if (!active) return;
+                MoveTweens(item.Start, fire, move);
+                if (Superseded(move)) return;
                 item.Passed = true;
                 if (fire) Invoke(item.Callback);
-                if (!active) return;
+                if (Superseded(move)) return;
             }
         }
         else
@@ -256,17 +257,17 @@ public sealed class Sequence : Tween
                 // Arriving back at 0 counts as passing a callback placed at 0, so a rewound or
                 // restarted sequence runs it again.
                 if (item.Callback is null || !item.Passed || at >= item.Start && at > 0) continue;
-                MoveTweens(item.Start, fire);
-                if (!active) return;
+                MoveTweens(item.Start, fire, move);
+                if (Superseded(move)) return;
                 item.Passed = false;
                 if (fire) Invoke(item.Callback);
-                if (!active) return;
+                if (Superseded(move)) return;
             }
         }
-        MoveTweens(at, fire);
+        MoveTweens(at, fire, move);
     }
 
-    void MoveTweens(double at, bool fire)
+    void MoveTweens(double at, bool fire, int move)
     {
         double was = sequencePosition;
         sequencePosition = at;
@@ -282,7 +283,7 @@ public sealed class Sequence : Tween
                 double local = Math.Min(at - item.Start, span);
                 if (t.complete && local >= span) continue;
                 if (local > t.ChildLocal || !t.started || local >= span) t.MoveAsChild(local, fire);
-                if (!active) return;
+                if (Superseded(move)) return;
             }
         }
         else
@@ -293,7 +294,7 @@ public sealed class Sequence : Tween
                 if (t is null || !t.active || !t.started) continue;
                 double local = Math.Clamp(at - items[i].Start, 0, t.ChildSpan);
                 if (local < t.ChildLocal || t.complete && local < t.ChildSpan) t.MoveAsChild(local, fire);
-                if (!active) return;
+                if (Superseded(move)) return;
             }
         }
     }

@@ -40,6 +40,7 @@ public abstract class Tween
     internal Sequence? parent;
     internal bool inRunningList;
     internal bool indexed;
+    internal int moves;
 
     internal TweenCallback? onStart, onUpdate, onStepComplete, onComplete, onRewind, onKill;
 
@@ -244,6 +245,9 @@ public abstract class Tween
             KillCore(fireCallbacks: true);
             return;
         }
+        // A callback may move the tween itself (restart, complete, goto); the move it started
+        // then owns the tween and this one stops.
+        int move = ++moves;
         if (!started)
         {
             started = true;
@@ -251,7 +255,7 @@ public abstract class Tween
             if (fire)
             {
                 Invoke(onStart);
-                if (!active) return;
+                if (Superseded(move)) return;
             }
         }
         double full = loops < 0 ? double.PositiveInfinity : (double)duration * loops;
@@ -260,17 +264,17 @@ public abstract class Tween
         double from = position;
         position = to;
         Apply(from, to, fire);
-        if (!active) return;
+        if (Superseded(move)) return;
         if (fire)
         {
             Invoke(onUpdate);
-            if (!active) return;
+            if (Superseded(move)) return;
             if (onStepComplete is not null)
             {
                 int steps = Math.Abs(CompletedLoopsAt(to) - CompletedLoopsAt(from));
                 if (to >= full && !complete && steps == 0) steps = 1; // a zero-length loop ends as soon as it is reached
-                for (int i = 0; i < steps && active; i++) Invoke(onStepComplete);
-                if (!active) return;
+                for (int i = 0; i < steps && !Superseded(move); i++) Invoke(onStepComplete);
+                if (Superseded(move)) return;
             }
         }
         bool root = parent is null;
@@ -281,7 +285,7 @@ public abstract class Tween
             if (root) playing = false;
             if (fire) Invoke(onComplete);
             // A completion callback may have restarted, reversed or killed the tween; it then lives on.
-            if (root && autoKill && active && complete && !playing && cause is Cause.Update or Cause.Complete)
+            if (root && autoKill && !Superseded(move) && complete && !playing && cause is Cause.Update or Cause.Complete)
                 KillCore(fireCallbacks: true);
         }
         else
@@ -292,11 +296,14 @@ public abstract class Tween
                 playing = false;
                 if (fire) Invoke(onRewind);
                 // An auto-kill tween played back to its start is as finished as one played to its end.
-                if (autoKill && active && !playing && position <= 0 && cause is Cause.Update)
+                if (autoKill && !Superseded(move) && !playing && position <= 0 && cause is Cause.Update)
                     KillCore(fireCallbacks: true);
             }
         }
     }
+
+    /// <summary>Whether the move numbered <paramref name="move"/> was ended by a kill or by a newer move from a callback.</summary>
+    internal bool Superseded(int move) => !active || move != moves;
 
     /// <summary>Loops fully played at <paramref name="at"/> seconds.</summary>
     internal int CompletedLoopsAt(double at)

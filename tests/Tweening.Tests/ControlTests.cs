@@ -378,4 +378,32 @@ public class ControlTests
         Assert.False(sequenceCompleted);
         Assert.Equal((1f, 0f), (b.Value, c.Value));
     }
+
+    [Fact]
+    public void A_callback_that_completes_or_restarts_its_own_tween_wins_over_the_move_that_ran_it()
+    {
+        using var f = new TweenFixture();
+        var a = new Box<float>(0);
+        var b = new Box<float>(0);
+        Sequence s = null!;
+        s = f.Tweens.Sequence().SetAutoKill(false)
+            .Append(Linear(f.Tweens, a, 1, 1f))
+            .InsertCallback(0.1f, () => s.Complete())
+            .Join(Linear(f.Tweens, b, 1, 0.5f));
+        f.Frame(0.2);
+        Assert.True(s.IsComplete);
+        Assert.Equal((1f, 1f), (a.Value, b.Value));
+        f.Frame(0.2);
+        Assert.Equal((1f, 1f), (a.Value, b.Value));
+
+        var c = new Box<float>(0);
+        int restarts = 0;
+        Tweener<float> t = null!;
+        t = Linear(f.Tweens, c, 1, 0.1f).OnComplete(() => { if (restarts++ == 0) t.Restart(); });
+        f.Run(0.1);
+        Assert.True(t.IsPlaying);
+        f.Run(0.1);
+        Assert.False(t.IsActive);
+        Assert.Equal(2, restarts);
+    }
 }
