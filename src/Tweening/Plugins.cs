@@ -13,6 +13,17 @@ public static class Plugins
     /// <summary>Rotations: the shortest arc between two orientations.</summary>
     public static readonly TweenPlugin<Quaternion> Quaternion = new QuaternionPlugin();
 
+    /// <summary>Colours, channel by channel, alpha included.</summary>
+    public static readonly TweenPlugin<Kiln.Color> Color = new ColorPlugin();
+
+    sealed class ColorPlugin : TweenPlugin<Kiln.Color>
+    {
+        public override Kiln.Color Lerp(in Kiln.Color from, in Kiln.Color to, float t) => from + (to + from * -1f) * t;
+        public override Kiln.Color Add(in Kiln.Color value, in Kiln.Color delta) => value + delta;
+        public override Kiln.Color Subtract(in Kiln.Color to, in Kiln.Color from) => to + from * -1f;
+        public override Kiln.Color Scale(in Kiln.Color delta, float times) => delta * times;
+    }
+
     sealed class FloatPlugin : TweenPlugin<float>
     {
         public override float Lerp(in float from, in float to, float t) => from + (to - from) * t;

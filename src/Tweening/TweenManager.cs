@@ -85,6 +85,9 @@ public sealed class TweenManager
     public Tweener<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endValue, float duration) =>
         To(getter, setter, endValue, duration, Plugins.Quaternion);
 
+    public Tweener<Kiln.Color> To(Func<Kiln.Color> getter, Action<Kiln.Color> setter, Kiln.Color endValue, float duration) =>
+        To(getter, setter, endValue, duration, Plugins.Color);
+
     /// <summary>A tween of a float that lives only in the tween: <paramref name="onUpdate"/> receives every value from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public Tweener<float> Float(float from, float to, float duration, Action<float> onUpdate)
     {

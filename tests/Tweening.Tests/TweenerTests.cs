@@ -122,13 +122,13 @@ public class TweenerTests
     }
 
     [Fact]
-    public void A_new_value_type_needs_only_a_plugin()
+    public void Colours_tween_channel_by_channel_with_alpha()
     {
         using var f = new TweenFixture();
-        var c = new Box<TestColor>(new TestColor(0, 0, 0, 1));
-        f.Tweens.To(() => c.Value, v => c.Value = v, new TestColor(1, 0.5f, 0, 0), 1f, TestColorPlugin.Instance).SetEase(Ease.Linear);
+        var c = new Box<Kiln.Color>(new Kiln.Color(0, 0, 0, 1));
+        f.Tweens.To(() => c.Value, v => c.Value = v, new Kiln.Color(1, 0.5f, 0, 0), 1f).SetEase(Ease.Linear);
         f.Run(0.5);
-        Assert.Equal(new TestColor(0.5f, 0.25f, 0, 0.5f), c.Value);
+        Assert.Equal(new Kiln.Color(0.5f, 0.25f, 0, 0.5f), c.Value);
     }
 
     [Theory]
@@ -275,24 +275,4 @@ public class TweenerTests
     static void AssertNear(Vector2 expected, Vector2 actual) => Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"{expected} != {actual}");
     static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{expected} != {actual}");
     static void AssertNear(Vector4 expected, Vector4 actual) => Assert.True(Vector4.Distance(expected, actual) < 1e-4f, $"{expected} != {actual}");
-}
-
-/// <summary>A colour with the four channels of the toolkit's, to show a new type needs only its plugin.</summary>
-public readonly record struct TestColor(float R, float G, float B, float A);
-
-public sealed class TestColorPlugin : TweenPlugin<TestColor>
-{
-    public static readonly TestColorPlugin Instance = new();
-
-    public override TestColor Lerp(in TestColor from, in TestColor to, float t) =>
-        new(from.R + (to.R - from.R) * t, from.G + (to.G - from.G) * t, from.B + (to.B - from.B) * t, from.A + (to.A - from.A) * t);
-
-    public override TestColor Add(in TestColor value, in TestColor delta) =>
-        new(value.R + delta.R, value.G + delta.G, value.B + delta.B, value.A + delta.A);
-
-    public override TestColor Subtract(in TestColor to, in TestColor from) =>
-        new(to.R - from.R, to.G - from.G, to.B - from.B, to.A - from.A);
-
-    public override TestColor Scale(in TestColor delta, float times) =>
-        new(delta.R * times, delta.G * times, delta.B * times, delta.A * times);
 }
