@@ -86,8 +86,11 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         {
             int end = Math.Min(count - count % 3, start + TrianglesPerBatch * 3);
             Rlgl.CheckRenderBatchLimit(end - start);
+            // A texture change opens a new batch entry that may keep a stale draw mode, and a mode
+            // change resets the entry's texture: setting the texture on both sides of Begin covers both.
             Rlgl.SetTexture(textureId);
             Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
             for (int i = start; i < end; i++)
             {
                 int v = geometry.Index(i);
