@@ -14,6 +14,11 @@ public static class TestScene
 
     public const string FontFile = "Fonts/DroidSansFallbackFull.ttf";
 
+    /// <summary>Latin letters and digits, which the CJK face lacks.</summary>
+    public const string FallbackFontFile = "Fonts/DejaVuSans.ttf";
+
+    public const string Caption = "Kiln 0.1: text, quads, 1280x720";
+
     public const int FontSize = 96;
 
     public static readonly Color32 TextColor = new(255, 214, 0, 255);
@@ -32,7 +37,9 @@ public static class TestScene
     public static bool Build(string contentFolder)
     {
         Font? font = Font.FromFile(Path.Combine(contentFolder, FontFile));
-        if (font is null) return false;
+        Font? latin = Font.FromFile(Path.Combine(contentFolder, FallbackFontFile));
+        if (font is null || latin is null) return false;
+        font.AddFallback(latin);
         int w = Screen.Width, h = Screen.Height;
 
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -54,6 +61,14 @@ public static class TestScene
         label.Color = TextColor;
         label.Anchor = TextAnchor.MiddleCenter;
         label.Text = Greeting;
+
+        var caption = new SceneObject("Caption");
+        caption.Transform.Position = new Vector3(TextCenter.X, 60, 0);
+        TextRenderer small = caption.AddComponent<TextRenderer>();
+        small.Font = font;
+        small.FontSize = 28;
+        small.Anchor = TextAnchor.MiddleCenter;
+        small.Text = Caption;
         return true;
     }
 
