@@ -5,7 +5,7 @@ namespace Kiln;
 /// "current" on the thread that created it; the static facades (<see cref="Time"/>,
 /// <see cref="Application"/>, object finding) read the current engine.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed partial class Engine : IDisposable
 {
     [ThreadStatic] static Engine? threadCurrent;
     static Engine? lastCreated;
@@ -277,6 +277,7 @@ public sealed class Engine : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        web?.Dispose();
         if (threadCurrent == this) threadCurrent = null;
         Interlocked.CompareExchange(ref lastCreated, null, this);
     }

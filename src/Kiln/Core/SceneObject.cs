@@ -268,6 +268,26 @@ public sealed class SceneObject : EngineObject
         IsDestroyed = true;
     }
 
+    /// <summary>
+    /// Marks a newly placed tree active without running any callback, so that the wakes that
+    /// <see cref="WakeTree"/> runs afterwards find every object of a loading scene already active.
+    /// </summary>
+    internal void ActivateWithoutCallbacks()
+    {
+        activeInHierarchy = ComputeActive();
+        if (!activeInHierarchy) return;
+        foreach (Transform child in Transform.Children) child.SceneObject.ActivateWithoutCallbacks();
+    }
+
+    /// <summary>Runs the wakes and enables of a tree activated by <see cref="ActivateWithoutCallbacks"/>.</summary>
+    internal void WakeTree()
+    {
+        if (IsDestroyed || !activeInHierarchy) return;
+        for (int i = 0; i < components.Count; i++) WakeAndEnable(components[i]);
+        foreach (Transform child in Transform.Children.ToArray())
+            if (!child.IsDestroyed) child.SceneObject.WakeTree();
+    }
+
     /// <summary>Moves a root object (with its tree) into another scene.</summary>
     internal void MoveToScene(Scene scene)
     {

@@ -1,0 +1,195 @@
+using System.Text;
+
+namespace Kiln;
+
+/// <summary>
+/// Takes the body of a web request's answer. The engine's handlers take their data on the
+/// request's worker thread; <see cref="DownloadHandlerScript"/> takes it on the engine's thread.
+/// </summary>
+public abstract class DownloadHandler : IDisposable
+{
+    /// <summary>True once the whole body arrived and the handler finished with it.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>Why the handler failed to take the body, or null.</summary>
+    public string? Error { get; internal set; }
+
+    /// <summary>The body's bytes, for handlers that keep them; null otherwise.</summary>
+    public virtual byte[]? Data => null;
+
+    /// <summary>The body as UTF-8 text, for handlers that keep it; null otherwise.</summary>
+    public virtual string? Text => Data is { } d ? Encoding.UTF8.GetString(d) : null;
+
+    internal virtual bool OnMainThread => false;
+
+    internal abstract void Begin(long? contentLength);
+
+    /// <summary>Takes one chunk; false stops the transfer.</summary>
+    internal abstract bool Receive(byte[] chunk, int length);
+
+    /// <summary>Ends the body: <paramref name="success"/> says whether the request succeeded as a whole.</summary>
+    internal abstract void End(bool success);
+
+    public virtual void Dispose() { }
+}
+
+/// <summary>Keeps the whole body in memory.</summary>
+public sealed class DownloadHandlerBuffer : DownloadHandler
+{
+    MemoryStream? body = new();
+    byte[]? data;
+
+    public override byte[]? Data => data ?? body?.ToArray();
+
+    internal override void Begin(long? contentLength)
+    {
+        if (contentLength is > 0 and < int.MaxValue) body!.Capacity = (int)contentLength.Value;
+    }
+
+    internal override bool Receive(byte[] chunk, int length)
+    {
+        body!.Write(chunk, 0, length);
+        return true;
+    }
+
+    internal override void End(bool success)
+    {
+        data = body?.ToArray() ?? [];
+        body = null;
+    }
+}
+
+/// <summary>
+/// Writes the body to a file: into "&lt;path&gt;.tmp" first, renamed over the target only when the
+/// request succeeded, so a failed or cut download never replaces a good file.
+/// </summary>
+public sealed class DownloadHandlerFile : DownloadHandler
+{
+    readonly string path;
+    readonly string temp;
+    FileStream? file;
+
+    public DownloadHandlerFile(string path)
+    {
+        this.path = Path.GetFullPath(path);
+        temp = this.path + ".tmp";
+    }
+
+    /// <summary>The target file.</summary>
+    public string FilePath => path;
+
+    internal override void Begin(long? contentLength)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+    }
+
+    internal override bool Receive(byte[] chunk, int length)
+    {
+        file!.Write(chunk, 0, length);
+        return true;
+    }
+
+    internal override void End(bool success)
+    {
+        if (file is not null)
+        {
+            if (success) file.Flush(flushToDisk: true);
+            file.Dispose();
+            file = null;
+        }
+        if (success && File.Exists(temp)) File.Move(temp, path, overwrite: true);
+        else if (File.Exists(temp)) File.Delete(temp);
+    }
+
+    public override void Dispose()
+    {
+        file?.Dispose();
+        file = null;
+    }
+}
+
+/// <summary>Keeps the body and hands it to the registered image decoder (".png") as a texture.</summary>
+public sealed class DownloadHandlerTexture : DownloadHandler
+{
+    readonly DownloadHandlerBuffer buffer = new();
+    EngineObject? texture;
+    bool decoded;
+
+    public override byte[]? Data => buffer.Data;
+
+    public override string? Text => null;
+
+    /// <summary>The decoded texture, or null when the body is no image or no image decoder is registered.</summary>
+    public EngineObject? Texture
+    {
+        get
+        {
+            if (decoded || !IsDone) return texture;
+            decoded = true;
+            byte[]? bytes = buffer.Data;
+            Engine engine = Engine.Current;
+            if (bytes is { Length: > 0 } && engine.AssetDecoders.FindRegistered("download.png") is not null)
+                texture = engine.AssetDecoders.Decode(engine, "download.png", bytes, static (_, _) => null);
+            return texture;
+        }
+    }
+
+    internal override void Begin(long? contentLength) => buffer.Begin(contentLength);
+
+    internal override bool Receive(byte[] chunk, int length) => buffer.Receive(chunk, length);
+
+    internal override void End(bool success) => buffer.End(success);
+}
+
+/// <summary>
+/// A handler written by its user: chunks arrive in order on the engine's thread, through the
+/// buffer given at construction when there is one (a chunk is then at most its length).
+/// </summary>
+public class DownloadHandlerScript : DownloadHandler
+{
+    readonly byte[]? buffer;
+
+    public DownloadHandlerScript() { }
+
+    public DownloadHandlerScript(byte[] preallocatedBuffer)
+    {
+        ArgumentNullException.ThrowIfNull(preallocatedBuffer);
+        if (preallocatedBuffer.Length == 0) throw new ArgumentException("The buffer is empty.", nameof(preallocatedBuffer));
+        buffer = preallocatedBuffer;
+    }
+
+    internal override bool OnMainThread => true;
+
+    internal int ChunkSize => buffer?.Length ?? 16 * 1024;
+
+    /// <summary>Takes <paramref name="dataLength"/> bytes; false stops the transfer.</summary>
+    protected virtual bool ReceiveData(byte[] data, int dataLength) => true;
+
+    /// <summary>Told the body's length when the server gives it.</summary>
+    protected virtual void ReceiveContentLength(long contentLength) { }
+
+    /// <summary>Told once the whole body arrived.</summary>
+    protected virtual void CompleteContent() { }
+
+    protected virtual byte[]? GetData() => null;
+
+    public override byte[]? Data => GetData();
+
+    internal override void Begin(long? contentLength)
+    {
+        if (contentLength is { } n) ReceiveContentLength(n);
+    }
+
+    internal override bool Receive(byte[] chunk, int length)
+    {
+        if (buffer is null) return ReceiveData(chunk, length);
+        Array.Copy(chunk, buffer, length);
+        return ReceiveData(buffer, length);
+    }
+
+    internal override void End(bool success)
+    {
+        if (success) CompleteContent();
+    }
+}

@@ -1,0 +1,64 @@
+namespace Kiln;
+
+/// <summary>
+/// The older, simpler request object: made with its URL (and a body or form for a POST), it starts
+/// at once, keeps the answer in memory and is yielded by routines until done. No time-out of its own.
+/// </summary>
+public sealed class SimpleWebRequest : IYieldInstruction, IDisposable
+{
+    readonly WebRequest request;
+
+    /// <summary>Starts a GET.</summary>
+    public SimpleWebRequest(string url) : this(WebRequest.Get(url)) { }
+
+    /// <summary>Starts a POST of raw bytes with the given headers.</summary>
+    public SimpleWebRequest(string url, byte[] postData, IReadOnlyDictionary<string, string>? headers = null)
+        : this(new WebRequest(url, "POST", new DownloadHandlerBuffer(), postData), headers) { }
+
+    /// <summary>Starts a form POST.</summary>
+    public SimpleWebRequest(string url, WebForm form) : this(WebRequest.Post(url, form)) { }
+
+    SimpleWebRequest(WebRequest request, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        this.request = request;
+        if (headers is not null)
+            foreach ((string name, string value) in headers) request.SetRequestHeader(name, value);
+        request.SendWebRequest();
+    }
+
+    public string Url => request.Url;
+
+    public bool IsDone => request.IsDone;
+
+    /// <summary>Null on success; the error text otherwise.</summary>
+    public string? Error => request.IsDone ? request.Error : null;
+
+    /// <summary>The answer's bytes (empty until done).</summary>
+    public byte[] Bytes => (request.IsDone ? request.DownloadHandler?.Data : null) ?? [];
+
+    /// <summary>The answer as UTF-8 text ("" until done).</summary>
+    public string Text => request.IsDone ? request.DownloadHandler?.Text ?? "" : "";
+
+    public float Progress => request.DownloadProgress;
+
+    public long ResponseCode => request.ResponseCode;
+
+    public IReadOnlyDictionary<string, string> ResponseHeaders =>
+        request.GetResponseHeaders() ?? new Dictionary<string, string>();
+
+    /// <summary>The answer decoded by the registered image decoder, or null.</summary>
+    public EngineObject? Texture
+    {
+        get
+        {
+            if (!request.IsDone || Bytes is not { Length: > 0 } bytes) return null;
+            Engine engine = Engine.Current;
+            return engine.AssetDecoders.FindRegistered("download.png") is null ? null
+                : engine.AssetDecoders.Decode(engine, "download.png", bytes, static (_, _) => null);
+        }
+    }
+
+    bool IYieldInstruction.KeepWaiting => !request.IsDone;
+
+    public void Dispose() => request.Dispose();
+}

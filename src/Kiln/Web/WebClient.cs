@@ -1,0 +1,246 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Authentication;
+
+namespace Kiln;
+
+/// <summary>
+/// Runs the web requests of one engine: HTTP through one shared client with the standard
+/// certificate validation, file:// URLs straight from the path. Plain http is sent only to the
+/// loopback addresses unless <see cref="AllowPlainHttp"/> says otherwise.
+/// </summary>
+public sealed class WebClient : IDisposable
+{
+    const int ChunkSize = 16 * 1024;
+
+    readonly Engine engine;
+    readonly Lazy<HttpClient> shared;
+
+    internal WebClient(Engine engine)
+    {
+        this.engine = engine;
+        shared = new Lazy<HttpClient>(() => NewClient(null));
+    }
+
+    /// <summary>Decides which hosts may be reached over plain http; loopback only by default.</summary>
+    public Func<Uri, bool> AllowPlainHttp { get; set; } = static uri => uri.IsLoopback;
+
+    /// <summary>Requests sent and not yet done.</summary>
+    public int Running => running;
+    int running;
+
+    internal WebRequestOperation Send(WebRequest request)
+    {
+        if (request.Sent) throw new InvalidOperationException("A web request can be sent only once.");
+        request.Sent = true;
+        var op = new WebRequestOperation(request);
+        request.Cancel = new CancellationTokenSource();
+        if (request.Timeout > 0) request.Cancel.CancelAfter(TimeSpan.FromSeconds(request.Timeout));
+        MainThreadQueue main = engine.MainThread;
+        Interlocked.Increment(ref running);
+        main.Poll(() =>
+        {
+            if (!request.IsDone) op.Report(request.DownloadProgress * 0.99f);
+            return request.IsDone;
+        });
+        _ = Task.Run(() => RunAsync(request, op, main));
+        return op;
+    }
+
+    async Task RunAsync(WebRequest request, WebRequestOperation op, MainThreadQueue main)
+    {
+        Outcome outcome;
+        DownloadHandler? handler = request.DownloadHandler;
+        var chunks = new ChunkSink(request, handler, main);
+        try
+        {
+            outcome = request.Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)
+                ? await ReadFileAsync(request, chunks).ConfigureAwait(false)
+                : await SendHttpAsync(request, chunks).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            outcome = Failure(request, e);
+        }
+        bool success = outcome.Result == WebRequestResult.Success;
+        if (handler is not null && !handler.OnMainThread)
+        {
+            try { handler.End(success); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                handler.Error = e.Message;
+                outcome = outcome with { Result = WebRequestResult.DataProcessingError, Error = e.Message };
+            }
+        }
+        main.Post(() =>
+        {
+            if (handler is not null && handler.OnMainThread)
+            {
+                try { handler.End(success && !chunks.Stopped); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            request.Cancel?.Dispose();
+            request.Complete(outcome.Result, outcome.Error, outcome.Code, outcome.Headers);
+            Interlocked.Decrement(ref running);
+            op.Done();
+        });
+    }
+
+    // The original engine hands raw paths to its file reader, so the path is not percent-decoded.
+    static async Task<Outcome> ReadFileAsync(WebRequest request, ChunkSink chunks)
+    {
+        string path = request.Url["file://".Length..];
+        if (!File.Exists(path)) return new Outcome(WebRequestResult.ConnectionError, "Cannot connect to destination host", 0, null);
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
+        await chunks.CopyAsync(file, file.Length, request.Cancel!.Token).ConfigureAwait(false);
+        return chunks.Stopped
+            ? new Outcome(WebRequestResult.ConnectionError, "Request aborted", 0, null)
+            : new Outcome(WebRequestResult.Success, null, 200, null);
+    }
+
+    async Task<Outcome> SendHttpAsync(WebRequest request, ChunkSink chunks)
+    {
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return new Outcome(WebRequestResult.ConnectionError, "Cannot resolve destination host", 0, null);
+        if (uri.Scheme == Uri.UriSchemeHttp && !AllowPlainHttp(uri))
+            return new Outcome(WebRequestResult.ConnectionError, "Insecure connection not allowed", 0, null);
+        using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
+        if (request.Body is not null) message.Content = new ByteArrayContent(request.Body);
+        foreach ((string name, string value) in request.RequestHeaders)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            message.Content ??= new ByteArrayContent([]);
+            message.Content.Headers.Remove(name);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+        HttpClient? own = request.CertificateHandler is { } extra ? NewClient(extra) : null;
+        try
+        {
+            HttpClient client = own ?? shared.Value;
+            CancellationToken token = request.Cancel!.Token;
+            using HttpResponseMessage response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (KeyValuePair<string, IEnumerable<string>> h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            foreach (KeyValuePair<string, IEnumerable<string>> h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            int code = (int)response.StatusCode;
+            if (code >= 400)
+            {
+                // The error body is still kept by memory handlers, but never written over a file.
+                if (chunks.KeepsErrorBody)
+                {
+                    await using Stream errorBody = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                    await chunks.CopyAsync(errorBody, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
+                }
+                return new Outcome(WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {response.ReasonPhrase}", code, headers);
+            }
+            await using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await chunks.CopyAsync(body, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
+            return chunks.Stopped
+                ? new Outcome(WebRequestResult.ConnectionError, "Request aborted", code, headers)
+                : new Outcome(WebRequestResult.Success, null, code, headers);
+        }
+        finally { own?.Dispose(); }
+    }
+
+    static Outcome Failure(WebRequest request, Exception e)
+    {
+        if (e is OperationCanceledException)
+            return new Outcome(WebRequestResult.ConnectionError, request.Aborted ? "Request aborted" : "Request timeout", 0, null);
+        if (e is IOException or UnauthorizedAccessException && e is not HttpIOException && FindInner<HttpRequestException>(e) is null && FindInner<SocketException>(e) is null)
+            return new Outcome(WebRequestResult.DataProcessingError, e.Message, 0, null);
+        if (FindInner<AuthenticationException>(e) is not null)
+            return new Outcome(WebRequestResult.ConnectionError, "Unable to complete SSL connection", 0, null);
+        if (FindInner<SocketException>(e) is { } s)
+            return new Outcome(WebRequestResult.ConnectionError,
+                s.SocketErrorCode is SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain
+                    ? "Cannot resolve destination host" : "Cannot connect to destination host", 0, null);
+        if (e is HttpRequestException or HttpIOException)
+            return new Outcome(WebRequestResult.ConnectionError, "Cannot connect to destination host", 0, null);
+        Log.Exception(e);
+        return new Outcome(WebRequestResult.ConnectionError, "Unknown Error", 0, null);
+    }
+
+    static T? FindInner<T>(Exception? e) where T : Exception
+    {
+        for (; e is not null; e = e.InnerException)
+            if (e is T t) return t;
+        return null;
+    }
+
+    static HttpClient NewClient(CertificateHandler? extra)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+        };
+        if (extra is not null)
+        {
+            handler.SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+                    errors == SslPolicyErrors.None && certificate is not null && extra.ValidateCertificate(certificate.GetRawCertData()),
+            };
+        }
+        return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    public void Dispose()
+    {
+        if (shared.IsValueCreated) shared.Value.Dispose();
+    }
+
+    readonly record struct Outcome(WebRequestResult Result, string? Error, long Code, Dictionary<string, string>? Headers);
+
+    /// <summary>Copies a body into the request's handler: directly on this thread, or queued to the engine's thread.</summary>
+    sealed class ChunkSink(WebRequest request, DownloadHandler? handler, MainThreadQueue main)
+    {
+        volatile bool stopped;
+
+        public bool Stopped => stopped;
+
+        public bool KeepsErrorBody => handler is DownloadHandlerBuffer or DownloadHandlerTexture or DownloadHandlerScript;
+
+        public async Task CopyAsync(Stream body, long? length, CancellationToken token)
+        {
+            request.ReportLength(length);
+            if (handler is not null) Deliver(h => h.Begin(length));
+            int size = handler is DownloadHandlerScript s ? s.ChunkSize : ChunkSize;
+            while (!stopped)
+            {
+                var chunk = new byte[size];
+                int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
+                if (n == 0) break;
+                request.ReportReceived(n);
+                if (handler is null) continue;
+                if (handler.OnMainThread)
+                {
+                    main.Post(() =>
+                    {
+                        if (stopped) return;
+                        bool more;
+                        try { more = handler.Receive(chunk, n); }
+                        catch (Exception e) { Log.Exception(e); more = false; }
+                        if (!more) Stop();
+                    });
+                }
+                else if (!handler.Receive(chunk, n)) Stop();
+            }
+        }
+
+        void Stop()
+        {
+            stopped = true;
+            request.Abort();
+        }
+
+        void Deliver(Action<DownloadHandler> call)
+        {
+            if (handler!.OnMainThread) main.Post(() => { try { call(handler); } catch (Exception e) { Log.Exception(e); } });
+            else call(handler);
+        }
+    }
+}
