@@ -97,6 +97,38 @@ public class TextureTests : IDisposable
         Assert.Equal(new Color32(0, 0, 0, 255), read.GetPixel32(40, 4));
     }
 
+    sealed class OneCall(DrawCall call) : IDrawSource
+    {
+        public void CollectDrawCalls(Camera camera, DrawList list) => list.Add(call);
+    }
+
+    [Fact]
+    public void A_clipped_draw_call_draws_only_inside_its_clip_rectangle()
+    {
+        var target = new RenderTexture(40, 40);
+        var camObject = new SceneObject("cam");
+        camObject.Transform.Position = new Vector3(20, 20, -10);
+        Camera cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 20;
+        cam.TargetTexture = target;
+        cam.BackgroundColor = Color.Black;
+        var call = new DrawCall { Clipping = true, ClipRect = new Rect(10, 10, 10, 30), LocalToWorld = Matrix4x4.CreateTranslation(5, 0, 0) };
+        call.AddQuad(new Rect(0, 0, 40, 40), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+        RenderSystem.Current.AddDrawSource(new OneCall(call));
+        t.Frame();
+        RenderTexture.Active = target;
+        var read = new Texture2D(40, 40);
+        read.ReadPixels(new Rect(0, 0, 40, 40), 0, 0);
+        RenderTexture.Active = null;
+        // The clip rectangle moves with the draw call: x 15..25, y 10..40.
+        Assert.Equal(255, read.GetPixel32(16, 12).R);
+        Assert.Equal(255, read.GetPixel32(24, 38).R);
+        Assert.Equal(0, read.GetPixel32(13, 20).R);
+        Assert.Equal(0, read.GetPixel32(26, 20).R);
+        Assert.Equal(0, read.GetPixel32(20, 8).R);
+    }
+
     [Fact]
     public void Temporary_render_textures_are_reused_by_size_and_depth()
     {

@@ -105,15 +105,25 @@ public sealed class DrawList
         Array.Clear(scratch, 0, n);
     }
 
-    /// <summary>A copy that later frames do not change (the recording backend keeps these).</summary>
+    /// <summary>A copy that later frames do not change.</summary>
     public DrawList Snapshot()
     {
-        var copy = new DrawList
-        {
-            Camera = Camera, Target = Target, ClearFlags = ClearFlags, BackgroundColor = BackgroundColor,
-            ViewProjection = ViewProjection, PixelRect = PixelRect, TargetWidth = TargetWidth, TargetHeight = TargetHeight,
-        };
-        copy.items.AddRange(items);
+        var copy = new DrawList();
+        copy.CopyFrom(this);
         return copy;
+    }
+
+    internal void CopyFrom(DrawList other)
+    {
+        Camera = other.Camera;
+        Target = other.Target;
+        ClearFlags = other.ClearFlags;
+        BackgroundColor = other.BackgroundColor;
+        ViewProjection = other.ViewProjection;
+        PixelRect = other.PixelRect;
+        TargetWidth = other.TargetWidth;
+        TargetHeight = other.TargetHeight;
+        items.Clear();
+        items.AddRange(other.items);
     }
 }
