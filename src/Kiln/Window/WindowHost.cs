@@ -35,6 +35,11 @@ public sealed class WindowHost : IDisposable
     public static WindowHost? Open(Engine engine, WindowOptions? options = null)
     {
         options ??= new WindowOptions();
+        if (!DisplayCheck.IsAvailable(out string reason))
+        {
+            Log.Error($"The window could not be opened: {reason}.");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
