@@ -110,6 +110,18 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
+    public void Pre_render_runs_before_each_draw_of_the_camera_and_may_move_it()
+    {
+        Camera c = NewCamera(true, new Vector3(0, 0, -10), 5);
+        int calls = 0;
+        c.PreRender += cam => { calls++; cam.Transform.Position = new Vector3(100, 0, -10); };
+        t.Frame();
+        c.Render();
+        Assert.Equal(2, calls);
+        Assert.Equal(-100, Vector3.Transform(Vector3.Zero, RenderSystem.Current.Recording!.LastFrame[0].ViewProjection).X * 5 * 16f / 9f, 2);
+    }
+
+    [Fact]
     public void The_side_points_are_the_middles_of_the_view_edges()
     {
         Camera c = NewCamera(true, new Vector3(0, 0, -10), 5);
