@@ -270,6 +270,38 @@ public sealed class ConnectorPeerTests : IDisposable
     }
 
     [Fact]
+    public void A_connect_nobody_answers_gives_up_after_the_connect_wait()
+    {
+        // A listener whose accept queue is full leaves further connects unanswered.
+        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        full.Listen(0);
+        int port = ((System.Net.IPEndPoint)full.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            bool hanging = false;
+            for (int i = 0; i < 8 && !hanging; i++)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(filler);
+                hanging = !ScriptedPeer.ConnectsWithin(filler, port, 200);
+            }
+            Assert.True(hanging, "the accept queue never filled");
+            var c = new Connector("127.0.0.1", port, 0, new ConnectorSettings { Clock = clock, TickMs = 5, ConnectWaitMs = 300 });
+            connectors.Add(c);
+            Assert.True(log.WaitFor("+ ConnectClosed: ConnectAsyncImp:  1  +"));
+            Assert.True(c.ConnectThread!.Join(3000));
+            Assert.True(c.SocketReleased);
+            Assert.Equal([ConnectState.Connecting, ConnectState.Closed], States(c));
+        }
+        finally
+        {
+            foreach (Socket f in fillers) f.Dispose();
+        }
+    }
+
+    [Fact]
     public void An_open_ack_after_the_close_never_revives_the_connection()
     {
         var (c, s) = Open(key: [9, 9, 9]);

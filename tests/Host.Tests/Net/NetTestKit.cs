@@ -152,6 +152,9 @@ sealed class ScriptedPeer : IDisposable
         catch (SocketException e) { return e.SocketErrorCode != SocketError.TimedOut; }
     }
 
+    /// <summary>Starts a loopback connect and answers whether it completed within the time.</summary>
+    public static bool ConnectsWithin(Socket s, int port, int ms) => s.ConnectAsync(IPAddress.Loopback, port).Wait(ms);
+
     public static void Dribble(Socket s, byte[] bytes)
     {
         foreach (byte b in bytes)
