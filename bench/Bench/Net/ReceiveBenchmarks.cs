@@ -19,6 +19,10 @@ public class ReceiveBenchmarks
     [Params(64, 4096)]
     public int BodySize;
 
+    /// <summary>Milliseconds the main thread sleeps between frames: 0 spins frames back to back, 1 is closer to a game's frame loop.</summary>
+    [Params(0, 1)]
+    public int FramePause;
+
     Blaster? blaster;
     Engine? engine;
     TcpConnManager? manager;
@@ -60,7 +64,11 @@ public class ReceiveBenchmarks
     {
         delivered = 0;
         blaster!.Fire();
-        while (delivered < Batch) engine!.RunFrame();
+        while (delivered < Batch)
+        {
+            if (FramePause > 0) Thread.Sleep(FramePause);
+            engine!.RunFrame();
+        }
         return delivered;
     }
 
