@@ -1,0 +1,63 @@
+using System.Text.Json;
+
+namespace Packer;
+
+/// <summary>
+/// Lays out the update server's files for a package build: the version file in the channel's
+/// folder under "cdn/cdn1/update", and under "res" the channel's version folder with the gzip
+/// version list, the gzip bundles named by their hash, the script list and the scripts.
+/// </summary>
+public static class ServerTreeBuilder
+{
+    /// <summary>The version folder name: game version with "_" for ".", then resource and script versions.</summary>
+    public static string VersionFolder(PackOptions o) => $"{o.GameVersion.Replace('.', '_')}_{o.ResourceVersion}_{o.CodeVersion}";
+
+    /// <summary>
+    /// Writes the tree for <paramref name="package"/> into <paramref name="serverRoot"/>; the version
+    /// file points the downloader at <paramref name="baseUrl"/> + "/res".
+    /// </summary>
+    public static string Build(PackOptions options, PackageResult package, string serverRoot, string baseUrl, string? hotChannel = null)
+    {
+        string channel = hotChannel ?? options.Channel;
+        string versionDir = Path.Combine(serverRoot, "res", channel, VersionFolder(options), options.Platform);
+        Directory.CreateDirectory(versionDir);
+
+        byte[] listZip = Crc.Gzip(package.VersionList);
+        int listHash = Crc.Of(package.VersionList);
+        File.WriteAllBytes(Path.Combine(versionDir, $"version.{listHash:x8}.dat"), listZip);
+
+        foreach (ListResource r in package.Resources)
+        {
+            string target = Path.Combine(versionDir, $"{r.Name}.{r.HashCode:x8}.dat");
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, Crc.Gzip(File.ReadAllBytes(Path.Combine(package.PlatformPath, r.Name + ".dat"))));
+        }
+
+        string luaSeed = Path.Combine(package.PlatformPath, "Lua");
+        if (Directory.Exists(luaSeed))
+            foreach (string file in Directory.GetFiles(luaSeed, "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(versionDir, "Lua", Path.GetRelativePath(luaSeed, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target, overwrite: true);
+            }
+
+        var version = new Dictionary<string, object>
+        {
+            ["LatestGameVersion"] = options.GameVersion,
+            ["LatestInternalResourceVersion"] = options.ResourceVersion,
+            ["LatestCodeVersion"] = options.CodeVersion,
+            ["GameUpdateUrl"] = "",
+            ["ResourceUpdateUrl"] = baseUrl.TrimEnd('/') + "/res",
+            ["VersionListLength"] = package.VersionList.Length,
+            ["VersionListHashCode"] = listHash,
+            ["VersionListZipLength"] = listZip.Length,
+            ["VersionListZipHashCode"] = Crc.Of(listZip),
+            ["Chanel"] = channel,
+        };
+        string versionFile = Path.Combine(serverRoot, "cdn", "cdn1", "update", channel, "Version.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(versionFile)!);
+        File.WriteAllText(versionFile, JsonSerializer.Serialize(version, new JsonSerializerOptions { WriteIndented = true }));
+        return versionDir;
+    }
+}
