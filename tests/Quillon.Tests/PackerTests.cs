@@ -49,6 +49,7 @@ public class PackerTests : IDisposable
         Write("AssetsBundle/Heroes/Hero1.prefab.json", Prefab("Hero1", Login));
         Write("Lua/Main.lua", "print('main')");
         Write("Lua/ui/Login.lua", "return {}");
+        Write("Proto/message.proto", "syntax = \"proto3\";\npackage demo;\nmessage Ping { int32 id = 1; }\n");
         Write("Scenes/StartGameForLua.scene.json", "{\"format\":1,\"objects\":[]}");
         Write("Resources/Quillon.prefab.json", Prefab("Quillon", null));
     }
@@ -75,7 +76,11 @@ public class PackerTests : IDisposable
         Assert.Equal(Crc.Of(File.ReadAllBytes(Path.Combine(android, "heroes.dat"))), heroes.HashCode);
         Assert.True(File.Exists(Path.Combine(android, "list.dat")));
         Assert.Equal("Salvik|1.0.0|5|8", Encoding.UTF8.GetString(new FlipFormats().Encipher(File.ReadAllBytes(Path.Combine(android, "chanelrecorder.dat")))));
-        Assert.Equal(["Lua/Main.ludat", "Lua/ui/Login.ludat"], p.Scripts.Select(s => s.Key));
+        Assert.Equal(["Lua/Main.ludat", "Lua/ui/Login.ludat", "Lua/Pb/Message.ludat"], p.Scripts.Select(s => s.Key));
+        Assert.Empty(p.Warnings);
+        byte[] schema = File.ReadAllBytes(Path.Combine(root, "out", "Resources", "Lua", "Pb", "Message.bytes"));
+        Assert.Equal(0x0A, schema[0]); // FileDescriptorSet.file
+        Assert.Contains("message.proto", Encoding.UTF8.GetString(schema));
         Assert.Equal("print('main')", File.ReadAllText(Path.Combine(root, "out", "Resources", "Lua", "Main.bytes")));
         Assert.True(File.Exists(Path.Combine(android, "Lua", "ui", "Login.ludat")));
         Assert.EndsWith("luaCodeVersion=8", Encoding.UTF8.GetString(new FlipFormats().Encipher(File.ReadAllBytes(Path.Combine(android, "Lua", "luaMd5Files.dat")))));
