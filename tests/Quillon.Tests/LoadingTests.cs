@@ -131,7 +131,7 @@ public class LoadingTests
     public void After_a_hot_update_a_bundle_only_in_the_package_is_loaded_from_there()
     {
         using var f = new Fixture(mode: ResourceMode.Updatable);
-        Bridge.HotUp = true;
+        HelpersBridge.HotUp = true;
         var list = new VersionListBuilder().Add("ui/a", new VersionListBuilder.Asset(A)).Add("ui/c", new VersionListBuilder.Asset(C));
         Directory.CreateDirectory(f.ReadWrite + "/ui");
         File.WriteAllBytes(f.ReadWrite + "/list.dat", list.Build());
@@ -249,7 +249,7 @@ public class LoadingTests
     public void Unloading_the_last_use_releases_the_bundle_from_the_pool_and_the_registry()
     {
         using var f = new Fixture(mode: ResourceMode.Updatable);
-        Bridge.HotUp = true;
+        HelpersBridge.HotUp = true;
         // The bundle lies in the update folder: its registry key is not the package's Android path.
         FakeBundles.Write(f.ReadWrite + "/ui/a.dat", A);
         File.WriteAllBytes(f.ReadWrite + "/list.dat", new VersionListBuilder().Add("ui/a", new VersionListBuilder.Asset(A)).Build());

@@ -137,7 +137,7 @@ public class PackerTests : IDisposable
         EngineServices.UseEngine();
         f.Engine.ComponentTypes.Register(typeof(AssetHolder));
         PackageResult p = Pack(f.Streaming);
-        Bridge.HotUp = true;
+        HelpersBridge.HotUp = true;
         var progress = new List<float>();
         HelperMonoRuntime.Instance.progressAction = progress.Add;
         bool done = false;

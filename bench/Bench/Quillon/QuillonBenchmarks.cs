@@ -39,7 +39,7 @@ public class UsageTickBench
 
     void Tick()
     {
-        Bridge.UseNewABrelease = QueueMode;
+        HelpersBridge.UseNewABrelease = QueueMode;
         component.Tick();
     }
 

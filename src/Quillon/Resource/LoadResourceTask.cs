@@ -77,7 +77,7 @@ internal sealed class LoadDependencyAssetTask(AssetInfo assetInfo, ResourceInfo 
 
     protected override void OnSucceeded(AssetObject asset, float duration)
     {
-        if (Bridge.OpenAssetLoadLog)
+        if (HelpersBridge.OpenAssetLoadLog)
             Log.Info("资源名称:" + asset.Asset + " 耗时：" + (duration * 1000f) + "ms");
         owner.OnDependencyLoaded(this, asset);
     }

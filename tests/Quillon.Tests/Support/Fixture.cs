@@ -28,7 +28,7 @@ public sealed class Fixture : IDisposable
         QuillonEntry.Shutdown();
         StaticsABUsage.Forget();
         HelperMonoRuntime.Forget();
-        Bridge.Reset();
+        ResetBridge();
         EngineServices.Bundles = Bundles;
         EngineServices.Scenes = null;
         EngineServices.Web = null;
@@ -44,6 +44,17 @@ public sealed class Fixture : IDisposable
     }
 
     public SceneObject? Framework { get; }
+
+    /// <summary>The host switches back to their start values, and the update folder's cached path forgotten.</summary>
+    public static void ResetBridge()
+    {
+        HelpersBridge.HotUp = false;
+        HelpersBridge.useNewAB = true;
+        HelpersBridge.UseNewABrelease = true;
+        HelpersBridge.debugModel = false;
+        HelpersBridge.OpenAssetLoadLog = false;
+        HelpersBridge.rwPath = "";
+    }
 
     public string Persistent => Path.Combine(Root, "persistent");
     public string Streaming => Path.Combine(Root, "streaming");
@@ -66,7 +77,7 @@ public sealed class Fixture : IDisposable
         QuillonEntry.Shutdown();
         StaticsABUsage.Forget();
         HelperMonoRuntime.Forget();
-        Bridge.Reset();
+        ResetBridge();
         EngineServices.UseEngine();
         Engine.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
