@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Kiln;
+using Kel;
 using Packer;
 using Quillon;
 
@@ -71,7 +72,7 @@ public class PackerTests : IDisposable
         Assert.Equal(["heroes", "ui"], p.Resources.Select(r => r.Name));
         using (var zip = ZipFile.OpenRead(Path.Combine(android, "ui.dat")))
             Assert.Equal([Login, Names], zip.Entries.Select(e => e.FullName).Order());
-        ListResource heroes = p.Resources[0];
+        ResourceVersionList.Resource heroes = p.Resources[0];
         Assert.Equal([Login], heroes.Assets.Single().Dependencies);
         Assert.Equal(Crc.Of(File.ReadAllBytes(Path.Combine(android, "heroes.dat"))), heroes.HashCode);
         Assert.True(File.Exists(Path.Combine(android, "list.dat")));
@@ -86,6 +87,28 @@ public class PackerTests : IDisposable
         Assert.EndsWith("luaCodeVersion=8", Encoding.UTF8.GetString(new FlipFormats().Encipher(File.ReadAllBytes(Path.Combine(android, "Lua", "luaMd5Files.dat")))));
         Assert.True(File.Exists(Path.Combine(root, "out", "Scenes", "StartGameForLua.scene.json")));
         Assert.True(File.Exists(Path.Combine(root, "out", "Resources", "Quillon.prefab.json")));
+    }
+
+    [Fact]
+    public void With_the_host_cipher_the_seeds_read_back_through_the_host_bridge()
+    {
+        string saved = HelpersBridge.BytesKey;
+        try
+        {
+            IHostFormats formats = HostFormats.TryCreate(null, ["--set", "BytesKey=0123456789abcdef0123456789abcdef"])!;
+            Pack(Path.Combine(root, "real"), formats);
+            string android = Path.Combine(root, "real", "Android");
+            ChannelRecord record = ChannelRecord.Read(Path.Combine(android, "chanelrecorder.dat"));
+            Assert.Equal(("Salvik", "1.0.0", 5, 8, "Salvik"), (record.Chanel, record.GameVersion, record.ResVersion, record.CodeVersion, record.HotUpdateChannel));
+            Dictionary<string, string> list = HelpersBridge.GetDicFromBytes2(HelpersBridge.BytesDecrypt(File.ReadAllBytes(Path.Combine(android, "Lua", "luaMd5Files.dat"))))!;
+            Assert.Equal(["Lua/Main.ludat", "Lua/ui/Login.ludat", "Lua/Pb/Message.ludat", "luaCodeVersion"], list.Keys);
+            Assert.Equal("8", list["luaCodeVersion"]);
+            byte[] main = File.ReadAllBytes(Path.Combine(android, "Lua", "Main.ludat"));
+            Assert.Equal("print('main')", Encoding.UTF8.GetString(HelpersBridge.BytesDecrypt(main)!));
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(main)), list["Lua/Main.ludat"]);
+            Assert.Null(HostFormats.TryCreate(null, ["--set", "BytesKey=short"]));
+        }
+        finally { HelpersBridge.BytesKey = saved; }
     }
 
     [Fact]
@@ -121,13 +144,13 @@ public class PackerTests : IDisposable
             gz.CopyTo(ms);
             Assert.Equal(p.VersionList, ms.ToArray());
         }
-        ListResource ui = p.Resources[1];
+        ResourceVersionList.Resource ui = p.Resources[1];
         byte[] served = File.ReadAllBytes(Path.Combine(dir, $"ui.{ui.HashCode:x8}.dat"));
         Assert.Equal((ui.ZipLength, ui.ZipHashCode), (served.Length, Crc.Of(served)));
         Assert.True(File.Exists(Path.Combine(dir, "Lua", "Main.ludat")));
         string version = File.ReadAllText(Path.Combine(root, "server", "cdn", "cdn1", "update", "Salvik", "Version.json"));
-        Assert.Contains("\"ResourceUpdateUrl\": \"http://127.0.0.1:8765/res\"", version);
-        Assert.Contains($"\"VersionListHashCode\": {listHash}", version);
+        VersionInfo info = VersionInfo.FromJson(version);
+        Assert.Equal(("http://127.0.0.1:8765/res", listHash, p.VersionList.Length, 8), (info.ResourceUpdateUrl, info.VersionListHashCode, info.VersionListLength, info.LatestCodeVersion));
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using System.IO.Hashing;
+using Kel;
 
 namespace Packer;
 
@@ -7,7 +7,7 @@ namespace Packer;
 public static class Crc
 {
     /// <summary>CRC-32 (the zlib one) as a signed 32-bit value.</summary>
-    public static int Of(ReadOnlySpan<byte> bytes) => unchecked((int)Crc32.HashToUInt32(bytes));
+    public static int Of(ReadOnlySpan<byte> bytes) => ResourceVersionList.Crc32Of(bytes);
 
     /// <summary>Single-member gzip at the smallest size, with no time stamp, so builds repeat byte for byte.</summary>
     public static byte[] Gzip(byte[] bytes)

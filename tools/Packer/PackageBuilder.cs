@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Kel;
 using Kiln;
 
 namespace Packer;
@@ -17,7 +18,7 @@ public sealed class PackageResult
     public required byte[] VersionList { get; init; }
 
     /// <summary>The bundles as listed.</summary>
-    public required IReadOnlyList<ListResource> Resources { get; init; }
+    public required IReadOnlyList<ResourceVersionList.Resource> Resources { get; init; }
 
     /// <summary>The script list keys with their digests, in list order.</summary>
     public required IReadOnlyList<KeyValuePair<string, string>> Scripts { get; init; }
@@ -52,17 +53,17 @@ public static class PackageBuilder
         CopyFolder(Path.Combine(content, "Fonts"), Path.Combine(output, "Fonts"));
 
         List<KeyValuePair<string, string>> scripts = BuildScripts(content, output, platform, formats, warnings);
-        (byte[] list, List<ListResource> resources) = BuildBundles(content, platform, options);
+        (byte[] list, List<ResourceVersionList.Resource> resources) = BuildBundles(content, platform, options);
 
         if (formats is null)
-            warnings.Add("The channel record, the script list and the enciphered scripts need the host's byte cipher; they were not written.");
+            warnings.Add("The channel record, the script list and the enciphered scripts need the cipher key (setting BytesKey); they were not written.");
         else
         {
-            string record = string.Join('|', options.Channel, options.GameVersion, options.ResourceVersion, options.CodeVersion);
-            File.WriteAllBytes(Path.Combine(platform, "chanelrecorder.dat"), formats.Encipher(Encoding.UTF8.GetBytes(record)));
-            var entries = new List<KeyValuePair<string, string>>(scripts) { new("luaCodeVersion", options.CodeVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)) };
+            string record = new ChannelRecord(options.Channel, options.GameVersion, options.ResourceVersion, options.CodeVersion).ToText();
+            File.WriteAllBytes(Path.Combine(platform, HelpersBridge.ChanelRecord), formats.Encipher(Encoding.UTF8.GetBytes(record)));
+            var entries = new List<KeyValuePair<string, string>>(scripts) { new(HelpersBridge.luaVersionKey, options.CodeVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)) };
             Directory.CreateDirectory(Path.Combine(platform, "Lua"));
-            File.WriteAllBytes(Path.Combine(platform, "Lua", "luaMd5Files.dat"), formats.ScriptList(entries));
+            File.WriteAllBytes(Path.Combine(platform, "Lua", HelpersBridge.luaFileName + ".dat"), formats.ScriptList(entries));
         }
         return new PackageResult
         {
@@ -95,7 +96,7 @@ public static class PackageBuilder
             Directory.CreateDirectory(Path.GetDirectoryName(packaged)!);
             File.WriteAllBytes(packaged, bytes);
             if (formats is null) continue;
-            string key = "Lua/" + module + ".ludat";
+            string key = "Lua/" + module + HelpersBridge.luaExten;
             byte[] served = formats.Encipher(bytes);
             string seed = Path.Combine(platform, key);
             Directory.CreateDirectory(Path.GetDirectoryName(seed)!);
@@ -105,12 +106,17 @@ public static class PackageBuilder
         return keys;
     }
 
-    static (byte[] List, List<ListResource> Resources) BuildBundles(string content, string platform, PackOptions options)
+    static (byte[] List, List<ResourceVersionList.Resource> Resources) BuildBundles(string content, string platform, PackOptions options)
     {
         List<BundlePlan> plans = ContentBundles.Plan(content);
         var bundled = new HashSet<string>(plans.SelectMany(p => p.Assets.Select(a => a.AssetPath)), StringComparer.Ordinal);
-        var resources = new List<ListResource>();
-        var groups = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        var list = new ResourceVersionList
+        {
+            Key = SHA256.HashData(Encoding.UTF8.GetBytes(options.GameVersion + "|" + options.ResourceVersion))[..4],
+            ApplicableGameVersion = options.GameVersion,
+            InternalResourceVersion = options.ResourceVersion,
+        };
+        var groups = new Dictionary<string, List<ushort>>(StringComparer.Ordinal);
         foreach (BundlePlan plan in plans)
         {
             byte[] bytes = ContentBundles.Build(plan);
@@ -118,16 +124,26 @@ public static class PackageBuilder
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
             byte[] zip = Crc.Gzip(bytes);
-            var assets = plan.Assets.Select(a => new ListAsset(a.AssetPath, ContentBundles.Dependencies(a.File, bundled).Where(d => d != a.AssetPath).ToList())).ToList();
-            if (!groups.TryGetValue(plan.Group, out List<int>? members)) groups[plan.Group] = members = [];
-            members.Add(resources.Count);
-            resources.Add(new ListResource(plan.Name, 0, bytes.Length, Crc.Of(bytes), zip.Length, Crc.Of(zip), assets));
+            var resource = new ResourceVersionList.Resource
+            {
+                Name = plan.Name,
+                LoadType = 0,
+                Length = bytes.Length,
+                HashCode = Crc.Of(bytes),
+                ZipLength = zip.Length,
+                ZipHashCode = Crc.Of(zip),
+            };
+            foreach (var (assetPath, source) in plan.Assets)
+                resource.Assets.Add(new ResourceVersionList.Asset(assetPath, [.. ContentBundles.Dependencies(source, bundled).Where(d => d != assetPath)]));
+            if (list.Resources.Count > ushort.MaxValue) throw new InvalidDataException("A version list indexes at most 65536 resources.");
+            if (!groups.TryGetValue(plan.Group, out List<ushort>? members)) groups[plan.Group] = members = [];
+            members.Add((ushort)list.Resources.Count);
+            list.Resources.Add(resource);
         }
-        byte[] key = SHA256.HashData(Encoding.UTF8.GetBytes(options.GameVersion + "|" + options.ResourceVersion))[..4];
-        byte[] list = VersionListWriter.Write(key, options.GameVersion, options.ResourceVersion, resources,
-            [.. groups.Select(g => (g.Key, (IReadOnlyList<int>)g.Value))]);
-        File.WriteAllBytes(Path.Combine(platform, "list.dat"), list);
-        return (list, resources);
+        foreach (var (name, members) in groups) list.Groups.Add(new ResourceVersionList.Group(name, members));
+        byte[] bytesOfList = list.ToBytes();
+        File.WriteAllBytes(Path.Combine(platform, "list.dat"), bytesOfList);
+        return (bytesOfList, list.Resources);
     }
 
     static void CopyFolder(string from, string to)

@@ -1,10 +1,10 @@
 using Packer;
 
-// Packer package <content> <out> [--channel C] [--game-version V] [--res-version N] [--code-version N]
+// Packer package <content> <out> [--channel C] [--game-version V] [--res-version N] [--code-version N] [--settings host.settings.json] [--set BytesKey=...]
 // Packer server  <content> <out> --base-url URL [same options]   (builds the package in <out>/package too)
 if (args.Length < 3 || args[0] is not ("package" or "server"))
 {
-    Console.Error.WriteLine("usage: Packer package|server <content> <out> [--channel C] [--game-version V] [--res-version N] [--code-version N] [--base-url URL]");
+    Console.Error.WriteLine("usage: Packer package|server <content> <out> [--channel C] [--game-version V] [--res-version N] [--code-version N] [--base-url URL] [--settings FILE] [--set BytesKey=KEY]");
     return 2;
 }
 var named = new Dictionary<string, string>();
@@ -22,7 +22,7 @@ try
         ResourceVersion = int.Parse(Get("--res-version", "1"), System.Globalization.CultureInfo.InvariantCulture),
         CodeVersion = int.Parse(Get("--code-version", "1"), System.Globalization.CultureInfo.InvariantCulture),
     };
-    PackageResult result = PackageBuilder.Build(options, HostFormats.TryCreate());
+    PackageResult result = PackageBuilder.Build(options, HostFormats.TryCreate(null, args));
     foreach (string w in result.Warnings) Console.Error.WriteLine("warning: " + w);
     Console.WriteLine($"package: {result.OutputPath} ({result.Resources.Count} bundles, {result.Scripts.Count} scripts)");
     if (server)

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Kel;
 
 namespace Packer;
 
@@ -24,11 +24,11 @@ public static class ServerTreeBuilder
 
         byte[] listZip = Crc.Gzip(package.VersionList);
         int listHash = Crc.Of(package.VersionList);
-        File.WriteAllBytes(Path.Combine(versionDir, $"version.{listHash:x8}.dat"), listZip);
+        File.WriteAllBytes(Path.Combine(versionDir, ResourceVersionList.ServerFileName(listHash)), listZip);
 
-        foreach (ListResource r in package.Resources)
+        foreach (ResourceVersionList.Resource r in package.Resources)
         {
-            string target = Path.Combine(versionDir, $"{r.Name}.{r.HashCode:x8}.dat");
+            string target = Path.Combine(versionDir, ResourceVersionList.ServerResourceFileName(r));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, Crc.Gzip(File.ReadAllBytes(Path.Combine(package.PlatformPath, r.Name + ".dat"))));
         }
@@ -42,22 +42,19 @@ public static class ServerTreeBuilder
                 File.Copy(file, target, overwrite: true);
             }
 
-        var version = new Dictionary<string, object>
+        var version = new VersionInfo
         {
-            ["LatestGameVersion"] = options.GameVersion,
-            ["LatestInternalResourceVersion"] = options.ResourceVersion,
-            ["LatestCodeVersion"] = options.CodeVersion,
-            ["GameUpdateUrl"] = "",
-            ["ResourceUpdateUrl"] = baseUrl.TrimEnd('/') + "/res",
-            ["VersionListLength"] = package.VersionList.Length,
-            ["VersionListHashCode"] = listHash,
-            ["VersionListZipLength"] = listZip.Length,
-            ["VersionListZipHashCode"] = Crc.Of(listZip),
-            ["Chanel"] = channel,
+            LatestGameVersion = options.GameVersion,
+            LatestInternalResourceVersion = options.ResourceVersion,
+            LatestCodeVersion = options.CodeVersion,
+            ResourceUpdateUrl = baseUrl.TrimEnd('/') + "/res",
+            VersionListLength = package.VersionList.Length,
+            VersionListHashCode = listHash,
+            VersionListZipLength = listZip.Length,
+            VersionListZipHashCode = Crc.Of(listZip),
+            Chanel = channel,
         };
-        string versionFile = Path.Combine(serverRoot, "cdn", "cdn1", "update", channel, "Version.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(versionFile)!);
-        File.WriteAllText(versionFile, JsonSerializer.Serialize(version, new JsonSerializerOptions { WriteIndented = true }));
+        version.Write(Path.Combine(serverRoot, "cdn", "cdn1", "update", channel, VersionInfo.FileName));
         return versionDir;
     }
 }
