@@ -11,7 +11,6 @@ internal sealed class VersionListParser(ResourceManager manager, byte[] bytes, b
 {
     readonly ResourceVersionListReader reader = new(bytes, VersionListMode.Relation);
     readonly List<(ResourceName Name, int Length)> resources = [];
-    readonly List<(string Asset, ResourceName Resource, IReadOnlyList<string> Dependencies)> assets = [];
 
     public int ResourceCount => reader.ResourceCount;
     public int GroupCount { get; private set; }
@@ -23,7 +22,7 @@ internal sealed class VersionListParser(ResourceManager manager, byte[] bytes, b
         manager.ApplicableGameVersion = reader.ApplicableGameVersion;
         manager.InternalResourceVersion = reader.InternalResourceVersion;
         manager.ClearTables();
-        manager.EnsureTableCapacity(ResourceCount, 0);
+        manager.EnsureTableCapacity(ResourceCount, ResourceCount);
         resources.Capacity = ResourceCount;
     }
 
@@ -32,16 +31,13 @@ internal sealed class VersionListParser(ResourceManager manager, byte[] bytes, b
         ResourceVersionList.Resource r = reader.ReadResource();
         var name = new ResourceName(r.Name, r.Variant);
         if (r.Variant is null || r.Variant == manager.CurrentVariant)
-            foreach (ResourceVersionList.Asset a in r.Assets) assets.Add((a.Name, name, a.Dependencies));
+            foreach (ResourceVersionList.Asset a in r.Assets) manager.AddAssetInfo(new AssetInfo(a.Name, name, a.Dependencies));
         manager.AddResourceInfo(new ResourceInfo(name, (LoadType)r.LoadType, r.ZipLength, r.ZipHashCode, storageInReadOnly));
         resources.Add((name, r.Length));
     }
 
     public void ResolveDependencies()
     {
-        manager.EnsureTableCapacity(0, assets.Count);
-        foreach (var (asset, resource, dependencies) in assets)
-            manager.AddAssetInfo(new AssetInfo(asset, resource, [.. dependencies]));
         ResourceGroup defaultGroup = manager.GetOrAddGroup("");
         foreach (var (name, length) in resources) defaultGroup.AddResource(name, length);
         GroupCount = reader.ReadGroupCount();
