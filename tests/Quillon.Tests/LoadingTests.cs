@@ -283,3 +283,51 @@ public class UpdateNamingTests
         Assert.Equal(path, m.GetUpdatePath(info));
     }
 }
+
+public class VersionListUpdateTests
+{
+    sealed class Web(Dictionary<string, byte[]> files) : IWebSource
+    {
+        sealed class Op(byte[]? bytes) : IWebOperation
+        {
+            public bool IsDone => true;
+            public string? Error => bytes is null ? "404" : null;
+            public byte[] Bytes => bytes ?? [];
+        }
+
+        public IWebOperation Send(string uri, byte[]? postData) => new Op(files.GetValueOrDefault(uri));
+    }
+
+    static byte[] Gzip(byte[] b)
+    {
+        var ms = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, true)) gz.Write(b);
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData("good", null)]
+    [InlineData("zip hash", "Version list zip length or hash code is invalid.")]
+    [InlineData("length", "Version list length or hash code is invalid.")]
+    [InlineData("missing", "404")]
+    public void The_server_list_is_stored_only_when_its_lengths_and_hashes_match(string fault, string? error)
+    {
+        using var f = new Fixture();
+        byte[] list = new VersionListBuilder().Add("ui/a").Build();
+        byte[] zip = Gzip(list);
+        int hash = Kel.ResourceVersionList.Crc32Of(list);
+        f.Resource.UpdatePrefixUri = "https://cdn/x";
+        var files = new Dictionary<string, byte[]>();
+        if (fault != "missing") files[$"https://cdn/x/version.{hash:x8}.dat"] = zip;
+        EngineServices.Web = new Web(files);
+        string? stored = null, failed = null;
+
+        f.Resource.UpdateVersionList(fault == "length" ? list.Length + 1 : list.Length, hash, zip.Length,
+            fault == "zip hash" ? 1 : Kel.ResourceVersionList.Crc32Of(zip), (path, _) => stored = path, (_, e) => failed = e);
+        f.Frames(2);
+
+        Assert.Equal(error, failed);
+        if (error is null) Assert.Equal(list, File.ReadAllBytes(stored!));
+        else Assert.False(File.Exists(f.ReadWrite + "/list.dat"));
+    }
+}
