@@ -331,3 +331,27 @@ public class VersionListUpdateTests
         else Assert.False(File.Exists(f.ReadWrite + "/list.dat"));
     }
 }
+
+public class TakeOverFailureTests
+{
+    [Fact]
+    public void A_take_over_whose_asset_step_fails_still_ends_the_agent_and_its_record()
+    {
+        using var f = new Fixture();
+        const string A = "Assets/AssetsBundle/ui/a.prefab";
+        File.WriteAllBytes(f.ReadOnly + "/list.dat", new VersionListBuilder().Add("ui/a", new VersionListBuilder.Asset(A)).Build());
+        FakeBundles.Write(f.ReadOnly + "/ui/a.dat", "Assets/AssetsBundle/ui/other.prefab");
+        f.Resource.InitResources(() => { });
+        f.Bundles.AsyncPollsToFinish = 1000;
+        string? error = null;
+        f.Resource.LoadAsset(A, new LoadAssetCallbacks((_, _, _, _) => { }, (_, _, e, _) => error = e));
+        f.Frames(1);
+
+        Assert.Null(f.Resource.LoadAssetSync(A));
+        f.Frames(2);
+
+        Assert.Equal($"Can not load asset '{A}' from asset bundle which is not exist.", error);
+        Assert.Empty(StaticsABUsage.Instance.loadingABCR);
+        Assert.Equal(0, f.Manager.WorkingAgentCount);
+    }
+}

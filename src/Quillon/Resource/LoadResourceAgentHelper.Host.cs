@@ -73,7 +73,11 @@ public sealed partial class LoadResourceAgentHelper
 
     void ResetFileRequest()
     {
+        string? path = fileFullPath;
         fileFullPath = null;
         fileRequest = null;
+        // A read taken over by a synchronous load that then failed would leave its record behind.
+        if (path is not null && HelpersBridge.useNewAB && StaticsABUsage.Instance.GetCurABCR(path) is { } record && ReferenceEquals(record.helper, this))
+            StaticsABUsage.Instance.loadingABCR.Remove(path);
     }
 }
