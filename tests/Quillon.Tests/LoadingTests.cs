@@ -179,6 +179,18 @@ public class LoadingTests
     }
 
     [Fact]
+    public void With_the_asset_load_log_each_dependency_writes_its_duration()
+    {
+        using Fixture f = Package();
+        HelpersBridge.OpenAssetLoadLog = true;
+        f.Resource.LoadAsset(A, new Outcome().Callbacks);
+        f.Frames(20);
+        string[] lines = [.. f.Logs.Where(l => l.Type == LogType.Log && l.Message.StartsWith("资源名称:")).Select(l => l.Message)];
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^资源名称:Assets/AssetsBundle/ui/[bc]\.\w+ \(\w+\) 耗时：[\d.E+-]+ms$", l));
+    }
+
+    [Fact]
     public void A_synchronous_load_takes_over_a_file_an_agent_is_still_reading()
     {
         var list = new VersionListBuilder().Add("ui/a", new VersionListBuilder.Asset(A));
