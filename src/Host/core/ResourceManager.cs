@@ -35,6 +35,7 @@ public sealed class ResourceManager : BaseManager<ResourceManager>, IBaseManager
     readonly EventHandler<GameEventArgs> onSceneUpdate;
     readonly EventHandler<GameEventArgs> onSceneDependency;
 
+    /// <summary>A front end with no groups and no scene load; <see cref="Initialize"/> connects it to the framework.</summary>
     public ResourceManager()
     {
         onSceneSuccess = OnLoadSceneSuccess;
@@ -124,7 +125,7 @@ public sealed class ResourceManager : BaseManager<ResourceManager>, IBaseManager
     /// The path of the asset-bundle build of a package asset: under "Assets/Resources/", every folder
     /// named "Resources" becomes "AssetsBundle". Other paths are returned unchanged.
     /// </summary>
-    public static string GetBundlePath(string path)
+    internal static string GetBundlePath(string path)
     {
         if (!path.Contains(PackageRoot, StringComparison.Ordinal)) return path;
         // Whole folder names only: "UI/MyResourcesPack" names a real folder and must stay as it is.
@@ -252,6 +253,7 @@ public sealed class ResourceManager : BaseManager<ResourceManager>, IBaseManager
     {
         for (int i = mResourceGroupModels.Count - 1; i >= 0; i--)
         {
+            // An all-done callback may run a nested update that ends other groups.
             if (i >= mResourceGroupModels.Count) continue;
             ResourceGroupModel group = mResourceGroupModels[i];
             if (group.LoadList.Count == 0)
