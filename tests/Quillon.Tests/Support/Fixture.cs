@@ -26,8 +26,6 @@ public sealed class Fixture : IDisposable
         Log.WriteToConsole = false;
         Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Persistent, StreamingAssetsPath = Streaming });
         QuillonEntry.Shutdown();
-        StaticsABUsage.Forget();
-        HelperMonoRuntime.Forget();
         ResetBridge();
         EngineServices.Bundles = Bundles;
         EngineServices.Scenes = null;
@@ -75,8 +73,6 @@ public sealed class Fixture : IDisposable
     {
         Log.MessageReceived -= onLog;
         QuillonEntry.Shutdown();
-        StaticsABUsage.Forget();
-        HelperMonoRuntime.Forget();
         ResetBridge();
         EngineServices.UseEngine();
         Engine.Dispose();
