@@ -89,7 +89,7 @@ public class Connector : IFrameSink
     internal int QueuedPayloads => recvQueue.Count;
 
     /// <summary>The current receive buffer size.</summary>
-    internal int ReceiveBufferSize => receiver?.Buffer.Length ?? mAsyncEventArgsBuffSize;
+    internal int ReceiveBufferSize => receiver?.Buffer.Length ?? Volatile.Read(ref mAsyncEventArgsBuffSize);
 
     /// <summary>True once nothing of the connection holds a socket any more.</summary>
     internal bool SocketReleased
@@ -421,6 +421,7 @@ public class Connector : IFrameSink
             ReleaseReceive(e);
             return false;
         }
+        mAsyncEventArgsBuffSize = r.Buffer.Length;
         e.SetBuffer(r.Buffer, r.Fill, r.Buffer.Length - r.Fill);
         return true;
     }
