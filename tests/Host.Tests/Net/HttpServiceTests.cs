@@ -303,6 +303,21 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_form_post_and_a_get_with_progress_reach_their_callers()
+    {
+        var form = new WebForm();
+        form.AddField("k", "v w");
+        SimpleWebRequest? posted = null, got = null;
+        int progress = 0;
+        http.Load(server.Http + "/echo", (r, _) => posted = r, form, null, 0);
+        http.Load(server.Http + "/slow?ms=200", (r, _) => got = r, _ => progress++, null, 0);
+        Assert.True(world.FramesUntil(() => posted is not null && got is not null));
+        Assert.Equal("k=v%20w", Encoding.ASCII.GetString(Convert.FromHexString(HttpTestServer.Json(posted!.Text).GetProperty("body").GetString()!)));
+        Assert.Equal("late", got!.Text);
+        Assert.True(progress > 0);
+    }
+
+    [Fact]
     public void A_pending_request_times_out_after_thirty_seconds_of_real_time()
     {
         string url = server.Http + "/slow?ms=20000";
