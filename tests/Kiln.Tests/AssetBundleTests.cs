@@ -150,4 +150,16 @@ public class AssetBundleTests : IDisposable
         AssetBundle.LoadFromMemory(ContentEngine.Bundle(Entries));
         Assert.Equal("登录", ((TextAsset)t.Engine.Resources.LoadPackagePath("Assets/AssetsBundle/UI/Strings.txt", typeof(TextAsset))!).Text);
     }
+
+    [Fact]
+    public void Assets_that_refer_to_each_other_in_a_circle_fail_instead_of_recursing()
+    {
+        static string Refers(string other) => $$"""{ "objects": [ { "name": "x", "components": [ { "type": "Everything", "fields": { "Target": {"asset": "{{other}}"} } } ] } ] }""";
+        AssetBundle b = AssetBundle.LoadFromMemory(ContentEngine.Bundle(("A/a.prefab", Refers("A/b.prefab")), ("A/b.prefab", Refers("A/a.prefab"))))!;
+        var a = b.LoadAsset<SceneObject>("A/a.prefab");
+        Assert.NotNull(a);
+        var inner = a.GetComponent<Everything>()!.Target;
+        Assert.NotNull(inner);
+        Assert.Null(inner.GetComponent<Everything>()!.Target);
+    }
 }

@@ -59,7 +59,7 @@ public sealed class ContentEngine : IDisposable
     }
 }
 
-/// <summary>Records, in a shared journal, the wake of every instance and what it saw of its fields.</summary>
+/// <summary>Records, in a shared journal, the wake of every instance and what it saw of its fields. Tests that read the journal share the collection "Probe journal".</summary>
 public sealed class Probe : Behaviour
 {
     public static readonly List<string> Journal = [];

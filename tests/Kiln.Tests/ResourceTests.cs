@@ -2,6 +2,7 @@ using Kiln;
 
 namespace Kiln.Tests;
 
+[Collection("Probe journal")]
 public class ResourceTests : IDisposable
 {
     readonly ContentEngine t = new();
@@ -100,5 +101,15 @@ public class ResourceTests : IDisposable
         var second = Resources.Load<TextAsset>("once");
         Assert.NotNull(second);
         Assert.NotSame(first, second);
+    }
+
+    [Fact]
+    public void Images_load_as_textures_and_unknown_kinds_as_text()
+    {
+        t.Write("Resources/data.bytes", "raw");
+        File.WriteAllBytes(Path.Combine(t.PackageRoot, "Resources", "icon.png"), WebServerFixture.Png);
+        Texture2D icon = Resources.Load<Texture2D>("icon")!;
+        Assert.Equal(("icon", 3, 2, TextureWrapMode.Clamp), (icon.Name, icon.Width, icon.Height, icon.WrapMode));
+        Assert.Equal("raw", Resources.Load<TextAsset>("data")!.Text);
     }
 }

@@ -34,6 +34,9 @@ public sealed class Everything : Behaviour
     public Tint Colour;
     public Tint HexColour;
     public Tint? MaybeColour;
+    public Color Paint;
+    public Color Opaque;
+    public Color32 Pixel;
     public int[] Steps = [];
     public List<string> Names = [];
     public List<Vector3> Points = [];
@@ -71,7 +74,7 @@ public class SceneFileTests : IDisposable
                 "Count": 7, "Big": 12345678901, "Speed": 1.5, "Ratio": "0.25", "Flag": true, "Text": "中文",
                 "Mode": "Loop", "Sides": "Left, Right", "Size": [3, 4], "Offset": {"x": 1, "z": 2},
                 "Corners": [1, 2, 3, 4], "Turn": [0, 90, 0], "Colour": [0.5, 0.25, 1, 1], "HexColour": "#FF000080",
-                "MaybeColour": null,
+                "MaybeColour": null, "Paint": "#00FF0080", "Opaque": [0.5, 0.5, 0.5], "Pixel": [1, 2, 3, 255],
                 "Steps": [1, 2, 3], "Names": ["a", "b"], "Points": [[1, 0, 0], [0, 1, 0]],
                 "Target": {"ref": 3}, "TargetTransform": {"ref": 3}, "Peer": {"ref": 4}, "Many": [{"ref": 1}, {"ref": 3}],
                 "Notes": {"asset": "Notes/readme.txt"}, "Nested": {"Count": 2, "Title": "x"},
@@ -95,6 +98,9 @@ public class SceneFileTests : IDisposable
         Assert.Equal(new Tint(0.5f, 0.25f, 1, 1), e.Colour);
         Assert.Equal(new Tint(1, 0, 0, 128 / 255f), e.HexColour);
         Assert.Null(e.MaybeColour);
+        Assert.Equal(new Color(0, 1, 0, 128 / 255f), e.Paint);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), e.Opaque);
+        Assert.Equal(new Color32(1, 2, 3, 255), e.Pixel);
         Assert.Equal([1, 2, 3], e.Steps);
         Assert.Equal(["a", "b"], e.Names);
         Assert.Equal([Vector3.UnitX, Vector3.UnitY], e.Points);
@@ -156,6 +162,7 @@ public class SceneFileTests : IDisposable
         child.Transform.SetParent(root.Transform, false);
         child.SetActive(false);
         var e = root.AddComponent<Everything>();
+        e.Paint = new Color(0.25f, 0.5f, 0.75f, 1);
         e.Count = 4; e.Mode = Mode.Once; e.Text = "引号\"q"; e.Colour = new Tint(1, 0.5f, 0, 1);
         e.Steps = [5, 6]; e.Names = ["x"]; e.Target = child; e.TargetTransform = child.Transform;
         e.Nested = new Settings2 { Count = 8, Title = "n" };
@@ -173,6 +180,7 @@ public class SceneFileTests : IDisposable
         var b = back.GetComponent<Everything>()!;
         Assert.Equal((4, Mode.Once, "引号\"q", new Tint(1, 0.5f, 0, 1)), (b.Count, b.Mode, b.Text, b.Colour));
         Assert.Equal([5, 6], b.Steps);
+        Assert.Equal(e.Paint, b.Paint);
         Assert.Same(backChild, b.Target);
         Assert.Same(backChild.Transform, b.TargetTransform);
         Assert.Same(backChild.GetComponent<Everything>(), b.Peer);

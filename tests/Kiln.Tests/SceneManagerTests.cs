@@ -3,6 +3,7 @@ using Kiln;
 
 namespace Kiln.Tests;
 
+[Collection("Probe journal")]
 public class SceneManagerTests : IDisposable
 {
     readonly ContentEngine t = new();

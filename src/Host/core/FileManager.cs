@@ -21,9 +21,9 @@ public sealed class FileManager
             string cache = CachePath();
             Directory.CreateDirectory(cache);
             string path = Path.Combine(cache, fileName).Replace('\\', '/');
-            string? confined = LocalFiles.Confine(path, CachePath());
+            string? confined = ConfinedPath.Contain(path, CachePath());
             if (confined is null) return;
-            LocalFiles.WriteAtomically(confined, Encoding.UTF8.GetBytes(text));
+            SafeFile.WriteAllBytes(confined, Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e)
         {
@@ -35,7 +35,7 @@ public sealed class FileManager
     public string? GetFileData(string fileName)
     {
         string path = Path.Combine(CachePath(), fileName).Replace('\\', '/');
-        string? confined = LocalFiles.Confine(path, CachePath());
+        string? confined = ConfinedPath.Contain(path, CachePath());
         return confined is not null && File.Exists(confined) ? File.ReadAllText(confined, Encoding.UTF8) : null;
     }
 

@@ -14,13 +14,13 @@ public static partial class PlayerPrefsHelp
         try
         {
             string path = (folder.Length == 0 ? Application.PersistentDataPath : folder) + "/" + name;
-            string? confined = Kel.LocalFiles.Confine(path);
+            string? confined = Kel.ConfinedPath.Contain(path, Application.PersistentDataPath);
             if (confined is null)
             {
                 Kiln.Log.Error("无法存储本地");
                 return false;
             }
-            Kel.LocalFiles.WriteAtomically(confined, SerializeBytes(value, value.GetType()));
+            Kel.SafeFile.WriteAllBytes(confined, SerializeBytes(value, value.GetType()));
             Kiln.Log.Info("SaveLocalStorage:" + path);
             return true;
         }
@@ -35,7 +35,7 @@ public static partial class PlayerPrefsHelp
     public static T? GetLocalStorage<T>(string name) where T : class
     {
         string path = Application.PersistentDataPath + "/" + name;
-        string? confined = Kel.LocalFiles.Confine(path);
+        string? confined = Kel.ConfinedPath.Contain(path, Application.PersistentDataPath);
         if (confined is null || !File.Exists(confined)) return null;
         try
         {
@@ -66,15 +66,24 @@ public static partial class PlayerPrefsHelp
     /// <summary>Creates or replaces the file with the text; the flag does not change what is written.</summary>
     public static void CreateTextFile(string path, string text, bool flag)
     {
-        string? confined = Kel.LocalFiles.Confine(path);
+        string? confined = Kel.ConfinedPath.Contain(path, Application.PersistentDataPath);
         if (confined is null) return;
-        Kel.LocalFiles.WriteAtomically(confined, Encoding.UTF8.GetBytes(text));
+        Kel.SafeFile.WriteAllBytes(confined, Encoding.UTF8.GetBytes(text));
     }
 
     /// <summary>The whole text of the file; the flag does not change the result.</summary>
     public static string LoadTextFile(string path, bool flag) => File.ReadAllText(path);
 
     public static string Encrypt(string text) => text;
+
+    public static byte[] LuaEncrypt(byte[] bytes) => HelpersBridge.BytesEncrypt(bytes);
+
+    public static byte[] BytesEncrypt(byte[] bytes) => HelpersBridge.BytesEncrypt(bytes);
+
+    /// <summary>The byte cipher's decryption; unlike the bridge's, a null buffer fails.</summary>
+    public static byte[]? LuaDecrypt(byte[] bytes) => HelpersBridge.BytesDecrypt(bytes ?? throw new ArgumentNullException(nameof(bytes)));
+
+    public static byte[]? BytesDecrypt(byte[] bytes) => LuaDecrypt(bytes);
 
     public static string Decrypt(string text) => text;
 

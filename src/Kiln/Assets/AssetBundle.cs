@@ -24,6 +24,7 @@ public sealed class AssetBundle : EngineObject
     readonly Dictionary<string, List<string>> byName = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<string, List<EngineObject>> loaded = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<string, WeakReference<List<EngineObject>>> released = new(StringComparer.OrdinalIgnoreCase);
+    readonly HashSet<string> decoding = new(StringComparer.OrdinalIgnoreCase);
     readonly string[] assetNames;
 
     internal AssetBundle(Engine engine, ZipArchive archive, string fallbackName) : base(fallbackName)
@@ -162,12 +163,21 @@ public sealed class AssetBundle : EngineObject
         if (loaded.TryGetValue(path, out List<EngineObject>? cached)) return cached;
         if (released.Remove(path, out WeakReference<List<EngineObject>>? weak) && weak.TryGetTarget(out List<EngineObject>? kept) && kept.All(o => !o.IsDestroyed))
             return loaded[path] = kept;
-        byte[]? bytes = ReadEntry(byPath[path]);
-        if (bytes is null) return null;
-        var all = new List<EngineObject>();
-        if (engine.AssetDecoders.Decode(engine, path, bytes, LoadDependency, all) is null) return null;
-        loaded[path] = all;
-        return all;
+        if (!decoding.Add(path))
+        {
+            Log.Error($"The asset '{path}' of the bundle '{Name}' refers to itself through its references.");
+            return null;
+        }
+        try
+        {
+            byte[]? bytes = ReadEntry(byPath[path]);
+            if (bytes is null) return null;
+            var all = new List<EngineObject>();
+            if (engine.AssetDecoders.Decode(engine, path, bytes, LoadDependency, all) is null) return null;
+            loaded[path] = all;
+            return all;
+        }
+        finally { decoding.Remove(path); }
     }
 
     EngineObject? LoadDependency(string packagePath, Type type) =>

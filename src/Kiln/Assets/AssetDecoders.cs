@@ -2,7 +2,8 @@ namespace Kiln;
 
 /// <summary>
 /// The decoder of each kind of packaged file, chosen by the longest matching extension
-/// (".prefab.json" before ".json"). Files of a kind with no decoder become <see cref="TextAsset"/>s.
+/// (".prefab.json" before ".json"). Prefabs and PNG/JPEG images are built in (another layer may
+/// replace them); files of a kind with no decoder become <see cref="TextAsset"/>s.
 /// </summary>
 public sealed class AssetDecoders
 {
@@ -14,6 +15,10 @@ public sealed class AssetDecoders
         var prefab = new PrefabDecoder();
         Register(".prefab", prefab);
         Register(".prefab.json", prefab);
+        var image = new ImageDecoder();
+        Register(".png", image);
+        Register(".jpg", image);
+        Register(".jpeg", image);
     }
 
     /// <summary>Uses <paramref name="decoder"/> for files ending in <paramref name="extension"/> (".png"), replacing an earlier one.</summary>
@@ -81,6 +86,12 @@ public sealed class AssetDecoders
     sealed class TextAssetDecoder : IAssetDecoder
     {
         public EngineObject Decode(AssetSource source) => new TextAsset(source.Name, source.Bytes);
+    }
+
+    /// <summary>PNG and JPEG files become readable textures with clamped wrapping.</summary>
+    sealed class ImageDecoder : IAssetDecoder
+    {
+        public EngineObject? Decode(AssetSource source) => Texture2D.FromImageBytes(source.Bytes, source.Name);
     }
 
     /// <summary>A prefab file holds exactly one object tree, kept as a template outside every scene.</summary>

@@ -10,6 +10,7 @@ public sealed class PackageResources
     readonly Engine engine;
     readonly Dictionary<string, EngineObject> loaded = new(StringComparer.Ordinal);
     readonly Dictionary<string, WeakReference<EngineObject>> released = new(StringComparer.Ordinal);
+    readonly HashSet<string> decoding = new(StringComparer.Ordinal);
 
     internal PackageResources(Engine engine) => this.engine = engine;
 
@@ -56,11 +57,20 @@ public sealed class PackageResources
             loaded[packagePath] = kept;
             return kept;
         }
-        byte[]? bytes = engine.Package.ReadAllBytes(packagePath);
-        if (bytes is null) return null;
-        EngineObject? asset = engine.AssetDecoders.Decode(engine, packagePath, bytes, LoadPackagePath);
-        if (asset is not null) loaded[packagePath] = asset;
-        return asset;
+        if (!decoding.Add(packagePath))
+        {
+            Log.Error($"The asset '{packagePath}' refers to itself through its references.");
+            return null;
+        }
+        try
+        {
+            byte[]? bytes = engine.Package.ReadAllBytes(packagePath);
+            if (bytes is null) return null;
+            EngineObject? asset = engine.AssetDecoders.Decode(engine, packagePath, bytes, LoadPackagePath);
+            if (asset is not null) loaded[packagePath] = asset;
+            return asset;
+        }
+        finally { decoding.Remove(packagePath); }
     }
 
     // Kept out of UnloadUnusedAssets so that no local of the collecting method holds an asset.

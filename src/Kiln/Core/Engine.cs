@@ -199,6 +199,7 @@ public sealed partial class Engine : IDisposable
     {
         quitRequested = true;
         ForEachEnabled(static b => b.InvokeOnApplicationQuit());
+        settings?.Save();
     }
 
     void ForEachEnabled(Action<Behaviour> call)

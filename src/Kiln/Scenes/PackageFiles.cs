@@ -63,7 +63,7 @@ public sealed class PackageFiles
     /// </summary>
     public string? FindResource(string path)
     {
-        if (string.IsNullOrEmpty(path) || !IsSafe(path)) return null;
+        if (string.IsNullOrEmpty(path) || !IsSafe(path) || path.AsSpan().IndexOfAny('*', '?') >= 0) return null;
         string relative = ResourcesFolder + "/" + path;
         string? folder = Path.GetDirectoryName(Path.Combine(Root, relative));
         string leaf = Path.GetFileName(relative);

@@ -102,7 +102,12 @@ public sealed class SceneReader
         {
             string? typeName = Text(e, "type");
             if (string.IsNullOrEmpty(typeName)) throw Fail($"a component of '{so.Name}' has no type");
-            Component? c = owner.types.Create(typeName);
+            Component? c;
+            try { c = owner.types.Create(typeName); }
+            catch (TargetInvocationException failure)
+            {
+                throw new SceneFormatException($"{source}: the component '{typeName}' of '{so.Name}' failed to construct: {failure.InnerException?.Message}", failure);
+            }
             if (c is null)
             {
                 // Like a missing script: the object loads without it and the file stays usable.
@@ -136,7 +141,9 @@ public sealed class SceneReader
                     Log.Warning($"{source}: {where} has no field '{p.Name}'.");
                     continue;
                 }
-                m.Set(target, Value(p.Value, m.Type, $"{where}.{p.Name}"));
+                object? value = Value(p.Value, m.Type, $"{where}.{p.Name}");
+                try { m.Set(target, value); }
+                catch (TargetInvocationException e) { throw Fail($"{where}.{p.Name}: {e.InnerException?.Message}"); }
             }
         }
 
@@ -148,6 +155,14 @@ public sealed class SceneReader
             try
             {
                 if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
+                if (type == typeof(object))
+                    return v.ValueKind switch
+                    {
+                        JsonValueKind.String => v.GetString(),
+                        JsonValueKind.Number => v.GetDouble(),
+                        JsonValueKind.True or JsonValueKind.False => v.GetBoolean(),
+                        _ => throw Fail($"{where}: a field of type object takes a number, a text or a truth value"),
+                    };
                 if (type == typeof(bool)) return v.GetBoolean();
                 if (type.IsEnum)
                     return v.ValueKind == JsonValueKind.String
@@ -191,17 +206,27 @@ public sealed class SceneReader
             }
         }
 
-        // Other value types (colours, rectangles) come as an array for their float constructor,
-        // "#RRGGBB[AA]" for a four-float constructor, or an object of their members.
+        // Other value types (colours, rectangles) come as an array for a constructor of that many
+        // numbers (optional ones may be left out), "#RRGGBB[AA]" for a four-float constructor, or
+        // an object of their members.
         object? Composite(JsonElement v, Type type, string where)
         {
             if (v.ValueKind == JsonValueKind.Array || (v.ValueKind == JsonValueKind.String && v.GetString()!.StartsWith('#')))
             {
-                float[] f = v.ValueKind == JsonValueKind.Array ? [.. v.EnumerateArray().Select(x => x.GetSingle())] : HexColour(v.GetString()!);
-                ConstructorInfo? ctor = type.GetConstructors().FirstOrDefault(c =>
-                    c.GetParameters() is { } ps && ps.Length == f.Length && ps.All(p => p.ParameterType == typeof(float)));
-                if (ctor is null) throw Fail($"{where}: {type.Name} cannot be made from {f.Length} numbers");
-                return ctor.Invoke([.. f.Cast<object>()]);
+                bool hex = v.ValueKind == JsonValueKind.String;
+                double[] n = hex ? [.. HexColour(v.GetString()!).Select(f => (double)f)] : [.. v.EnumerateArray().Select(x => x.GetDouble())];
+                foreach (ConstructorInfo ctor in type.GetConstructors())
+                {
+                    ParameterInfo[] ps = ctor.GetParameters();
+                    if (ps.Length < n.Length || ps.Skip(n.Length).Any(p => !p.IsOptional)) continue;
+                    if (!ps.All(p => p.ParameterType.IsPrimitive && p.ParameterType != typeof(bool) && p.ParameterType != typeof(char))) continue;
+                    if (hex && ps.Any(p => p.ParameterType != typeof(float))) continue;
+                    var args = new object?[ps.Length];
+                    for (int i = 0; i < ps.Length; i++)
+                        args[i] = i < n.Length ? Convert.ChangeType(n[i], ps[i].ParameterType, CultureInfo.InvariantCulture) : ps[i].DefaultValue;
+                    return ctor.Invoke(args);
+                }
+                throw Fail($"{where}: {type.Name} cannot be made from {n.Length} numbers");
             }
             if (v.ValueKind != JsonValueKind.Object || type.IsAbstract || type.IsInterface)
                 throw Fail($"{where}: {v.GetRawText()} is not a {type.Name}");

@@ -7,5 +7,7 @@ namespace Kiln;
 public class CertificateHandler
 {
     /// <summary>Answers whether to accept a certificate (DER bytes) that already passed standard validation.</summary>
-    protected internal virtual bool ValidateCertificate(byte[] certificateData) => true;
+    protected virtual bool ValidateCertificate(byte[] certificateData) => true;
+
+    internal bool Check(byte[] certificateData) => ValidateCertificate(certificateData);
 }

@@ -109,28 +109,25 @@ public sealed class DownloadHandlerFile : DownloadHandler
     }
 }
 
-/// <summary>Keeps the body and hands it to the registered image decoder (".png") as a texture.</summary>
+/// <summary>Keeps the body and hands it to the image decoder registered for ".png" (PNG and JPEG by default).</summary>
 public sealed class DownloadHandlerTexture : DownloadHandler
 {
     readonly DownloadHandlerBuffer buffer = new();
-    EngineObject? texture;
+    Texture2D? texture;
     bool decoded;
 
     public override byte[]? Data => buffer.Data;
 
     public override string? Text => null;
 
-    /// <summary>The decoded texture, or null when the body is no image or no image decoder is registered.</summary>
-    public EngineObject? Texture
+    /// <summary>The decoded texture, or null when the request failed or the body is no image.</summary>
+    public Texture2D? Texture
     {
         get
         {
             if (decoded || !IsDone) return texture;
             decoded = true;
-            byte[]? bytes = buffer.Data;
-            Engine engine = Engine.Current;
-            if (bytes is { Length: > 0 } && engine.AssetDecoders.FindRegistered("download.png") is not null)
-                texture = engine.AssetDecoders.Decode(engine, "download.png", bytes, static (_, _) => null);
+            texture = DecodeImage(buffer.Data);
             return texture;
         }
     }
@@ -140,6 +137,13 @@ public sealed class DownloadHandlerTexture : DownloadHandler
     internal override bool Receive(byte[] chunk, int length) => buffer.Receive(chunk, length);
 
     internal override void End(bool success) => buffer.End(success);
+
+    internal static Texture2D? DecodeImage(byte[]? bytes)
+    {
+        if (bytes is not { Length: > 0 }) return null;
+        Engine engine = Engine.Current;
+        return engine.AssetDecoders.Decode(engine, "download.png", bytes, static (_, _) => null) as Texture2D;
+    }
 }
 
 /// <summary>

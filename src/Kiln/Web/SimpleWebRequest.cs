@@ -46,17 +46,11 @@ public sealed class SimpleWebRequest : IYieldInstruction, IDisposable
     public IReadOnlyDictionary<string, string> ResponseHeaders =>
         request.GetResponseHeaders() ?? new Dictionary<string, string>();
 
-    /// <summary>The answer decoded by the registered image decoder, or null.</summary>
-    public EngineObject? Texture
-    {
-        get
-        {
-            if (!request.IsDone || Bytes is not { Length: > 0 } bytes) return null;
-            Engine engine = Engine.Current;
-            return engine.AssetDecoders.FindRegistered("download.png") is null ? null
-                : engine.AssetDecoders.Decode(engine, "download.png", bytes, static (_, _) => null);
-        }
-    }
+    /// <summary>The answer decoded as an image (a new texture each call), or null when it is no image.</summary>
+    public Texture2D? Texture => request.IsDone ? DownloadHandlerTexture.DecodeImage(Bytes) : null;
+
+    /// <summary>Replaces the pixels of <paramref name="texture"/> with the answer's image; false (logged) when it is no image.</summary>
+    public bool LoadImageIntoTexture(Texture2D texture) => request.IsDone && Bytes.Length > 0 && texture.LoadImage(Bytes);
 
     bool IYieldInstruction.KeepWaiting => !request.IsDone;
 

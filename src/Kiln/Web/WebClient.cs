@@ -27,9 +27,10 @@ public sealed class WebClient : IDisposable
     /// <summary>Decides which hosts may be reached over plain http; loopback only by default.</summary>
     public Func<Uri, bool> AllowPlainHttp { get; set; } = static uri => uri.IsLoopback;
 
-    /// <summary>Requests sent and not yet done.</summary>
-    public int Running => running;
     int running;
+
+    /// <summary>Requests sent and not yet done.</summary>
+    public int Running => Volatile.Read(ref running);
 
     internal WebRequestOperation Send(WebRequest request)
     {
@@ -67,9 +68,11 @@ public sealed class WebClient : IDisposable
         bool success = outcome.Result == WebRequestResult.Success;
         if (handler is not null && !handler.OnMainThread)
         {
+            // Whatever the handler throws, the request must still become done.
             try { handler.End(success); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                if (e is not (IOException or UnauthorizedAccessException)) Log.Exception(e);
                 handler.Error = e.Message;
                 outcome = outcome with { Result = WebRequestResult.DataProcessingError, Error = e.Message };
             }
@@ -78,7 +81,10 @@ public sealed class WebClient : IDisposable
         {
             if (handler is not null && handler.OnMainThread)
             {
-                try { handler.End(success && !chunks.Stopped); }
+                // The transfer may have run to its end before the handler refused a queued chunk.
+                if (chunks.Stopped && outcome.Result == WebRequestResult.Success)
+                    outcome = outcome with { Result = WebRequestResult.ConnectionError, Error = "Request aborted" };
+                try { handler.End(outcome.Result == WebRequestResult.Success); }
                 catch (Exception e) { Log.Exception(e); }
             }
             request.Cancel?.Dispose();
@@ -100,48 +106,80 @@ public sealed class WebClient : IDisposable
             : new Outcome(WebRequestResult.Success, null, 200, null);
     }
 
+    /// <summary>Redirects followed before a request fails.</summary>
+    public const int MaximumRedirects = 10;
+
     async Task<Outcome> SendHttpAsync(WebRequest request, ChunkSink chunks)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return new Outcome(WebRequestResult.ConnectionError, "Cannot resolve destination host", 0, null);
-        if (uri.Scheme == Uri.UriSchemeHttp && !AllowPlainHttp(uri))
-            return new Outcome(WebRequestResult.ConnectionError, "Insecure connection not allowed", 0, null);
-        using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
-        if (request.Body is not null) message.Content = new ByteArrayContent(request.Body);
-        foreach ((string name, string value) in request.RequestHeaders)
-        {
-            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
-            message.Content ??= new ByteArrayContent([]);
-            message.Content.Headers.Remove(name);
-            message.Content.Headers.TryAddWithoutValidation(name, value);
-        }
         HttpClient? own = request.CertificateHandler is { } extra ? NewClient(extra) : null;
         try
         {
             HttpClient client = own ?? shared.Value;
             CancellationToken token = request.Cancel!.Token;
-            using HttpResponseMessage response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (KeyValuePair<string, IEnumerable<string>> h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
-            foreach (KeyValuePair<string, IEnumerable<string>> h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-            int code = (int)response.StatusCode;
-            if (code >= 400)
+            string method = request.Method;
+            byte[]? body = request.Body;
+            // Redirects are followed here rather than by the client, so that every hop passes the
+            // same address rules as the first one.
+            for (int hop = 0; ; hop++)
             {
-                // The error body is still kept by memory handlers, but never written over a file.
-                if (chunks.KeepsErrorBody)
+                if (uri.Scheme == Uri.UriSchemeHttp && !AllowPlainHttp(uri))
+                    return new Outcome(WebRequestResult.ConnectionError, "Insecure connection not allowed", 0, null);
+                using HttpRequestMessage message = NewMessage(request, method, uri, body);
+                using HttpResponseMessage response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                int code = (int)response.StatusCode;
+                if (code is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
                 {
-                    await using Stream errorBody = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                    await chunks.CopyAsync(errorBody, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
+                    if (hop == MaximumRedirects) return new Outcome(WebRequestResult.ConnectionError, "Redirect limit exceeded", code, null);
+                    Uri next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps
+                        || (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp))
+                        return new Outcome(WebRequestResult.ConnectionError, "Insecure connection not allowed", code, null);
+                    if (code == 303 || (code is 301 or 302 && method == "POST"))
+                    {
+                        method = "GET";
+                        body = null;
+                    }
+                    uri = next;
+                    continue;
                 }
-                return new Outcome(WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {response.ReasonPhrase}", code, headers);
+                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (KeyValuePair<string, IEnumerable<string>> h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+                foreach (KeyValuePair<string, IEnumerable<string>> h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+                if (code >= 400)
+                {
+                    // The error body is still kept by memory handlers, but never written over a file.
+                    if (chunks.KeepsErrorBody)
+                    {
+                        await using Stream errorBody = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                        await chunks.CopyAsync(errorBody, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
+                    }
+                    return new Outcome(WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {response.ReasonPhrase}", code, headers);
+                }
+                await using Stream stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                await chunks.CopyAsync(stream, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
+                return chunks.Stopped
+                    ? new Outcome(WebRequestResult.ConnectionError, "Request aborted", code, headers)
+                    : new Outcome(WebRequestResult.Success, null, code, headers);
             }
-            await using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            await chunks.CopyAsync(body, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
-            return chunks.Stopped
-                ? new Outcome(WebRequestResult.ConnectionError, "Request aborted", code, headers)
-                : new Outcome(WebRequestResult.Success, null, code, headers);
         }
         finally { own?.Dispose(); }
+    }
+
+    static HttpRequestMessage NewMessage(WebRequest request, string method, Uri uri, byte[]? body)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        if (body is not null) message.Content = new ByteArrayContent(body);
+        foreach ((string name, string value) in request.RequestHeaders)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (body is null && name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase)) continue;
+            message.Content ??= new ByteArrayContent([]);
+            message.Content.Headers.Remove(name);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+        return message;
     }
 
     static Outcome Failure(WebRequest request, Exception e)
@@ -174,6 +212,7 @@ public sealed class WebClient : IDisposable
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),
         };
@@ -182,7 +221,7 @@ public sealed class WebClient : IDisposable
             handler.SslOptions = new SslClientAuthenticationOptions
             {
                 RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
-                    errors == SslPolicyErrors.None && certificate is not null && extra.ValidateCertificate(certificate.GetRawCertData()),
+                    errors == SslPolicyErrors.None && certificate is not null && extra.Check(certificate.GetRawCertData()),
             };
         }
         return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
@@ -209,9 +248,12 @@ public sealed class WebClient : IDisposable
             request.ReportLength(length);
             if (handler is not null) Deliver(h => h.Begin(length));
             int size = handler is DownloadHandlerScript s ? s.ChunkSize : ChunkSize;
+            bool queued = handler is { OnMainThread: true };
+            byte[] reused = new byte[size];
             while (!stopped)
             {
-                var chunk = new byte[size];
+                // Chunks queued to the engine's thread need their own array; the others are copied at once.
+                byte[] chunk = queued ? new byte[size] : reused;
                 int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
                 if (n == 0) break;
                 request.ReportReceived(n);

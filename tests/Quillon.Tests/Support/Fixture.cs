@@ -1,0 +1,74 @@
+using Kiln;
+using Quillon;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Quillon.Tests;
+
+/// <summary>
+/// A fresh engine on a manual clock with temporary persistent and streaming folders, the fake
+/// bundles, and the framework object instantiated; the log is captured.
+/// </summary>
+public sealed class Fixture : IDisposable
+{
+    public readonly ManualClock Clock = new();
+    public readonly Engine Engine;
+    public readonly string Root;
+    public readonly FakeBundles Bundles = new();
+    public readonly List<(LogType Type, string Message)> Logs = [];
+    readonly LogCallback onLog;
+
+    public Fixture(bool instantiate = true, ResourceMode mode = ResourceMode.Package)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "quillon-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Persistent);
+        Directory.CreateDirectory(ReadOnly);
+        Log.WriteToConsole = false;
+        Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Persistent, StreamingAssetsPath = Streaming });
+        QuillonEntry.Shutdown();
+        StaticsABUsage.Forget();
+        HelperMonoRuntime.Forget();
+        Bridge.Reset();
+        EngineServices.Bundles = Bundles;
+        EngineServices.Scenes = null;
+        EngineServices.Web = null;
+        onLog = (m, _, t) => Logs.Add((t, m));
+        Log.MessageReceived += onLog;
+        if (!instantiate) return;
+        Framework = EngineObject.Instantiate(QuillonFramework.CreateTemplate([], ""));
+        EngineObject.DontDestroyOnLoad(Framework);
+        Resource.ResourceMode = mode;
+        Engine.Step(0.016);
+        // The framework object of the tests lists no procedures; its start-up complaint is not under test.
+        Logs.Clear();
+    }
+
+    public SceneObject? Framework { get; }
+
+    public string Persistent => Path.Combine(Root, "persistent");
+    public string Streaming => Path.Combine(Root, "streaming");
+    public string ReadOnly => Path.Combine(Streaming, "Android").Replace('\\', '/');
+    public string ReadWrite => Path.Combine(Persistent, "Update").Replace('\\', '/');
+
+    public ResourceComponent Resource => QuillonEntry.GetComponent<ResourceComponent>()!;
+    public ResourceManager Manager => Resource.Manager;
+
+    public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error).Select(l => l.Message);
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Engine.Step(0.016);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= onLog;
+        QuillonEntry.Shutdown();
+        StaticsABUsage.Forget();
+        HelperMonoRuntime.Forget();
+        Bridge.Reset();
+        EngineServices.UseEngine();
+        Engine.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
