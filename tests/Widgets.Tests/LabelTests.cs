@@ -75,6 +75,7 @@ public sealed class LabelTests : IDisposable
     [InlineData("aaaaaaaaaaaa", 55, "aaaaa\naaaaa\naa", 3)]
     [InlineData("你好世界再见", 50, "你好\n世界\n再见", 3)]
     [InlineData("ab你好", 50, "ab你\n好", 2)]
+    [InlineData("你好，世界", 50, "你\n好，\n世界", 3)]
     [InlineData("line\nnext", 500, "line\nnext", 2)]
     public void WrapsAtSpacesForWordsAndBetweenAnyCjkCharacters(string text, int width, string processed, int lines)
     {
