@@ -407,6 +407,11 @@ public partial class Panel : Behaviour, IDrawSource
         drawCalls.Clear();
     }
 
+    protected override void Update()
+    {
+        if (hasClipping && (leftAnchor.IsSet || rightAnchor.IsSet || bottomAnchor.IsSet || topAnchor.IsSet)) UpdateAnchors();
+    }
+
     protected override void LateUpdate()
     {
         ToolkitState s = ToolkitState.Current;
