@@ -218,6 +218,29 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
+    public void MeasuringAnotherTextLeavesTheLabelAlone()
+    {
+        Label l = MakeLabel("keep", 45, 500);
+        Assert.Equal(new Vector2(40, 48), l.CalculatePrintedSize("aaaa aaaa"));
+        Assert.Equal("keep", l.text);
+        Assert.Equal(10, l.GetGlyphWidth('\u00A0'));
+    }
+
+    [Theory]
+    [InlineData(null, false, "orig")]
+    [InlineData("ok", false, "ok")]
+    [InlineData("ok", true, "确定")]
+    public void CurrentSelectionShowsTheNotifyingListsValue(string? value, bool localized, string expected)
+    {
+        Localization.Set("zh", new Dictionary<string, string> { ["ok"] = "确定" });
+        Localization.language = "zh";
+        ToolkitHooks.Current.CurrentScrollSelection = () => value is null ? null : (value, localized);
+        Label l = MakeLabel("orig");
+        l.SetCurrentSelectionScroll();
+        Assert.Equal(expected, l.text);
+    }
+
+    [Fact]
     public void LocalizeShowsTheTextOfTheSelectedLanguage()
     {
         Localization.Set("zh", new Dictionary<string, string> { ["ok"] = "确定" });
