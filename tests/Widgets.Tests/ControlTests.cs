@@ -310,6 +310,17 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void AZeroDurationTweenSetsTheValueAtOnceWithoutPassingThroughTheOldTarget()
+    {
+        var q = ui.Add<QuadWidget>("q");
+        q.Transform.LocalPosition = new Vector3(5, 5, 0);
+        TweenPosition t = TweenPosition.Begin(q.SceneObject, 0f, new Vector3(50, 0, 0));
+        Assert.Equal(new Vector3(50, 0, 0), q.Transform.LocalPosition);
+        Assert.Equal(new Vector3(5, 5, 0), t.from);
+        Assert.False(t.Enabled);
+    }
+
+    [Fact]
     public void PingPongRunsBackAndForth()
     {
         var q = ui.Add<QuadWidget>("q");

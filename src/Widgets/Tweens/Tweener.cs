@@ -151,9 +151,11 @@ public abstract class Tweener : Behaviour
         t.amountPerDelta = MathF.Abs(t.AmountPerDelta);
         t.begun = false;
         t.Enabled = true;
+        // A zero duration ends at once; the typed Begin helpers then set the target value, so
+        // nothing is sampled here from the previous run's end points.
         if (duration <= 0f)
         {
-            t.Sample(1f, true);
+            t.factor = 1f;
             t.Enabled = false;
         }
         return t;
