@@ -1,0 +1,113 @@
+using System.Text;
+using Host.Tests.Core;
+using Kel;
+using Kiln;
+using Moonbind;
+
+namespace Host.Tests.Script;
+
+/// <summary>
+/// A headless engine with the scripting host's inputs in a temp folder: packaged scripts as files
+/// under their package paths, updated scripts enciphered in the update folder with the test key.
+/// </summary>
+public sealed class ScriptHostFixture : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "kel-script-" + Guid.NewGuid().ToString("N"));
+    readonly string savedKey = HelpersBridge.BytesKey;
+    readonly bool savedHotUp = HelpersBridge.HotUp;
+    readonly Func<string, string?> savedPackage = LuaScriptSource.PackageText;
+    readonly Func<string, byte[]?> savedUpdated = LuaScriptSource.UpdatedBytes;
+
+    public ManualClock Clock { get; } = new();
+    public Engine Engine { get; }
+    public LogCapture Log { get; } = new();
+
+    /// <summary>Every package path the loader asked for, in order.</summary>
+    public List<string> PackageReads { get; } = [];
+
+    public ScriptHostFixture(bool hotUp = false)
+    {
+        Directory.CreateDirectory(root);
+        Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Path.Combine(root, "data") });
+        HelpersBridge.BytesKey = HostStatics.TestKey;
+        HelpersBridge.HotUp = hotUp;
+        HelpersBridge.rwPath = "";
+        LuaScriptSource.PackageText = ReadPackaged;
+        LuaScriptSource.UpdatedBytes = ReadUpdated;
+    }
+
+    public string PackageRoot => Path.Combine(root, "package");
+
+    /// <summary>Writes a packaged script as plain text at its package path.</summary>
+    public void Packaged(string module, string source)
+    {
+        string path = Path.Combine(PackageRoot, "Assets/Resources/Lua/" + module + ".bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, source);
+    }
+
+    /// <summary>Writes an updated script as the update server serves it: enciphered with the byte cipher.</summary>
+    public void Updated(string module, string source) => UpdatedRaw(module, HelpersBridge.BytesEncrypt(Encoding.UTF8.GetBytes(source)));
+
+    public void UpdatedRaw(string module, byte[] bytes)
+    {
+        string path = UpdatedPath(module);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public string UpdatedPath(string module) => HelpersBridge.ReadWritePath + "/Lua/" + module + HelpersBridge.luaExten;
+
+    /// <summary>Creates "UI Root", starts the host on it and runs the first frame.</summary>
+    public LuaManager Start()
+    {
+        new SceneObject("UI Root");
+        LuaManager.StartUp();
+        Frame();
+        return LuaManager.getInstance() ?? throw new InvalidOperationException("The host did not start.");
+    }
+
+    public void Frame(double seconds = 1.0 / 60) => Engine.Step(seconds);
+
+    public LuaEnv Env => LuaManager.getInstance()!.GetLuaEnv()!;
+
+    public object? Global(string name) => Env.GetGlobal(name);
+
+    public IEnumerable<string> Errors => Log.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message);
+
+    string? ReadPackaged(string path)
+    {
+        PackageReads.Add(path);
+        string file = Path.Combine(PackageRoot, path);
+        return File.Exists(file) ? File.ReadAllText(file) : null;
+    }
+
+    byte[]? ReadUpdated(string module)
+    {
+        string path = UpdatedPath(module);
+        if (!File.Exists(path)) Kiln.Log.Error("Error No File Exists : " + path);
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e)
+        {
+            Kiln.Log.Error(path + " lua 读取错误 " + e.StackTrace + "  msg:" + e.Message);
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        LuaManager? host = LuaManager.getInstance();
+        if (host is not null && host.IsAlive) EngineObject.DestroyImmediate(host.SceneObject);
+        Log.Dispose();
+        Engine.Dispose();
+        HelpersBridge.BytesKey = savedKey;
+        HelpersBridge.HotUp = savedHotUp;
+        HelpersBridge.rwPath = "";
+        LuaScriptSource.PackageText = savedPackage;
+        LuaScriptSource.UpdatedBytes = savedUpdated;
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+}
