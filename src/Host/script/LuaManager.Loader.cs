@@ -12,6 +12,8 @@ public sealed partial class LuaManager
     /// cannot supply it. In package mode it rewrites the name into the package path, which becomes the
     /// chunk name.
     /// </summary>
+    // Kept from the scripts: they require modules; the raw loader would hand them any deciphered file.
+    [NLua.LuaHide]
     public static byte[]? CustomLoaderMethod(ref string filepath)
     {
         try
