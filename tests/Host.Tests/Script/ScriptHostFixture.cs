@@ -73,6 +73,9 @@ public sealed class ScriptHostFixture : IDisposable
 
     public object? Global(string name) => Env.GetGlobal(name);
 
+    /// <summary>Runs the recording script's reset: clears what the start frame recorded.</summary>
+    public void SafeReset() => Env.DoString("updates, lates, fixeds = {}, 0, {}");
+
     public IEnumerable<string> Errors => Log.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message);
 
     string? ReadPackaged(string path)
