@@ -30,13 +30,13 @@ public sealed partial class LuaManager
     static byte[]? LoadPackaged(ref string filepath)
     {
         filepath = PackageScriptFolder + filepath + PackageScriptExtension;
-        string? text = LuaScriptSource.PackageText(filepath);
-        if (text is null)
+        TextAsset? asset = LuaScriptSource.PackageAsset(filepath);
+        if (EngineObject.IsNull(asset))
         {
             Log.Error("Lua script asset not found: " + filepath);
             return null;
         }
-        return System.Text.Encoding.UTF8.GetBytes(text);
+        return System.Text.Encoding.UTF8.GetBytes(asset.Text);
     }
 
     static byte[]? LoadUpdated(string name)

@@ -15,7 +15,7 @@ public sealed class ScriptHostFixture : IDisposable
     readonly string root = Path.Combine(Path.GetTempPath(), "kel-script-" + Guid.NewGuid().ToString("N"));
     readonly string savedKey = HelpersBridge.BytesKey;
     readonly bool savedHotUp = HelpersBridge.HotUp;
-    readonly Func<string, string?> savedPackage = LuaScriptSource.PackageText;
+    readonly Func<string, TextAsset?> savedPackage = LuaScriptSource.PackageAsset;
     readonly Func<string, byte[]?> savedUpdated = LuaScriptSource.UpdatedBytes;
 
     public ManualClock Clock { get; } = new();
@@ -32,16 +32,19 @@ public sealed class ScriptHostFixture : IDisposable
         HelpersBridge.BytesKey = HostStatics.TestKey;
         HelpersBridge.HotUp = hotUp;
         HelpersBridge.rwPath = "";
-        LuaScriptSource.PackageText = ReadPackaged;
+        LuaScriptSource.PackageAsset = ReadPackaged;
         LuaScriptSource.UpdatedBytes = ReadUpdated;
     }
 
     public string PackageRoot => Path.Combine(root, "package");
 
     /// <summary>Writes a packaged script as plain text at its package path.</summary>
-    public void Packaged(string module, string source)
+    public void Packaged(string module, string source) => PackagedFile("Assets/Resources/Lua/" + module + ".bytes", source);
+
+    /// <summary>Writes a packaged text asset at a package path.</summary>
+    public void PackagedFile(string packagePath, string source)
     {
-        string path = Path.Combine(PackageRoot, "Assets/Resources/Lua/" + module + ".bytes");
+        string path = Path.Combine(PackageRoot, packagePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, source);
     }
@@ -78,11 +81,11 @@ public sealed class ScriptHostFixture : IDisposable
 
     public IEnumerable<string> Errors => Log.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message);
 
-    string? ReadPackaged(string path)
+    TextAsset? ReadPackaged(string path)
     {
         PackageReads.Add(path);
         string file = Path.Combine(PackageRoot, path);
-        return File.Exists(file) ? File.ReadAllText(file) : null;
+        return File.Exists(file) ? new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)) : null;
     }
 
     byte[]? ReadUpdated(string module)
@@ -109,7 +112,7 @@ public sealed class ScriptHostFixture : IDisposable
         HelpersBridge.BytesKey = savedKey;
         HelpersBridge.HotUp = savedHotUp;
         HelpersBridge.rwPath = "";
-        LuaScriptSource.PackageText = savedPackage;
+        LuaScriptSource.PackageAsset = savedPackage;
         LuaScriptSource.UpdatedBytes = savedUpdated;
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
