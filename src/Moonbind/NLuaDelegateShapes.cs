@@ -20,6 +20,7 @@ internal static class NLuaDelegateShapes
             .DefineDynamicModule("Moonbind.DelegateShapes"));
     private static readonly MethodInfo CallMethod = typeof(NLuaDelegateShapes).GetMethod(nameof(Call), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly object Gate = new();
+    private static int shapeCount;
 
     /// <summary>True when the delegate type has a ref or out parameter, the case the shapes exist for.</summary>
     public static bool NeedsShape(Type delegateType) =>
@@ -28,7 +29,12 @@ internal static class NLuaDelegateShapes
         && delegateType.GetMethod("Invoke")!.GetParameters().Any(p => p.ParameterType.IsByRef);
 
     /// <summary>The class the binding instantiates for <paramref name="delegateType"/>; built once per type.</summary>
-    public static Type For(Type delegateType) => Shapes.GetOrAdd(delegateType, Build);
+    public static Type For(Type delegateType)
+    {
+        if (Shapes.TryGetValue(delegateType, out Type? known)) return known;
+        // Built under the lock, so that two threads asking for the same shape get the same type.
+        lock (Gate) return Shapes.GetOrAdd(delegateType, Build);
+    }
 
     private static object?[] Call(NLua.LuaFunction function, object?[] args, Type[] resultTypes)
     {
@@ -111,7 +117,7 @@ internal static class NLuaDelegateShapes
         // The class: a LuaDelegate whose CallFunction has the delegate's own signature and forwards to the body.
         lock (Gate)
         {
-            TypeBuilder builder = Module.Value.DefineType($"Moonbind.DelegateShapes.Shape{Shapes.Count}_{delegateType.Name}",
+            TypeBuilder builder = Module.Value.DefineType($"Moonbind.DelegateShapes.Shape{++shapeCount}_{delegateType.Name}",
                 TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.Class, typeof(NLua.Method.LuaDelegate));
             FieldBuilder implField = builder.DefineField("Impl", implType, FieldAttributes.Public | FieldAttributes.Static);
             MethodBuilder method = builder.DefineMethod("CallFunction", MethodAttributes.Public | MethodAttributes.HideBySig,

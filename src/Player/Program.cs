@@ -1,1 +1,4 @@
-return 0;
+using Player;
+
+PlayerOptions? options = PlayerOptions.Parse(args, Console.Error);
+return options is null ? 2 : PlayerLoop.Run(options);

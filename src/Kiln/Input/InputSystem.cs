@@ -34,7 +34,7 @@ public sealed class InputSystem
     Vector2 position;
     Vector2 previousPosition;
     float scroll;
-    int appliedFrame = -1;
+    int appliedFrame;
 
     InputSystem(Engine engine)
     {

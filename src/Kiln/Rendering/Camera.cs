@@ -206,6 +206,15 @@ public sealed class Camera : Behaviour
         ViewportToWorldPoint(new Vector3(0.5f, 0f, distance)),
     ];
 
+    /// <summary>Raised right before the camera's draw list is built, for components that set up its view (reflections).</summary>
+    public event Action<Camera>? PreRender;
+
+    internal void RaisePreRender()
+    {
+        try { PreRender?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     /// <summary>Draws this camera now, into its target, even when it is disabled.</summary>
     public void Render() => RenderSystem.Current.RenderCamera(this);
 

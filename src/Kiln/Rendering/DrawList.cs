@@ -6,10 +6,9 @@ namespace Kiln;
 public sealed class DrawList
 {
     readonly List<DrawItem> items = [];
-    static readonly Comparison<DrawItem> order = (a, b) =>
-        a.RenderQueue != b.RenderQueue ? a.RenderQueue.CompareTo(b.RenderQueue)
-        : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
-        : a.Sequence.CompareTo(b.Sequence);
+    ulong[] keys = [];
+    int[] positions = [];
+    DrawItem[] scratch = [];
 
     public Camera Camera { get; private set; } = null!;
 
@@ -76,17 +75,55 @@ public sealed class DrawList
         TargetHeight = Target?.Height ?? screenHeight;
     }
 
-    internal void Sort() => items.Sort(order);
+    /// <summary>
+    /// Orders the items by queue, then sorting order, then submission. Sorting packed keys and then
+    /// moving each item once is much cheaper than sorting the large item structs themselves.
+    /// </summary>
+    internal void Sort()
+    {
+        int n = items.Count;
+        if (n < 2) return;
+        if (keys.Length < n)
+        {
+            int size = Math.Max(n, keys.Length * 2);
+            keys = new ulong[size];
+            positions = new int[size];
+            scratch = new DrawItem[size];
+        }
+        Span<DrawItem> span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < n; i++)
+        {
+            // Queues and sorting orders beyond 16 bits are clamped; the engines' own ranges are narrower.
+            ulong queue = (ulong)Math.Clamp(span[i].RenderQueue, 0, ushort.MaxValue);
+            ulong sorting = (ulong)(Math.Clamp(span[i].SortingOrder, short.MinValue, short.MaxValue) - short.MinValue);
+            keys[i] = queue << 48 | sorting << 32 | (uint)i;
+            positions[i] = i;
+        }
+        Array.Sort(keys, positions, 0, n);
+        for (int i = 0; i < n; i++) scratch[i] = span[positions[i]];
+        scratch.AsSpan(0, n).CopyTo(span);
+        Array.Clear(scratch, 0, n);
+    }
 
-    /// <summary>A copy that later frames do not change (the recording backend keeps these).</summary>
+    /// <summary>A copy that later frames do not change.</summary>
     public DrawList Snapshot()
     {
-        var copy = new DrawList
-        {
-            Camera = Camera, Target = Target, ClearFlags = ClearFlags, BackgroundColor = BackgroundColor,
-            ViewProjection = ViewProjection, PixelRect = PixelRect, TargetWidth = TargetWidth, TargetHeight = TargetHeight,
-        };
-        copy.items.AddRange(items);
+        var copy = new DrawList();
+        copy.CopyFrom(this);
         return copy;
+    }
+
+    internal void CopyFrom(DrawList other)
+    {
+        Camera = other.Camera;
+        Target = other.Target;
+        ClearFlags = other.ClearFlags;
+        BackgroundColor = other.BackgroundColor;
+        ViewProjection = other.ViewProjection;
+        PixelRect = other.PixelRect;
+        TargetWidth = other.TargetWidth;
+        TargetHeight = other.TargetHeight;
+        items.Clear();
+        items.AddRange(other.items);
     }
 }

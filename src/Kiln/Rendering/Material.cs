@@ -17,10 +17,9 @@ public sealed class Material : EngineObject
     Shader shader;
     int renderQueue = -1;
 
-    public Material(Shader shader) : base(shader.Name)
+    public Material(Shader shader) : base(shader?.Name ?? "")
     {
-        ArgumentNullException.ThrowIfNull(shader);
-        this.shader = shader;
+        this.shader = shader ?? throw new ArgumentNullException(nameof(shader));
     }
 
     /// <summary>A copy of <paramref name="source"/>: shader, values, keywords and render queue.</summary>

@@ -7,7 +7,9 @@ namespace Kiln;
 /// </summary>
 public sealed class RecordingBackend : IRenderBackend
 {
-    readonly List<DrawList> current = [];
+    // Copies are recycled two frames later, so recording costs no allocation in the steady state.
+    readonly Stack<DrawList> spare = new();
+    List<DrawList> current = [];
     List<DrawList> last = [];
     Color32[] screen = [];
     int screenWidth;
@@ -20,17 +22,22 @@ public sealed class RecordingBackend : IRenderBackend
     /// <summary>Whether the lists are also drawn into CPU pixels.</summary>
     public bool Rasterize { get; set; } = true;
 
-    /// <summary>The draw lists of the last finished frame, one per camera in draw order (manual renders included).</summary>
+    /// <summary>
+    /// Copies of the draw lists of the last finished frame, one per camera in draw order (manual
+    /// renders included); they stay valid until the frame after next.
+    /// </summary>
     public IReadOnlyList<DrawList> LastFrame => last;
 
     /// <summary>Frames finished since start-up.</summary>
     public int FrameCount { get; private set; }
 
-    public void BeginFrame() => current.Clear();
+    public void BeginFrame() { }
 
     public void Execute(DrawList list)
     {
-        current.Add(list.Snapshot());
+        DrawList copy = spare.Count > 0 ? spare.Pop() : new DrawList();
+        copy.CopyFrom(list);
+        current.Add(copy);
         if (!Rasterize) return;
         (Color32[] pixels, int w, int h) = Surface(list.Target);
         SoftwareRasterizer.Draw(list, pixels, w, h);
@@ -39,8 +46,9 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void EndFrame()
     {
-        last = [.. current];
-        current.Clear();
+        foreach (DrawList old in last) spare.Push(old);
+        last.Clear();
+        (last, current) = (current, last);
         FrameCount++;
     }
 

@@ -162,6 +162,7 @@ public sealed class RenderSystem
 
     void Build(Camera camera, DrawList list)
     {
+        camera.RaisePreRender();
         list.Begin(camera, screenWidth, screenHeight);
         for (int i = 0; i < renderers.Count; i++)
         {

@@ -31,6 +31,7 @@ public sealed class RenderTexture : Texture
         set => RenderSystem.Current.ActiveRenderTexture = value;
     }
 
+    /// <summary>Makes the contents exist; drawing into or sampling the texture does this by itself.</summary>
     public bool Create() => IsCreated = true;
 
     /// <summary>Frees the contents; the texture can be created again.</summary>

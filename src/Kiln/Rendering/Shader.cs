@@ -27,7 +27,6 @@ public sealed class Shader : EngineObject
         RenderQueue = renderQueue;
         properties = new HashSet<string>(declared, StringComparer.Ordinal);
         this.tags = tags is null ? [] : new Dictionary<string, string>(tags, StringComparer.Ordinal);
-        DontUnload = true;
     }
 
     static Shader()
@@ -50,8 +49,6 @@ public sealed class Shader : EngineObject
     public static int GlobalMaximumLod { get; set; } = int.MaxValue;
 
     public bool IsSupported => true;
-
-    public bool DontUnload { get; }
 
     public IReadOnlyCollection<string> PropertyNames => properties;
 

@@ -14,18 +14,12 @@ internal static class SoftwareRasterizer
         if (list.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
         {
             Color32 bg = list.BackgroundColor;
-            ForViewport(view, width, height, (x, y) => pixels[y * width + x] = bg);
+            int x0 = Math.Max(0, (int)view.XMin), x1 = Math.Min(width, (int)MathF.Ceiling(view.XMax));
+            int y0 = Math.Max(0, (int)view.YMin), y1 = Math.Min(height, (int)MathF.Ceiling(view.YMax));
+            for (int y = y0; y < y1 && x1 > x0; y++) pixels.AsSpan(y * width + x0, x1 - x0).Fill(bg);
         }
         foreach (DrawItem item in list.Items)
             DrawItem(list, item, pixels, width, height);
-    }
-
-    static void ForViewport(Rect view, int width, int height, Action<int, int> write)
-    {
-        int x0 = Math.Max(0, (int)view.XMin), x1 = Math.Min(width, (int)MathF.Ceiling(view.XMax));
-        int y0 = Math.Max(0, (int)view.YMin), y1 = Math.Min(height, (int)MathF.Ceiling(view.YMax));
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++) write(x, y);
     }
 
     static void DrawItem(DrawList list, in DrawItem item, Color32[] pixels, int width, int height)

@@ -24,6 +24,8 @@ public sealed class Font : EngineObject
     readonly Dictionary<(int Codepoint, int Size), Glyph> glyphs = [];
     readonly GlyphAtlas atlas;
     readonly Texture2D texture;
+    readonly CharacterMap? characterMap;
+    readonly List<Font> fallbacks = [];
 
     static Font() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
@@ -34,6 +36,7 @@ public sealed class Font : EngineObject
         unitsAscent = header.Ascent;
         unitsDescent = header.Descent;
         unitsLineGap = header.LineGap;
+        characterMap = CharacterMap.Read(data, header.CmapOffset);
         atlas = new GlyphAtlas(InitialAtlasSize, InitialAtlasSize);
         texture = new Texture2D(InitialAtlasSize, InitialAtlasSize) { Name = name + " Atlas", FilterMode = FilterMode.Bilinear };
     }
@@ -67,6 +70,19 @@ public sealed class Font : EngineObject
 
     /// <summary>The atlas holding every glyph requested so far (white, with the glyph's coverage as alpha).</summary>
     public Texture2D Texture => texture;
+
+    /// <summary>Fonts asked, in order, for the characters this one has no glyph for (Latin beside a CJK face).</summary>
+    public IReadOnlyList<Font> Fallbacks => fallbacks;
+
+    /// <summary>Adds a font to take the characters this one lacks; its glyphs go into this font's atlas.</summary>
+    public void AddFallback(Font font)
+    {
+        if (font == this || fallbacks.Contains(font)) return;
+        fallbacks.Add(font);
+    }
+
+    /// <summary>Whether the face itself (fallbacks aside) has a glyph for the character.</summary>
+    public bool HasCharacter(int codepoint) => characterMap?.Contains(codepoint) ?? true;
 
     /// <summary>Raised after the atlas grew or was repacked: every glyph's texture coordinates changed.</summary>
     public event Action<Font>? TextureRebuilt;
@@ -105,7 +121,7 @@ public sealed class Font : EngineObject
             if (!missing.Contains(cp)) missing.Add(cp);
         }
         if (missing is null) return true;
-        List<Glyph> made = Rasterise(missing, size);
+        List<Glyph> made = RasteriseWithFallbacks(missing, size);
         foreach (Glyph g in made) glyphs[(g.Info.Codepoint, size)] = g;
         if (PlaceAll(made)) return true;
         return Rebuild(characters, size);
@@ -148,6 +164,23 @@ public sealed class Font : EngineObject
                 yield return text[i];
             }
         }
+    }
+
+    List<Glyph> RasteriseWithFallbacks(List<int> codepoints, int size)
+    {
+        if (fallbacks.Count == 0) return Rasterise(codepoints, size);
+        var own = new List<int>();
+        var byFallback = new Dictionary<Font, List<int>>();
+        foreach (int cp in codepoints)
+        {
+            Font? from = cp < 32 || HasCharacter(cp) ? null : fallbacks.FirstOrDefault(f => f.HasCharacter(cp));
+            if (from is null) own.Add(cp);
+            else if (byFallback.TryGetValue(from, out List<int>? list)) list.Add(cp);
+            else byFallback[from] = [cp];
+        }
+        List<Glyph> result = Rasterise(own, size);
+        foreach (var (from, list) in byFallback) result.AddRange(from.Rasterise(list, size));
+        return result;
     }
 
     unsafe List<Glyph> Rasterise(List<int> codepoints, int size)
@@ -298,6 +331,7 @@ public sealed class Font : EngineObject
         public int Ascent { get; init; }
         public int Descent { get; init; }
         public int LineGap { get; init; }
+        public int CmapOffset { get; init; }
 
         public static bool TryRead(ReadOnlySpan<byte> file, out FontHeader header)
         {
@@ -313,7 +347,7 @@ public sealed class Font : EngineObject
             uint version = BinaryPrimitives.ReadUInt32BigEndian(file[start..]);
             if (version != 0x00010000 && version != 0x4F54544F && version != 0x74727565) return false;
             int tables = BinaryPrimitives.ReadUInt16BigEndian(file[(start + 4)..]);
-            int head = -1, hhea = -1;
+            int head = -1, hhea = -1, cmap = -1;
             for (int i = 0; i < tables; i++)
             {
                 int rec = start + 12 + i * 16;
@@ -322,6 +356,7 @@ public sealed class Font : EngineObject
                 int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(file[(rec + 8)..]);
                 if (tag.SequenceEqual("head"u8)) head = offset;
                 else if (tag.SequenceEqual("hhea"u8)) hhea = offset;
+                else if (tag.SequenceEqual("cmap"u8)) cmap = offset;
             }
             if (head < 0 || hhea < 0 || head + 20 > file.Length || hhea + 10 > file.Length) return false;
             int upem = BinaryPrimitives.ReadUInt16BigEndian(file[(head + 18)..]);
@@ -329,7 +364,7 @@ public sealed class Font : EngineObject
             int descent = BinaryPrimitives.ReadInt16BigEndian(file[(hhea + 6)..]);
             int gap = BinaryPrimitives.ReadInt16BigEndian(file[(hhea + 8)..]);
             if (upem == 0 || ascent - descent <= 0) return false;
-            header = new FontHeader { UnitsPerEm = upem, Ascent = ascent, Descent = descent, LineGap = gap };
+            header = new FontHeader { UnitsPerEm = upem, Ascent = ascent, Descent = descent, LineGap = gap, CmapOffset = cmap };
             return true;
         }
     }

@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace Player;
+
+/// <summary>The player's command line: window or headless, how many frames, where to save the last frame.</summary>
+public sealed class PlayerOptions
+{
+    /// <summary>Runs without a window, on a stepped clock (1/60 s per frame).</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before exiting; 0 runs until the window closes or the game quits.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>A PNG file the last frame is saved to, or null.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>The content folder; null looks for "content" above the working and program folders.</summary>
+    public string? ContentPath { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public const string Usage =
+        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--size WxH]";
+
+    /// <summary>Reads the arguments; null (with the reason written to <paramref name="errors"/>) when they are wrong.</summary>
+    public static PlayerOptions? Parse(IReadOnlyList<string> args, TextWriter errors)
+    {
+        bool headless = false;
+        int frames = 0;
+        string? screenshot = null, content = null;
+        int width = 1280, height = 720;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    headless = true;
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, errors, out string? n)) return null;
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                        return Fail(errors, $"--frames needs a positive whole number, not '{n}'.");
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, errors, out screenshot)) return null;
+                    break;
+                case "--content":
+                    if (!TryValue(args, ref i, errors, out content)) return null;
+                    break;
+                case "--size":
+                    if (!TryValue(args, ref i, errors, out string? size)) return null;
+                    if (!TryParseSize(size!, out width, out height)) return Fail(errors, $"--size needs WIDTHxHEIGHT, not '{size}'.");
+                    break;
+                case "--help" or "-h":
+                    return Fail(errors, "");
+                default:
+                    return Fail(errors, $"Unknown option '{arg}'.");
+            }
+        }
+        if (headless && frames == 0) return Fail(errors, "--headless needs --frames N.");
+        return new PlayerOptions { Headless = headless, Frames = frames, Screenshot = screenshot, ContentPath = content, Width = width, Height = height };
+    }
+
+    static bool TryValue(IReadOnlyList<string> args, ref int i, TextWriter errors, out string? value)
+    {
+        value = null;
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            Fail(errors, $"{args[i]} needs a value.");
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        string[] parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width > 0 && height > 0;
+    }
+
+    static PlayerOptions? Fail(TextWriter errors, string message)
+    {
+        if (message.Length > 0) errors.WriteLine(message);
+        errors.WriteLine(Usage);
+        return null;
+    }
+}

@@ -1,0 +1,3 @@
+using Kiln;
+namespace Widgets;
+public sealed class Toggle : Behaviour { }

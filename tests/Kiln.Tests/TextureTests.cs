@@ -1,0 +1,168 @@
+using System.Numerics;
+using Kiln;
+
+namespace Kiln.Tests;
+
+public class TextureTests : IDisposable
+{
+    readonly TestEngine t = new();
+
+    public void Dispose() => t.Dispose();
+
+    [Fact]
+    public void A_png_round_trip_keeps_every_pixel_and_the_bottom_row_stays_at_the_bottom()
+    {
+        var tex = new Texture2D(3, 2);
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 3; x++)
+                tex.SetPixel32(x, y, new Color32((byte)(x * 100), (byte)(y * 200), 7, (byte)(255 - x * 50)));
+        byte[] png = tex.EncodeToPNG();
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        Texture2D back = Texture2D.FromImageBytes(png)!;
+        Assert.Equal((3, 2), (back.Width, back.Height));
+        Assert.Equal(tex.GetPixels32(), back.GetPixels32());
+        // Row 0 is the bottom: in the file it is the last row.
+        StbImageSharp.ImageResult raw = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(200, raw.Data[1]);
+        Assert.Equal(0, raw.Data[3 * 4 + 1]);
+    }
+
+    [Fact]
+    public void An_rgb24_texture_is_opaque_and_encodes_without_alpha()
+    {
+        var tex = new Texture2D(2, 2, TextureFormat.RGB24);
+        tex.SetPixel(0, 0, new Color(1, 0, 0, 0.2f));
+        Assert.Equal(new Color32(255, 0, 0, 255), tex.GetPixel32(0, 0));
+        Texture2D back = Texture2D.FromImageBytes(tex.EncodeToPNG())!;
+        Assert.Equal(new Color32(255, 0, 0, 255), back.GetPixel32(0, 0));
+        Assert.Equal(new Color32(0, 0, 0, 255), back.GetPixel32(1, 1));
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_image_give_null_and_leave_a_texture_unchanged()
+    {
+        var logged = new List<string>();
+        LogCallback capture = (m, _, _) => logged.Add(m);
+        Log.MessageReceived += capture;
+        try
+        {
+            Assert.Null(Texture2D.FromImageBytes([1, 2, 3, 4, 5]));
+            var tex = new Texture2D(4, 4);
+            Assert.False(tex.LoadImage("not a png at all"u8.ToArray()));
+            Assert.Equal((4, 4), (tex.Width, tex.Height));
+        }
+        finally { Log.MessageReceived -= capture; }
+        Assert.Contains(logged, m => m.Contains("could not be decoded"));
+    }
+
+    [Fact]
+    public void Apply_and_reinitialise_raise_the_version_a_backend_uploads_by()
+    {
+        var tex = new Texture2D(2, 2);
+        int v = tex.Version;
+        tex.SetPixel(0, 0, Color.Red);
+        tex.Apply();
+        Assert.True(tex.Version > v);
+        v = tex.Version;
+        tex.Reinitialize(8, 4);
+        Assert.True(tex.Version > v);
+        Assert.Equal(32, tex.GetPixels32().Length);
+    }
+
+    [Fact]
+    public void A_camera_drawing_into_a_render_texture_can_be_read_back()
+    {
+        var target = new RenderTexture(64, 32);
+        var camObject = new SceneObject("cam");
+        camObject.Transform.Position = new Vector3(32, 16, -10);
+        Camera cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 16;
+        cam.TargetTexture = target;
+        cam.BackgroundColor = Color.Black;
+        var quad = new SceneObject("quad");
+        quad.AddComponent<MeshFilter>().SharedMesh = new Mesh
+        {
+            Vertices = [new(0, 0, 0), new(0, 16, 0), new(16, 16, 0), new(16, 0, 0)],
+            Triangles = [0, 1, 2, 2, 3, 0],
+        };
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Green };
+        t.Frame();
+        RenderTexture.Active = target;
+        var read = new Texture2D(64, 32, TextureFormat.RGB24);
+        read.ReadPixels(new Rect(0, 0, 64, 32), 0, 0);
+        RenderTexture.Active = null;
+        Assert.Equal(new Color32(0, 255, 0, 255), read.GetPixel32(4, 4));
+        Assert.Equal(new Color32(0, 0, 0, 255), read.GetPixel32(4, 28));
+        Assert.Equal(new Color32(0, 0, 0, 255), read.GetPixel32(40, 4));
+    }
+
+    sealed class OneCall(DrawCall call) : IDrawSource
+    {
+        public void CollectDrawCalls(Camera camera, DrawList list) => list.Add(call);
+    }
+
+    [Fact]
+    public void A_clipped_draw_call_draws_only_inside_its_clip_rectangle()
+    {
+        var target = new RenderTexture(40, 40);
+        var camObject = new SceneObject("cam");
+        camObject.Transform.Position = new Vector3(20, 20, -10);
+        Camera cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 20;
+        cam.TargetTexture = target;
+        cam.BackgroundColor = Color.Black;
+        var call = new DrawCall { Clipping = true, ClipRect = new Rect(10, 10, 10, 30), LocalToWorld = Matrix4x4.CreateTranslation(5, 0, 0) };
+        call.AddQuad(new Rect(0, 0, 40, 40), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+        RenderSystem.Current.AddDrawSource(new OneCall(call));
+        t.Frame();
+        RenderTexture.Active = target;
+        var read = new Texture2D(40, 40);
+        read.ReadPixels(new Rect(0, 0, 40, 40), 0, 0);
+        RenderTexture.Active = null;
+        // The clip rectangle moves with the draw call: x 15..25, y 10..40.
+        Assert.Equal(255, read.GetPixel32(16, 12).R);
+        Assert.Equal(255, read.GetPixel32(24, 38).R);
+        Assert.Equal(0, read.GetPixel32(13, 20).R);
+        Assert.Equal(0, read.GetPixel32(26, 20).R);
+        Assert.Equal(0, read.GetPixel32(20, 8).R);
+    }
+
+    [Fact]
+    public void Temporary_render_textures_are_reused_by_size_and_depth()
+    {
+        RenderTexture a = RenderTexture.GetTemporary(128, 64, 24);
+        RenderTexture.ReleaseTemporary(a);
+        RenderTexture.ReleaseTemporary(a);
+        Assert.Same(a, RenderTexture.GetTemporary(128, 64, 24));
+        RenderTexture b = RenderTexture.GetTemporary(128, 64, 24);
+        Assert.NotSame(a, b);
+        Assert.NotSame(a, RenderTexture.GetTemporary(128, 64, 16));
+    }
+
+    [Fact]
+    public void Releasing_a_render_texture_that_was_not_temporary_is_refused()
+    {
+        var logged = new List<string>();
+        LogCallback capture = (m, _, _) => logged.Add(m);
+        Log.MessageReceived += capture;
+        var own = new RenderTexture(16, 16) { Name = "PlantsShadow" };
+        try { RenderTexture.ReleaseTemporary(own); }
+        finally { Log.MessageReceived -= capture; }
+        Assert.NotSame(own, RenderTexture.GetTemporary(16, 16));
+        Assert.Contains(logged, m => m.Contains("PlantsShadow"));
+    }
+
+    [Fact]
+    public void A_screenshot_shows_what_the_cameras_drew()
+    {
+        Screen.SetResolution(40, 20, false);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.BackgroundColor = Color.Blue;
+        t.Frame();
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.Equal((40, 20), (shot.Width, shot.Height));
+        Assert.All(shot.GetPixels32(), p => Assert.Equal(new Color32(0, 0, 255, 255), p));
+    }
+}

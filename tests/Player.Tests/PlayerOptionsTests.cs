@@ -1,0 +1,49 @@
+using Player;
+
+namespace Player.Tests;
+
+public class PlayerOptionsTests
+{
+    public static TheoryData<string, bool, int, string?, string?> Valid => new()
+    {
+        { "", false, 0, null, null },
+        { "--headless --frames 3", true, 3, null, null },
+        { "--frames 5 --screenshot out/x.png", false, 5, "out/x.png", null },
+        { "--headless --frames 1 --content /tmp/c --screenshot a.png", true, 1, "a.png", "/tmp/c" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Valid))]
+    public void Valid_command_lines_are_read(string line, bool headless, int frames, string? screenshot, string? content)
+    {
+        PlayerOptions? o = PlayerOptions.Parse(Split(line), TextWriter.Null);
+        Assert.NotNull(o);
+        Assert.Equal((headless, frames, screenshot, content), (o.Headless, o.Frames, o.Screenshot, o.ContentPath));
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("--headless", "--headless needs --frames N.")]
+    [InlineData("--frames", "--frames needs a value.")]
+    [InlineData("--frames 0", "--frames needs a positive whole number, not '0'.")]
+    [InlineData("--frames -3", "--frames needs a positive whole number, not '-3'.")]
+    [InlineData("--frames ten", "--frames needs a positive whole number, not 'ten'.")]
+    [InlineData("--screenshot --headless", "--screenshot needs a value.")]
+    [InlineData("--size 12x", "--size needs WIDTHxHEIGHT, not '12x'.")]
+    [InlineData("--fast", "Unknown option '--fast'.")]
+    public void Wrong_command_lines_are_refused_with_the_reason_and_the_usage(string line, string reason)
+    {
+        var errors = new StringWriter();
+        Assert.Null(PlayerOptions.Parse(Split(line), errors));
+        Assert.Equal([reason, PlayerOptions.Usage], errors.ToString().TrimEnd().Split(Environment.NewLine));
+    }
+
+    [Fact]
+    public void The_size_option_sets_window_and_design_size()
+    {
+        PlayerOptions o = PlayerOptions.Parse(["--size", "800x600"], TextWriter.Null)!;
+        Assert.Equal((800, 600), (o.Width, o.Height));
+    }
+
+    static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,296 @@
+using System.Numerics;
+using Kiln;
+using Widgets;
+
+namespace Widgets.Tests;
+
+public class PanelTests
+{
+    static Material NewMaterial(string name) => new(Shader.Register("Widgets/Test")) { Name = name };
+
+    [Fact]
+    public void WidgetsOfOneMaterialBatchInDepthOrderAndSplitWhereTheMaterialChanges()
+    {
+        using var ui = new UiFixture();
+        Material a = NewMaterial("A"), b = NewMaterial("B");
+        QuadWidget Make(string n, int depth, Material m)
+        {
+            var w = ui.Add<QuadWidget>(n);
+            w.material = m;
+            w.depth = depth;
+            return w;
+        }
+        var w1 = Make("1", 3, a);
+        var w2 = Make("2", 1, a);
+        var w3 = Make("3", 2, a);
+        var w4 = Make("4", 5, b);
+        var w5 = Make("5", 4, a);
+        ui.Frame();
+        var calls = ui.Panel.drawCallList;
+        // Depth order 2,3,1,5 (A) then 4 (B).
+        Assert.Equal(2, calls.Count);
+        Assert.Equal(4, calls[0].WidgetCount);
+        Assert.Same(a, calls[0].Material);
+        Assert.Equal(1, calls[1].WidgetCount);
+        Assert.Same(calls[0], w2.drawCall);
+        Assert.Same(calls[1], w4.drawCall);
+
+        w4.depth = 2; // now 2(A) 3(A)? no: 1:w2 A, 2:w3 A and w4 B, 3:w1 A ...
+        ui.Frame();
+        Assert.Equal(3, ui.Panel.drawCallList.Count);
+        Assert.Equal(new[] { 3000, 3002, 3004 }, ui.Panel.drawCallList.Select(c => c.RenderQueue));
+    }
+
+    [Fact]
+    public void DifferentTexturesOnOneMaterialSplitBatches()
+    {
+        using var ui = new UiFixture();
+        Material m = NewMaterial("M");
+        var t1 = new Texture2D(4, 4);
+        var t2 = new Texture2D(4, 4);
+        for (int i = 0; i < 3; i++)
+        {
+            var w = ui.Add<QuadWidget>($"w{i}");
+            w.material = m;
+            w.texture = i == 1 ? t2 : t1;
+            w.depth = i;
+        }
+        ui.Frame();
+        Assert.Equal(3, ui.Panel.drawCallList.Count);
+        Assert.Same(t2, ui.Panel.drawCallList[1].Texture);
+    }
+
+    [Fact]
+    public void GeometryIsInPanelSpaceWithTheWidgetColour()
+    {
+        using var ui = new UiFixture();
+        var w = ui.Add<QuadWidget>("w");
+        w.SetDimensions(20, 10);
+        w.Transform.LocalPosition = new Vector3(100, 50, 0);
+        w.color = new Color(1, 0, 0, 0.5f);
+        ui.Panel.alpha = 0.5f;
+        ui.Frame();
+        DrawCall dc = ui.Panel.drawCallList[0].Call;
+        Assert.Equal(new Vector3(90, 45, 0), dc.Vertices[0]);
+        Assert.Equal(new Vector3(110, 55, 0), dc.Vertices[2]);
+        Assert.Equal(new Color32(255, 0, 0, 64), dc.Colors[0]);
+        Assert.Equal(ui.Panel.Transform.LocalToWorldMatrix, dc.LocalToWorld);
+    }
+
+    [Fact]
+    public void AMovedWidgetIsRebatchedAndAStillFrameLeavesTheDrawCallsAlone()
+    {
+        using var ui = new UiFixture();
+        var w = ui.Add<QuadWidget>("w");
+        ui.Frame();
+        DrawCall dc = ui.Panel.drawCallList[0].Call;
+        Vector3 before = dc.Vertices[0];
+        dc.Vertices[0] = new Vector3(999, 999, 999); // a rebuild would overwrite this
+        ui.Frame();
+        Assert.Equal(new Vector3(999, 999, 999), dc.Vertices[0]);
+        w.Transform.LocalPosition = new Vector3(10, 0, 0);
+        ui.Frame();
+        Assert.Equal(before + new Vector3(10, 0, 0), dc.Vertices[0]);
+    }
+
+    [Fact]
+    public void DisabledAndTransparentWidgetsDrawNothing()
+    {
+        using var ui = new UiFixture();
+        var a = ui.Add<QuadWidget>("a");
+        var b = ui.Add<QuadWidget>("b");
+        ui.Frame();
+        Assert.Equal(8, ui.Panel.drawCallList[0].Call.Vertices.Count);
+        a.alpha = 0;
+        b.SceneObject.SetActive(false);
+        ui.Frame();
+        Assert.Empty(ui.Panel.drawCallList);
+        Assert.Null(a.drawCall);
+    }
+
+    [Fact]
+    public void ThreeAutomaticPanelsTakeEverySecondQueue()
+    {
+        using var ui = new UiFixture();
+        Material[] mats = [NewMaterial("a"), NewMaterial("b"), NewMaterial("c")];
+        Panel MakePanel(int depth, int calls)
+        {
+            var o = new SceneObject($"p{depth}");
+            o.Transform.SetParent(ui.Root.Transform, false);
+            var p = o.AddComponent<Panel>();
+            p.depth = depth;
+            for (int i = 0; i < calls; i++)
+            {
+                var w = ui.Add<QuadWidget>($"w{i}", o.Transform);
+                w.material = mats[i];
+                w.depth = i;
+            }
+            return p;
+        }
+        ui.Panel.depth = -1;
+        ui.Panel.SceneObject.SetActive(true);
+        var p3 = MakePanel(3, 3);
+        var p1 = MakePanel(1, 2);
+        var p2 = MakePanel(2, 1);
+        ui.Frame();
+        Assert.Equal(new[] { 3000, 3002 }, p1.drawCallList.Select(c => c.RenderQueue));
+        Assert.Equal(new[] { 3004 }, p2.drawCallList.Select(c => c.RenderQueue));
+        Assert.Equal(new[] { 3006, 3008, 3010 }, p3.drawCallList.Select(c => c.RenderQueue));
+        Assert.Equal(3006, p3.startingRenderQueue);
+    }
+
+    [Theory]
+    [InlineData(PanelRenderQueue.StartAt, 3100, new[] { 3100, 3102 }, 3104)]
+    [InlineData(PanelRenderQueue.Explicit, 3100, new[] { 3100, 3100 }, 3102)]
+    [InlineData(PanelRenderQueue.StartAt, 2000, new[] { 2000, 2002 }, 3002)]
+    public void StartAtAndExplicitPanelsPushTheRunningQueue(PanelRenderQueue mode, int start, int[] expected, int next)
+    {
+        using var ui = new UiFixture();
+        Material a = NewMaterial("a"), b = NewMaterial("b");
+        var first = ui.Add<QuadWidget>("first");
+        first.material = a;
+        ui.Panel.depth = 0;
+        var o = new SceneObject("fixed");
+        o.Transform.SetParent(ui.Root.Transform, false);
+        var fixedPanel = o.AddComponent<Panel>();
+        fixedPanel.depth = 1;
+        fixedPanel.renderQueue = mode;
+        fixedPanel.startingRenderQueue = start;
+        ui.Add<QuadWidget>("x", o.Transform).material = a;
+        var y = ui.Add<QuadWidget>("y", o.Transform);
+        y.material = b;
+        y.depth = 1;
+        var o2 = new SceneObject("after");
+        o2.Transform.SetParent(ui.Root.Transform, false);
+        var after = o2.AddComponent<Panel>();
+        after.depth = 2;
+        ui.Add<QuadWidget>("z", o2.Transform).material = a;
+        ui.Frame();
+        Assert.Equal(3000, ui.Panel.drawCallList[0].RenderQueue);
+        Assert.Equal(expected, fixedPanel.drawCallList.Select(c => c.RenderQueue));
+        Assert.Equal(next, after.drawCallList[0].RenderQueue);
+    }
+
+    sealed class Sorter(Panel panel, List<string> journal, string id) : ISortBehaviour
+    {
+        public void UpdateSortUI() => journal.Add($"{id}:{panel.drawCallList[0].RenderQueue}");
+    }
+
+    [Fact]
+    public void SortBehavioursRunAfterTheirPanelTookItsQueuesAndARendererFitsBetween()
+    {
+        using var ui = new UiFixture();
+        Material a = NewMaterial("a"), b = NewMaterial("b");
+        var low = ui.Add<QuadWidget>("low");
+        low.material = a;
+        var high = ui.Add<QuadWidget>("high");
+        high.material = b;
+        high.depth = 1;
+        var journal = new List<string>();
+        var sorter = new Sorter(ui.Panel, journal, "s");
+        ui.Panel.AddUISort(sorter);
+        ui.Panel.AddUISort(sorter);
+        ui.Frame();
+        Assert.Equal(["s:3000"], journal);
+        Assert.True(ui.Panel.RemoveUISort(sorter));
+        Assert.False(ui.Panel.RemoveUISort(sorter));
+
+        // A mesh renderer on the free queue just above the first batch draws between the two.
+        var effect = new SceneObject("effect");
+        effect.Transform.SetParent(ui.Root.Transform, false);
+        var mesh = new Mesh();
+        mesh.Vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0)];
+        mesh.Triangles = [0, 1, 2];
+        effect.AddComponent<MeshFilter>().Mesh = mesh;
+        var mat = NewMaterial("fx");
+        mat.RenderQueue = low.drawCall!.RenderQueue + 1;
+        effect.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        ui.Frame();
+        var items = RenderSystem.Current.Recording!.LastFrame[0].Items;
+        Assert.Equal(["low", "effect", "high"], items.Select(i => i.DrawCall is { } dc ? (dc == low.drawCall!.Call ? "low" : "high") : "effect"));
+    }
+
+    [Fact]
+    public void ClipOffsetMovesTheFinalRegionAndNotifiesChainedAndReplacedHandlers()
+    {
+        using var ui = new UiFixture();
+        Panel p = ui.Panel;
+        p.clipping = Clipping.SoftClip;
+        p.baseClipRegion = new Vector4(10, 20, 300, 200);
+        p.clipSoftness = new Vector2(8, 6);
+        var calls = new List<string>();
+        p.onClipMove += _ => calls.Add("a");
+        p.onClipMove += x => calls.Add(x == p ? "b" : "?");
+        p.clipOffset = new Vector2(5, -40);
+        Assert.Equal(new Vector4(15, -20, 300, 200), p.finalClipRegion);
+        Assert.Equal(["a", "b"], calls);
+        p.clipOffset = new Vector2(5.0005f, -40); // below the change threshold
+        Assert.Equal(2, calls.Count);
+        p.onClipMove = _ => calls.Add("c");
+        p.baseClipRegion = new Vector4(0, 0, 100, 100);
+        Assert.Equal(["a", "b", "c"], calls);
+    }
+
+    [Fact]
+    public void SoftClippingLimitsTheDrawCallsToTheFinalRegion()
+    {
+        using var ui = new UiFixture();
+        Panel p = ui.Panel;
+        ui.Add<QuadWidget>("w");
+        p.clipping = Clipping.SoftClip;
+        p.baseClipRegion = new Vector4(0, 0, 200, 100);
+        p.clipOffset = new Vector2(50, 0);
+        ui.Frame();
+        DrawCall dc = p.drawCallList[0].Call;
+        Assert.True(dc.Clipping);
+        Assert.Equal(new Rect(-50, -50, 200, 100), dc.ClipRect);
+        Vector3[] c = p.worldCorners;
+        Assert.Equal(-50, ui.Root.Transform.InverseTransformPoint(c[0]).X, 3);
+        Assert.Equal(50, ui.Root.Transform.InverseTransformPoint(c[2]).Y, 3);
+        Assert.Equal(200, p.GetFactPanelSize().X, 3);
+        Assert.Equal(100, p.GetFactPanelSize().Y, 3);
+        Assert.Equal(new Vector2(200, 100), p.GetViewSize());
+
+        p.clipping = Clipping.None;
+        ui.Frame();
+        Assert.False(dc.Clipping);
+    }
+
+    [Fact]
+    public void ConstrainOffsetKeepsContentInsideOrCoveringTheRegion()
+    {
+        using var ui = new UiFixture();
+        Panel p = ui.Panel;
+        p.clipping = Clipping.SoftClip;
+        p.clipSoftness = Vector2.Zero;
+        p.baseClipRegion = new Vector4(0, 0, 200, 100);
+        Assert.Equal(new Vector3(-10, 0, 0), p.CalculateConstrainOffset(new Vector2(0, -10), new Vector2(110, 10)));
+        // Taller than the region and pulled down too far: its top goes back to the region's top.
+        Assert.Equal(new Vector3(0, 30, 0), p.CalculateConstrainOffset(new Vector2(-50, -300), new Vector2(50, 20)));
+    }
+
+    [Fact]
+    public void FullScreenPanelSpansTheCameraView()
+    {
+        using var ui = new UiFixture();
+        Assert.Equal(new Vector2(1280, 720), ui.Panel.GetViewSize());
+        // In the camera's space, which sits under the root and so counts in design units.
+        Vector2 fact = ui.Panel.GetFactPanelSize();
+        Assert.Equal(1280, fact.X, 2);
+        Assert.Equal(720, fact.Y, 2);
+    }
+
+    [Fact]
+    public void DrawCallsReachTheCameraThroughTheDrawSource()
+    {
+        using var ui = new UiFixture();
+        var w = ui.Add<QuadWidget>("w");
+        ui.Frame();
+        var items = RenderSystem.Current.Recording!.LastFrame[0].Items;
+        Assert.Single(items);
+        Assert.Same(w.drawCall!.Call, items[0].DrawCall);
+        ui.Panel.Enabled = false;
+        ui.Frame();
+        Assert.Empty(RenderSystem.Current.Recording!.LastFrame[0].Items);
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Kiln;
+using Widgets;
+
+namespace Widgets.Tests;
+
+public sealed class SpriteTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "widgets-sprites-" + Guid.NewGuid().ToString("N"));
+    readonly UiFixture ui = new();
+
+    const string Json = """
+        { "name": "Test", "texture": "Test.png", "pixelSize": 2,
+          "sprites": [
+            { "name": "box", "x": 0, "y": 0, "width": 32, "height": 16, "border": [4, 2, 6, 8] },
+            { "name": "dot", "x": 32, "y": 16, "width": 8, "height": 8 } ] }
+        """;
+
+    public SpriteTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        ui.Dispose();
+        Directory.Delete(folder, true);
+    }
+
+    Atlas WriteAtlas(string json = Json)
+    {
+        var png = new Texture2D(64, 32);
+        File.WriteAllBytes(Path.Combine(folder, "Test.png"), png.EncodeToPNG());
+        File.WriteAllText(Path.Combine(folder, "Test.json"), json);
+        return Atlas.LoadFromFile(Path.Combine(folder, "Test.json"))!;
+    }
+
+    Sprite MakeSprite(Atlas atlas, string name, SpriteType type = SpriteType.Simple)
+    {
+        var s = ui.Add<Sprite>(name);
+        s.atlas = atlas;
+        s.spriteName = name;
+        s.type = type;
+        return s;
+    }
+
+    static List<Vector3> Fill(Widget w, out List<Vector2> uvs)
+    {
+        var v = new List<Vector3>();
+        uvs = [];
+        w.OnFill(v, uvs, []);
+        return v;
+    }
+
+    [Fact]
+    public void AtlasReadsSpritesBordersAndPixelSize()
+    {
+        Atlas atlas = WriteAtlas();
+        Assert.True(atlas.HasSprite("box"));
+        Assert.False(atlas.HasSprite("nothing"));
+        SpriteData box = atlas.GetSprite("box")!;
+        Assert.Equal((4, 2, 6, 8), (box.borderLeft, box.borderBottom, box.borderRight, box.borderTop));
+        Assert.Equal(2f, atlas.pixelSize);
+        Assert.Equal(64, atlas.texture!.Width);
+        // y counts from the top of the texture, texture coordinates from the bottom.
+        Assert.Equal(Rect.MinMax(0.5f, 0.25f, 0.625f, 0.5f), atlas.GetSprite("dot")!.UvRect(64, 32));
+    }
+
+    [Theory]
+    [InlineData("""{ "texture": "../Test.png", "sprites": [] }""")]
+    [InlineData("""{ "texture": "/etc/Test.png", "sprites": [] }""")]
+    [InlineData("not json")]
+    public void BrokenOrEscapingAtlasFilesAreRefused(string json) => Assert.Null(WriteAtlas(json));
+
+    [Fact]
+    public void PixelPerfectUsesTheAtlasPixelSize()
+    {
+        Sprite s = MakeSprite(WriteAtlas(), "dot");
+        s.MakePixelPerfect();
+        Assert.Equal((16, 16), (s.width, s.height));
+    }
+
+    [Fact]
+    public void SlicedSpriteKeepsItsCornersAndStretchesTheMiddle()
+    {
+        Sprite s = MakeSprite(WriteAtlas(), "box", SpriteType.Sliced);
+        s.pivot = Pivot.BottomLeft;
+        s.SetDimensions(200, 100);
+        List<Vector3> v = Fill(s, out List<Vector2> uv);
+        Assert.Equal(36, v.Count);
+        float[] xs = v.Select(p => p.X).Distinct().Order().ToArray();
+        float[] ys = v.Select(p => p.Y).Distinct().Order().ToArray();
+        // Borders 4, 2, 6, 8 atlas pixels at pixel size 2.
+        Assert.Equal(new float[] { 0, 8, 188, 200 }, xs);
+        Assert.Equal(new float[] { 0, 4, 84, 100 }, ys);
+        // The centre quad starts at the inner corner of the borders.
+        Assert.Equal(new Vector2(4 / 64f, 1f - 14 / 32f), uv[16]);
+
+        s.fillCenter = false;
+        Assert.Equal(32, Fill(s, out _).Count);
+    }
+
+    [Fact]
+    public void TiledSpriteRepeatsAndCutsTheLastTile()
+    {
+        Sprite s = MakeSprite(WriteAtlas(), "dot", SpriteType.Tiled);
+        s.pivot = Pivot.BottomLeft;
+        s.SetDimensions(40, 16);
+        List<Vector3> v = Fill(s, out List<Vector2> uv);
+        Assert.Equal(3 * 4, v.Count);
+        Assert.Equal(new Vector3(40, 16, 0), v[10]);
+        Assert.Equal(0.5f + 0.125f * 0.5f, uv[10].X, 5);
+    }
+
+    [Theory]
+    [InlineData(FillDirection.Horizontal, false, 0, 0, 25, 100)]
+    [InlineData(FillDirection.Horizontal, true, 75, 0, 100, 100)]
+    [InlineData(FillDirection.Vertical, false, 0, 0, 100, 25)]
+    [InlineData(FillDirection.Vertical, true, 0, 75, 100, 100)]
+    public void FilledSpriteDrawsTheFilledPart(FillDirection dir, bool invert, float x0, float y0, float x1, float y1)
+    {
+        Sprite s = MakeSprite(WriteAtlas(), "dot", SpriteType.Filled);
+        s.pivot = Pivot.BottomLeft;
+        s.SetDimensions(100, 100);
+        s.fillDirection = dir;
+        s.invert = invert;
+        s.fillAmount = 0.25f;
+        List<Vector3> v = Fill(s, out _);
+        Assert.Equal(new Vector3(x0, y0, 0), v[0]);
+        Assert.Equal(new Vector3(x1, y1, 0), v[2]);
+        s.fillAmount = 0;
+        Assert.Empty(Fill(s, out _));
+    }
+
+    [Theory]
+    [InlineData(Flip.Nothing, 0.5f, 0.25f)]
+    [InlineData(Flip.Horizontally, 0.625f, 0.25f)]
+    [InlineData(Flip.Vertically, 0.5f, 0.5f)]
+    [InlineData(Flip.Both, 0.625f, 0.5f)]
+    public void FlipsMirrorTheTextureCoordinates(Flip flip, float u, float v)
+    {
+        Sprite s = MakeSprite(WriteAtlas(), "dot");
+        s.flip = flip;
+        Fill(s, out List<Vector2> uv);
+        Assert.Equal(new Vector2(u, v), uv[0]);
+    }
+
+    [Fact]
+    public void SpritesOfOneAtlasShareADrawCallAndAMissingSpriteDrawsNothing()
+    {
+        Atlas atlas = WriteAtlas();
+        MakeSprite(atlas, "box").depth = 1;
+        MakeSprite(atlas, "dot").depth = 2;
+        MakeSprite(atlas, "missing").depth = 3;
+        ui.Frame();
+        Assert.Single(ui.Panel.drawCallList);
+        Assert.Equal(2, ui.Panel.drawCallList[0].WidgetCount);
+        Assert.Same(atlas.texture, ui.Panel.drawCallList[0].Texture);
+    }
+
+    [Fact]
+    public void TextureWidgetDrawsItsTextureAndSplitsFromSprites()
+    {
+        Atlas atlas = WriteAtlas();
+        MakeSprite(atlas, "dot").depth = 0;
+        var t = ui.Add<TextureWidget>("tex");
+        t.mainTexture = new Texture2D(10, 20);
+        t.depth = 1;
+        t.MakePixelPerfect();
+        ui.Frame();
+        Assert.Equal((10, 20), (t.width, t.height));
+        Assert.Equal(2, ui.Panel.drawCallList.Count);
+        Assert.Same(t.mainTexture, ui.Panel.drawCallList[1].Texture);
+    }
+}

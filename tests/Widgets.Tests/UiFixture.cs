@@ -1,0 +1,93 @@
+using System.Numerics;
+using Kiln;
+using Widgets;
+
+namespace Widgets.Tests;
+
+/// <summary>
+/// A headless engine with a 1280 x 720 screen, a UI root of the same design size, an orthographic
+/// UI camera with an event system, and one panel under the root.
+/// </summary>
+public sealed class UiFixture : IDisposable
+{
+    public ManualClock Clock { get; } = new();
+    public Engine Engine { get; }
+    public Root Root { get; }
+    public Camera Camera { get; }
+    public EventSystem Events { get; }
+    public Panel Panel { get; }
+
+    public UiFixture(int screenWidth = 1280, int screenHeight = 720)
+    {
+        Engine = new Engine(new EngineOptions { Clock = Clock });
+        RenderSystem.Current.SetScreenSize(screenWidth, screenHeight);
+        if (RenderSystem.Current.Recording is { } rec) rec.Rasterize = false;
+        var rootObject = new SceneObject("UI Root");
+        Root = rootObject.AddComponent<Root>();
+        Root.manualWidth = 1280;
+        Root.manualHeight = 720;
+        var camObject = new SceneObject("Camera");
+        camObject.Transform.SetParent(rootObject.Transform, false);
+        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
+        Camera = camObject.AddComponent<Camera>();
+        Camera.Orthographic = true;
+        Camera.OrthographicSize = 1;
+        Camera.NearClipPlane = -10;
+        Camera.FarClipPlane = 10;
+        Camera.ClearFlags = CameraClearFlags.SolidColor;
+        Camera.BackgroundColor = Color.Black;
+        Events = camObject.AddComponent<EventSystem>();
+        Panel = rootObject.AddComponent<Panel>();
+        Frame();
+    }
+
+    public void Frame(double seconds = 1.0 / 60) => Engine.Step(seconds);
+
+    public void Frames(int count, double seconds = 1.0 / 60)
+    {
+        for (int i = 0; i < count; i++) Frame(seconds);
+    }
+
+    /// <summary>Adds an object with a component under a parent (the root by default).</summary>
+    public T Add<T>(string name, Transform? parent = null) where T : Component, new()
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent ?? Root.Transform, false);
+        return o.AddComponent<T>();
+    }
+
+    /// <summary>The screen pixel of a point given in root (design) units from the screen centre.</summary>
+    public Vector2 ScreenOf(Vector3 world) => Camera.WorldToScreenPoint(world) is var s ? new Vector2(s.X, s.Y) : default;
+
+    public void Dispose() => Engine.Dispose();
+}
+
+/// <summary>A widget that fills its rectangle with one quad of a chosen material, for batching tests.</summary>
+public sealed class QuadWidget : Widget
+{
+    public Texture? texture;
+
+    public override Texture? mainTexture
+    {
+        get => texture ?? base.mainTexture;
+        set
+        {
+            texture = value;
+            RemoveFromPanelAndReAdd();
+        }
+    }
+
+    public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color32> cols)
+    {
+        Vector4 d = drawingDimensions;
+        verts.Add(new Vector3(d.X, d.Y, 0));
+        verts.Add(new Vector3(d.X, d.W, 0));
+        verts.Add(new Vector3(d.Z, d.W, 0));
+        verts.Add(new Vector3(d.Z, d.Y, 0));
+        uvs.Add(new Vector2(0, 0));
+        uvs.Add(new Vector2(0, 1));
+        uvs.Add(new Vector2(1, 1));
+        uvs.Add(new Vector2(1, 0));
+        for (int i = 0; i < 4; i++) cols.Add(FillColor);
+    }
+}
