@@ -8,7 +8,8 @@ namespace Host.Tests.Script;
 
 /// <summary>
 /// A headless engine with the scripting host's inputs in a temp folder: packaged scripts as files
-/// under their package paths, updated scripts enciphered in the update folder with the test key.
+/// under their package paths (served without the framework), updated scripts enciphered in the update
+/// folder with the test key and read by the resource front end.
 /// </summary>
 public sealed class ScriptHostFixture : IDisposable
 {
@@ -33,7 +34,8 @@ public sealed class ScriptHostFixture : IDisposable
         HelpersBridge.HotUp = hotUp;
         HelpersBridge.rwPath = "";
         LuaScriptSource.PackageAsset = ReadPackaged;
-        LuaScriptSource.UpdatedBytes = ReadUpdated;
+        // Updated scripts are read by the real front end: its reader needs no framework.
+        BaseManager<ResourceManager>.mInstance = new ResourceManager();
     }
 
     public string PackageRoot => Path.Combine(root, "package");
@@ -88,21 +90,6 @@ public sealed class ScriptHostFixture : IDisposable
         return File.Exists(file) ? new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)) : null;
     }
 
-    byte[]? ReadUpdated(string module)
-    {
-        string path = UpdatedPath(module);
-        if (!File.Exists(path)) Kiln.Log.Error("Error No File Exists : " + path);
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e)
-        {
-            Kiln.Log.Error(path + " lua 读取错误 " + e.StackTrace + "  msg:" + e.Message);
-            return null;
-        }
-    }
-
     public void Dispose()
     {
         LuaManager? host = LuaManager.getInstance();
@@ -114,6 +101,7 @@ public sealed class ScriptHostFixture : IDisposable
         HelpersBridge.rwPath = "";
         LuaScriptSource.PackageAsset = savedPackage;
         LuaScriptSource.UpdatedBytes = savedUpdated;
+        BaseManager<ResourceManager>.mInstance = null;
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 }
