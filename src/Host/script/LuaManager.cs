@@ -43,6 +43,7 @@ public sealed partial class LuaManager : Behaviour
     LuaEnv? luaEnv;
     LuaFunction? requireByName;
     LuaFunction? unloadByName;
+    bool restartPending;
 
     /// <summary>False from the creation of an environment until "Main" has run and the hooks are read.</summary>
     public bool HasGameStart { get; private set; }
@@ -164,10 +165,19 @@ public sealed partial class LuaManager : Behaviour
         return quality;
     }
 
-    /// <summary>Disposes the environment, then runs the scripts again from "Main" in a fresh one.</summary>
+    /// <summary>
+    /// Disposes the environment, then runs the scripts again from "Main" in a fresh one. Asked by a
+    /// running script, the environment cannot close under it: the fresh start then happens next frame.
+    /// </summary>
     public void Restart()
     {
         Dispose();
+        // A second environment beside one that could not close would leave the old one running unowned.
+        if (luaEnv is not null)
+        {
+            restartPending = true;
+            return;
+        }
         doStart();
     }
 
@@ -197,18 +207,40 @@ public sealed partial class LuaManager : Behaviour
 
     protected override void Update()
     {
+        if (restartPending)
+        {
+            restartPending = false;
+            Restart();
+        }
         if (luaEnv is null) return;
         luaEnv.Tick();
         if (Time.FrameCount % LUA_GC_FRAME == 0)
             luaEnv.FullGc();
     }
 
-    protected override void OnApplicationFocus(bool hasFocus) => onApplicationFocus?.Invoke(hasFocus);
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        try
+        {
+            onApplicationFocus?.Invoke(hasFocus);
+        }
+        catch (Exception e)
+        {
+            LogScriptException(e);
+        }
+    }
 
     protected override void OnApplicationQuit()
     {
-        if (luaEnv is not null && HasGameStart)
+        if (luaEnv is null || !HasGameStart) return;
+        try
+        {
             onApplicationQuit?.Invoke();
+        }
+        catch (Exception e)
+        {
+            LogScriptException(e);
+        }
     }
 
     protected override void OnDestroy()

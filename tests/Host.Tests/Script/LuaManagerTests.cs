@@ -296,6 +296,43 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
+    public void Restart_asked_by_a_running_script_happens_next_frame_in_one_fresh_environment()
+    {
+        using var f = new ScriptHostFixture();
+        f.Packaged("Main", """
+            starts = (starts or 0) + 1
+            function Update() if wantRestart then wantRestart = false Kel.LuaManager.getInstance():Restart() end end
+            """);
+        LuaManager host = f.Start();
+        LuaEnv first = host.GetLuaEnv()!;
+        first.SetGlobal("wantRestart", true);
+
+        f.Frame();
+        Assert.Same(first, host.GetLuaEnv());
+        Assert.Contains(f.Errors, e => e.StartsWith("Moonbind exception : "));
+        f.Frame();
+
+        Assert.True(first.IsDisposed);
+        Assert.NotSame(first, host.GetLuaEnv());
+        Assert.Equal(1L, f.Global("starts"));
+        Assert.NotNull(host.luaUpdater!.luaUpdate);
+    }
+
+    [Fact]
+    public void Failing_focus_and_quit_hooks_are_logged()
+    {
+        using var f = new ScriptHostFixture();
+        f.Packaged("Main", "function OnApplicationFocus() error('focus failed') end function OnApplicationQuit() error('quit failed') end");
+        f.Start();
+
+        f.Engine.SetFocus(true);
+        f.Engine.Quit();
+
+        Assert.Contains(f.Errors, e => e.StartsWith("Moonbind exception : ") && e.Contains("focus failed"));
+        Assert.Contains(f.Errors, e => e.StartsWith("Moonbind exception : ") && e.Contains("quit failed"));
+    }
+
+    [Fact]
     public void Full_collection_runs_on_frame_1000_and_2000_and_not_on_999()
     {
         using var f = new ScriptHostFixture();
