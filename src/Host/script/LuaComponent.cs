@@ -21,7 +21,10 @@ public sealed class LuaComponent : Behaviour
     /// <summary>The module's table, or null when it returned none.</summary>
     public LuaTable? mLuaTable;
 
+    /// <summary>The table's "OnStart", or null.</summary>
     public FuncStart? funcStart;
+
+    /// <summary>The table's "OnDestroy", or null.</summary>
     public FuncDestroy? funcDestroy;
 
     protected override void Awake()

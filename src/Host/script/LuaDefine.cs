@@ -40,6 +40,7 @@ public static partial class LuaDefine
     /// <summary>The content version text the downloader wrote.</summary>
     public static string GetCurVersion() => HelpersBridge.serverVersion;
 
+    /// <summary>Whether the host runs in debug mode.</summary>
     public static bool IsDebugModel() => HelpersBridge.debugModel;
 
     /// <summary>
@@ -100,26 +101,40 @@ public static partial class LuaDefine
 
     // ---- transforms -------------------------------------------------------------------------
 
+    // The getters answer 0 and the setters do nothing for a missing object; objects and components both work.
+
+    /// <summary>One component of the local position.</summary>
     public static float GetLocalPosionX(EngineObject? obj) => TransformOf(obj)?.LocalPosition.X ?? 0;
+    /// <summary>One component of the local position.</summary>
     public static float GetLocalPosionY(EngineObject? obj) => TransformOf(obj)?.LocalPosition.Y ?? 0;
+    /// <summary>One component of the local position.</summary>
     public static float GetLocalPosionZ(EngineObject? obj) => TransformOf(obj)?.LocalPosition.Z ?? 0;
+    /// <summary>One component of the world position.</summary>
     public static float GetPosionX(EngineObject? obj) => TransformOf(obj)?.Position.X ?? 0;
+    /// <summary>One component of the world position.</summary>
     public static float GetPosionY(EngineObject? obj) => TransformOf(obj)?.Position.Y ?? 0;
+    /// <summary>One component of the world position.</summary>
     public static float GetPosionZ(EngineObject? obj) => TransformOf(obj)?.Position.Z ?? 0;
+    /// <summary>One component of the local scale.</summary>
     public static float GetLocalScaleX(EngineObject? obj) => TransformOf(obj)?.LocalScale.X ?? 0;
+    /// <summary>One component of the local scale.</summary>
     public static float GetLocalScaleY(EngineObject? obj) => TransformOf(obj)?.LocalScale.Y ?? 0;
+    /// <summary>One component of the local scale.</summary>
     public static float GetLocalScaleZ(EngineObject? obj) => TransformOf(obj)?.LocalScale.Z ?? 0;
 
+    /// <summary>Local position := (x, y, z).</summary>
     public static void SetLocalPosion(EngineObject? obj, float x, float y, float z)
     {
         if (TransformOf(obj) is { } t) t.LocalPosition = new Vector3(x, y, z);
     }
 
+    /// <summary>World position := (x, y, z).</summary>
     public static void SetPosion(EngineObject? obj, float x, float y, float z)
     {
         if (TransformOf(obj) is { } t) t.Position = new Vector3(x, y, z);
     }
 
+    /// <summary>Local scale := (x, y, z).</summary>
     public static void SetLocalScale(EngineObject? obj, float x, float y, float z)
     {
         if (TransformOf(obj) is { } t) t.LocalScale = new Vector3(x, y, z);

@@ -18,11 +18,21 @@ public sealed partial class LuaManager : Behaviour
 
     static LuaManager? instance;
 
-    // Set the scripts' globals get no other way: the hooks are read once, after "Main" ran.
+    // The hooks are read once, after "Main" ran; a global defined later is seen only after a restart.
+
+    /// <summary>The scripts' "OnLevelWasLoaded"; held, called by nothing.</summary>
     public Callback? onLevelWasLoaded;
+
+    /// <summary>The scripts' "OnApplicationQuit", called when the application quits after the game started.</summary>
     public Callback? onApplicationQuit;
+
+    /// <summary>The scripts' "OnApplicationFocus", called with the new focus state.</summary>
     public Callback<bool>? onApplicationFocus;
+
+    /// <summary>The scripts' "GetRenderQuality"; read through <see cref="GetRenderQuality"/>.</summary>
     public DGetRenderQuality? getRenderQuality;
+
+    /// <summary>The scripts' "OnAnimEvent"; reached through <see cref="DoAnimEvent"/>.</summary>
     public Callback<string>? animEventAction;
 
     /// <summary>The scripts' language hook: text key to text.</summary>
