@@ -413,6 +413,30 @@ public sealed class LuaManagerTests
         Assert.Null(host.onGetLanguageID);
     }
 
+    [Fact]
+    public void Scripts_replace_the_five_writable_hooks()
+    {
+        using var f = new ScriptHostFixture();
+        f.Packaged("Main", "");
+        LuaManager host = f.Start();
+
+        host.SafeDoString("""
+            local h = Kel.LuaManager.getInstance()
+            h.onPlaySound = function(id) return id * 2 end
+            h.onStopSound = function(id) stopped = id end
+            h.onGetSoundPath = function(id) return "p" .. id end
+            h.onGetLanguageContent = function(k) return "c" .. k end
+            h.onGetLanguageID = function(k) return "i" .. k end
+            """);
+
+        Assert.Equal(8, host.onPlaySound!(4));
+        host.onStopSound!(3);
+        Assert.Equal(3L, f.Global("stopped"));
+        Assert.Equal("p1", host.onGetSoundPath!(1));
+        Assert.Equal("ck", host.onGetLanguageContent!("k"));
+        Assert.Equal("ik", host.onGetLanguageID!("k"));
+    }
+
     static object?[] HookValues(LuaManager h) =>
     [
         h.onLevelWasLoaded, h.onApplicationQuit, h.onApplicationFocus, h.getRenderQuality, h.animEventAction,
