@@ -14,6 +14,8 @@ public static partial class PlayerPrefsHelp
     {
         try
         {
+            // The scripts may pass nil for any argument; that is a failed store, not an error thrown at them.
+            if (value is null || name is null || folder is null) throw new ArgumentNullException(nameof(value));
             string path = (folder.Length == 0 ? Application.PersistentDataPath : folder) + "/" + name;
             string? confined = Kel.ConfinedPath.Contain(path, Application.PersistentDataPath);
             if (confined is null)
