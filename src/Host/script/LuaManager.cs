@@ -202,9 +202,10 @@ public sealed partial class LuaManager : Behaviour
         if (luaEnv is null) return;
         try
         {
+            // The environment goes first: should it refuse to close, it stays usable with its helpers.
+            luaEnv.Dispose();
             requireByName?.Dispose();
             unloadByName?.Dispose();
-            luaEnv.Dispose();
             requireByName = null;
             unloadByName = null;
             luaEnv = null;

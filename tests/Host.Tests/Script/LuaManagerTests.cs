@@ -319,6 +319,28 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
+    public void Dispose_refused_by_a_running_script_keeps_the_environment_usable()
+    {
+        using var f = new ScriptHostFixture();
+        f.Packaged("Main", "function OnAnimEvent() end");
+        f.Packaged("Mod", "modRuns = (modRuns or 0) + 1 return { v = 1 }");
+        LuaManager host = f.Start();
+        LuaEnv env = host.GetLuaEnv()!;
+
+        host.SafeDoString("Kel.LuaManager.getInstance():Dispose()");
+
+        Assert.Contains(f.Errors, e => e.StartsWith("Moonbind exception : "));
+        Assert.Same(env, host.GetLuaEnv());
+        Assert.Null(host.animEventAction);
+        host.LoadScript("Mod");
+        host.ReloadScript("Mod");
+        Assert.Equal(2L, f.Global("modRuns"));
+        using LuaTable? table = host.DoLuaFile("Mod");
+        Assert.NotNull(table);
+        Assert.DoesNotContain(f.Errors, e => e.Contains("ObjectDisposedException"));
+    }
+
+    [Fact]
     public void Failing_focus_and_quit_hooks_are_logged()
     {
         using var f = new ScriptHostFixture();
