@@ -459,6 +459,32 @@ public sealed class LuaManagerTests
         Assert.Equal("ik", host.onGetLanguageID!("k"));
     }
 
+    [Theory]
+    [InlineData("Kel.LuaManager.getInstance()", "onLevelWasLoaded")]
+    [InlineData("Kel.LuaManager.getInstance()", "onApplicationQuit")]
+    [InlineData("Kel.LuaManager.getInstance()", "onApplicationFocus")]
+    [InlineData("Kel.LuaManager.getInstance()", "getRenderQuality")]
+    [InlineData("Kel.LuaManager.getInstance()", "animEventAction")]
+    [InlineData("Kel.LuaManager.getInstance()", "luaUpdater")]
+    [InlineData("probe", "funcStart")]
+    public void Scripts_reach_neither_the_host_only_hooks_nor_the_updater(string owner, string member)
+    {
+        using var f = new ScriptHostFixture();
+        f.Packaged("Main", "function OnAnimEvent() end function OnApplicationQuit() end");
+        f.Packaged("Comp", "return { OnStart = function() end }");
+        LuaManager host = f.Start();
+        var probe = new SceneObject("Probe").AddComponent<LuaComponent>();
+        f.Env.SetGlobal("probe", probe);
+
+        host.SafeDoString($"local ok, v = pcall(function() return {owner}.{member} end) seen = ok and v ~= nil");
+        host.SafeDoString($"writeOk = pcall(function() {owner}.{member} = function() written = true end end)");
+
+        Assert.Equal(false, f.Global("seen"));
+        Assert.Equal(false, f.Global("writeOk"));
+        Assert.NotNull(host.animEventAction);
+        Assert.NotNull(host.onApplicationQuit);
+    }
+
     static object?[] HookValues(LuaManager h) =>
     [
         h.onLevelWasLoaded, h.onApplicationQuit, h.onApplicationFocus, h.getRenderQuality, h.animEventAction,
