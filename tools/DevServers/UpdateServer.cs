@@ -51,6 +51,8 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopWait);
+        // The owner decides when the server stops; Ctrl+C belongs to the program, not to Kestrel.
+        builder.Services.AddSingleton<IHostLifetime, OwnedLifetime>();
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -183,4 +185,11 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         ".txt" => "text/plain; charset=utf-8",
         _ => "application/octet-stream",
     };
+
+    sealed class OwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }
