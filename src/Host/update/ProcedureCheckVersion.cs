@@ -131,7 +131,7 @@ public sealed class ProcedureCheckVersion : GameProcedure
 
     // A failed relation build never completes, so the start would wait for ever behind the window.
     // Say so, and let the player run the build again.
-    void OnRelationFailure(string message)
+    internal void OnRelationFailure(string message)
     {
         Log.Error("CreateRelation failed: " + message);
         if (updateWindow) updateWindow!.ShowRelationRetry(CreateRelation);

@@ -105,6 +105,24 @@ public class CheckVersionTests
     }
 
     [Fact]
+    public void A_failed_relation_build_is_logged_and_the_window_offers_to_run_it_again()
+    {
+        using var a = new AtCheck(hotUp: true);
+        UpdateWindow window = a.Check.updateWindow!;
+
+        a.Check.OnRelationFailure("Parse version list failure.");
+        a.F.Frames(3);
+        Assert.Contains(a.F.Errors, e => e.Contains("Parse version list failure."));
+        Assert.Same(a.Check, a.F.Current);
+        Assert.True(window.resetBg!.ActiveSelf);
+        Assert.Equal(("资源加载失败,请点击重试!", "重试", UpdateWindow.RetryRelation), (window.RetryText, window.ConfirmCaption, window.showRetryType));
+
+        window.OnRetryConfirm();
+        Assert.False(window.resetBg.ActiveSelf);
+        a.F.FramesUntil<ProcedureMain>(10);
+    }
+
+    [Fact]
     public void A_version_file_with_the_same_game_version_sends_type_1_logs_the_versions_and_sets_the_update_prefix()
     {
         using var a = new AtCheck();
