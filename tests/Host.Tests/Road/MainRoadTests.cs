@@ -54,6 +54,20 @@ public class MainRoadTests
     }
 
     [Fact]
+    public void In_package_mode_the_entry_script_comes_from_the_packaged_bundles_through_the_front_end()
+    {
+        using var f = new RoadFixture();
+        TestPackage.WritePackageScripts(f, TestPackage.ContentScripts());
+        f.LoadFirstScene();
+        f.FramesUntil<ProcedureMain>();
+
+        var main = BaseManager<Kel.ResourceManager>.Instance!.LoadAsset<TextAsset>("Assets/Resources/Lua/Main.bytes", true);
+        Assert.NotNull(main);
+        Assert.Contains("function Update(deltaTime, unscaledDeltaTime)", main.Text);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void The_main_procedure_starts_the_scripting_host_on_the_widget_root()
     {
         using var f = new RoadFixture();
