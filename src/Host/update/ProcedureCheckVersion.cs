@@ -168,8 +168,8 @@ public sealed class ProcedureCheckVersion : GameProcedure
         resource.UpdatePrefixUri = JoinSegments(info.ResourceUpdateUrl, getResourceVersion(info), ResourceComponent.GetOSName());
         if (resource.CheckVersionList(info.LatestInternalResourceVersion))
         {
-            // The framework fetches no version list of its own: the downloader brings it.
-            Log.Warning("Update version list failure: the framework has no version-list updater.");
+            resource.UpdateVersionList(info.VersionListLength, info.VersionListHashCode, info.VersionListZipLength, info.VersionListZipHashCode,
+                OnUpdateVersionListSuccess, OnUpdateVersionListFailure);
             return;
         }
         CheckResources();
@@ -180,6 +180,12 @@ public sealed class ProcedureCheckVersion : GameProcedure
         if (e is not WebRequestFailureEventArgs args || args.UserData != this) return;
         Send(4);
     }
+
+    void OnUpdateVersionListSuccess(string downloadPath, string downloadUri) => CheckResources();
+
+    // The check ends here without an event: nothing asked for one on this path.
+    void OnUpdateVersionListFailure(string downloadUri, string errorMessage) =>
+        Log.Warning("Update version list '" + downloadUri + "' failure: " + errorMessage);
 
     void CheckResources() => GameEntry.Resource?.CheckResources(OnCheckResourcesComplete);
 
@@ -197,8 +203,7 @@ public sealed class ProcedureCheckVersion : GameProcedure
         }
         mUpdateTotal = updateCount;
         downSize = (int)updateTotalZipLength;
-        // The framework's resource updater is not there: the downloader updates before this scene.
-        Log.Warning("Update resources failure: the framework has no resource updater.");
+        GameEntry.Resource?.UpdateResources(OnUpdateResourcesComplete);
     }
 
     internal void OnDownloadScuessEventArgs(object? sender, GameEventArgs e)

@@ -13,12 +13,14 @@ public class CheckVersionTests
     sealed class FakeWeb : IWebSource
     {
         public readonly List<string> Requested = [];
+        public readonly Dictionary<string, byte[]> Files = [];
         public byte[] Body = [];
         public string? Error;
 
         public IWebOperation Send(string uri, byte[]? postData)
         {
             Requested.Add(uri);
+            if (Files.TryGetValue(uri, out byte[]? file)) return new Done(file, null);
             return new Done(Body, Error);
         }
 
@@ -111,6 +113,7 @@ public class CheckVersionTests
         UpdateWindow window = a.Check.updateWindow!;
 
         a.Check.OnRelationFailure("Parse version list failure.");
+        TestPackage.WriteUpdateFolder(a.F, new Dictionary<string, string>());
         a.F.Frames(3);
         Assert.Contains(a.F.Errors, e => e.Contains("Parse version list failure."));
         Assert.Same(a.Check, a.F.Current);
@@ -128,7 +131,7 @@ public class CheckVersionTests
         using var a = new AtCheck();
         a.Answer(Version("1.0.0"));
 
-        Assert.Equal(["http://127.0.0.1:8765/cdn/cdn1/update/Version.json"], a.Web.Requested);
+        Assert.Equal("http://127.0.0.1:8765/cdn/cdn1/update/Version.json", a.Web.Requested[0]);
         Assert.Equal([1], a.Events.Select(e => e.Type));
         Assert.Contains("当前版本号:1.0.0 最新版本号1.0.0", a.F.Infos);
         Assert.Contains("最新资源版本号5", a.F.Infos);
@@ -170,23 +173,70 @@ public class CheckVersionTests
     }
 
     [Fact]
-    public void The_resource_update_reports_every_download_then_the_total_once_and_finishes_after_one_and_a_half_seconds()
+    public void Every_download_of_the_resource_update_reports_the_bytes_so_far_against_the_total()
     {
         using var a = new AtCheck();
+        a.Check.downSize = 120;
+        for (int i = 0; i < 3; i++)
+            a.Check.OnDownloadScuessEventArgs(null, new DownloadSuccessEventArgs { DownloadPath = "p", DownloadUri = "u", CurrentLength = 40 });
+        Assert.Equal([(5, 40f, 120f), (5, 80f, 120f), (5, 120f, 120f)], a.Events.Select(e => (e.Type, e.Value1, e.Value2)));
+    }
+
+    [Fact]
+    public void The_finished_resource_update_reports_the_total_once_then_nothing_and_finishes_after_one_and_a_half_seconds()
+    {
+        using var a = new AtCheck();
+        // The framework's resource update completes at once: the host's downloader did the work.
         a.Check.OnCheckResourcesComplete(true, 0, 3, 300, 120);
         Assert.Equal((3, 120), (a.Check.mUpdateTotal, a.Check.downSize));
-        for (int i = 0; i < 3; i++)
-            GameEntry.Event!.FireNow(null, new DownloadSuccessEventArgs { DownloadPath = "p", DownloadUri = "u", CurrentLength = 40 });
-        a.Check.OnUpdateResourcesComplete();
         GameEntry.Event!.FireNow(null, new DownloadSuccessEventArgs { DownloadPath = "p", DownloadUri = "u", CurrentLength = 40 });
 
-        Assert.Equal([(5, 40f, 120f), (5, 80f, 120f), (5, 120f, 120f), (5, 120f, 120f)], a.Events.Select(e => (e.Type, e.Value1, e.Value2)));
+        Assert.Equal([(5, 120f, 120f)], a.Events.Select(e => (e.Type, e.Value1, e.Value2)));
+        Assert.True(a.Check.isRun);
 
         a.F.Frames(89);
         Assert.DoesNotContain(a.Events, e => e.Type == 3);
         a.F.FramesUntil<ProcedureMain>(5);
         Assert.Equal(3, a.Events[^1].Type);
         Assert.Single(a.Events, e => e.Type == 3);
+        Assert.Equal(2, a.Events.Count);
+    }
+
+    [Fact]
+    public void The_version_check_fetches_a_changed_version_list_then_checks_the_resources_and_completes()
+    {
+        using var a = new AtCheck();
+        byte[] list = new ResourceVersionList { ApplicableGameVersion = "1.0.0", InternalResourceVersion = 5 }.ToBytes();
+        byte[] zip = Gzip(list);
+        int hash = ResourceVersionList.Crc32Of(list);
+        string listUri = "http://127.0.0.1:8765/res/1_0_0_5/Android/" + ResourceVersionList.ServerFileName(hash);
+        a.Web.Files[listUri] = zip;
+
+        a.Answer($$"""{"LatestGameVersion":"1.0.0","LatestInternalResourceVersion":5,"ResourceUpdateUrl":"http://127.0.0.1:8765/res","VersionListLength":{{list.Length}},"VersionListHashCode":{{hash}},"VersionListZipLength":{{zip.Length}},"VersionListZipHashCode":{{ResourceVersionList.Crc32Of(zip)}}}""");
+        a.F.FramesUntil<ProcedureMain>(10);
+
+        Assert.Contains(listUri, a.Web.Requested);
+        Assert.Equal(list, File.ReadAllBytes(Path.Combine(a.F.UpdateFolder, "list.dat")));
+        Assert.Equal([1], a.Events.Select(e => e.Type));
+    }
+
+    [Fact]
+    public void A_version_list_that_fails_its_check_ends_the_version_check_without_an_event()
+    {
+        using var a = new AtCheck();
+        a.Answer(Version("1.0.0"));
+        a.F.Frames(3);
+        Assert.Contains("http://127.0.0.1:8765/res/1_0_0_5/Android/" + ResourceVersionList.ServerFileName(1), a.Web.Requested);
+        Assert.Contains(a.F.Logs, l => l.Type == LogType.Warning && l.Message.Contains("Version list zip length or hash code is invalid."));
+        Assert.Equal([1], a.Events.Select(e => e.Type));
+        Assert.Same(a.Check, a.F.Current);
+    }
+
+    static byte[] Gzip(byte[] bytes)
+    {
+        var ms = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true)) gz.Write(bytes);
+        return ms.ToArray();
     }
 
     [Fact]
