@@ -3,13 +3,15 @@ using Widgets;
 
 namespace Kel;
 
-// The window's look: the widgets at the layout's paths. Every text is also kept on the window so
-// that it reads the same whether or not the layout carries a label at that path.
+// The window's look: the widgets at the layout's paths. Every text and the bar's value are also
+// kept on the window, so that it reads the same whether or not the layout carries a widget there.
 public sealed partial class UpdateWindow
 {
     /// <summary>Path of the bar's background, whose width the effect travels.</summary>
     public const string BackgroundPath = "bottom/background";
 
+    /// <summary>The progress bar.</summary>
+    public Slider? slider;
     /// <summary>Label at "bottom/txt_appid"; found, not written.</summary>
     public Label? txt_appid;
     /// <summary>The left (percentage) label.</summary>
@@ -27,16 +29,17 @@ public sealed partial class UpdateWindow
     /// <summary>The retry dialog's cancel caption.</summary>
     public Label? label_No;
     /// <summary>The retry dialog's cancel button.</summary>
-    public SceneObject? btnCancel;
+    public Button? btnCancel;
     /// <summary>The retry dialog's confirm button.</summary>
-    public SceneObject? btnYes;
+    public Button? btnYes;
     /// <summary>The forced-update dialog's cancel button.</summary>
-    public SceneObject? btnCancel_HotUrl;
+    public Button? btnCancel_HotUrl;
     /// <summary>The forced-update dialog's confirm button.</summary>
-    public SceneObject? btnYes_HotUrl;
+    public Button? btnYes_HotUrl;
 
     void FindWidgets()
     {
+        slider = Child("bottom/loading_bar")?.GetComponent<Slider>();
         resetBg = Child("Retry");
         hoturl = Child("HotUrl");
         hotBg = Under(hoturl, "Bg");
@@ -49,12 +52,12 @@ public sealed partial class UpdateWindow
         loading_middle_Lable = Child("bottom/loading_middle_label")?.GetComponent<Label>();
         rety_des_Lable = Under(resetBg, "Bg/ContentLabel")?.GetComponent<Label>();
         rety_des_Lable_hotUrl = Under(hoturl, "Bg/ContentLabel")?.GetComponent<Label>();
-        btnCancel = Under(resetBg, "Bg/CancelBtn");
-        btnYes = Under(resetBg, "Bg/ConfirmBtn");
+        btnCancel = Under(resetBg, "Bg/CancelBtn")?.GetComponent<Button>();
+        btnYes = Under(resetBg, "Bg/ConfirmBtn")?.GetComponent<Button>();
         label_Yes = Under(resetBg, "Bg/ConfirmLabel")?.GetComponent<Label>();
         label_No = Under(resetBg, "Bg/CancelLabel")?.GetComponent<Label>();
-        btnCancel_HotUrl = Under(hoturl, "Bg/CancelBtn");
-        btnYes_HotUrl = Under(hoturl, "Bg/ConfirmBtn");
+        btnCancel_HotUrl = Under(hoturl, "Bg/CancelBtn")?.GetComponent<Button>();
+        btnYes_HotUrl = Under(hoturl, "Bg/ConfirmBtn")?.GetComponent<Button>();
     }
 
     static SceneObject? Under(SceneObject? parent, string path) =>
@@ -62,12 +65,19 @@ public sealed partial class UpdateWindow
 
     float BackgroundWidth() => Child(BackgroundPath)?.GetComponent<Widget>()?.width ?? 0;
 
-    // The toolkit's buttons call OnRetryCancel, OnRetryConfirm, OnHotUrlCancel and OnHotUrlConfirm.
     void WireButtons()
     {
+        btnCancel?.onClick.Add(OnRetryCancel);
+        btnYes?.onClick.Add(OnRetryConfirm);
+        btnCancel_HotUrl?.onClick.Add(OnHotUrlCancel);
+        btnYes_HotUrl?.onClick.Add(OnHotUrlConfirm);
     }
 
-    void SetSlider(float value) => SliderValue = value;
+    void SetSlider(float value)
+    {
+        SliderValue = value;
+        if (slider) slider!.value = value;
+    }
 
     void SetLeft(string text)
     {

@@ -63,8 +63,14 @@ public sealed partial class UpdateWindow : Behaviour
     Action? relationRetry;
     Routine? speedRoutine;
 
+    float sliderValue;
+
     /// <summary>The bar's value, 0 to 1.</summary>
-    public float SliderValue { get; private set; }
+    public float SliderValue
+    {
+        get => slider ? slider!.value : sliderValue;
+        private set => sliderValue = value;
+    }
     /// <summary>The left (percentage) text.</summary>
     public string LeftText { get; private set; } = "";
     /// <summary>The middle (status) text.</summary>

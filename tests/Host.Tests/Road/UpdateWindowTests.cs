@@ -176,6 +176,27 @@ public class UpdateWindowTests
     }
 
     [Fact]
+    public void The_layout_gives_the_bar_and_the_dialog_buttons_to_the_toolkit()
+    {
+        using var w = new Window();
+        w.W.SetParseProgress(0.4f);
+        Assert.Equal(0.4f, w.W.slider!.value, 5);
+
+        int runs = 0;
+        w.W.ShowWifiDownTips(1024, () => runs++);
+        w.W.btnYes!.OnClick();
+        Assert.Equal(1, runs);
+        Assert.False(w.W.resetBg!.ActiveSelf);
+
+        w.W.SetDes(-1);
+        Assert.False(w.F.Engine.QuitRequested);
+        w.W.btnCancel_HotUrl!.OnClick();
+        Assert.True(w.F.Engine.QuitRequested);
+        w.W.btnYes_HotUrl!.OnClick();
+        Assert.False(w.W.hotBg!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_effect_follows_the_bar_once_it_passes_six_percent()
     {
         using var w = new Window();
