@@ -88,6 +88,8 @@ public sealed class RoadFixture : IDisposable
         GameProcedure.PreviousProceduerJump = ProceduerType.none;
         GameProcedure.CurrentProceduerJump = ProceduerType.none;
         HelpersBridge.HotUp = false;
+        HelpersBridge.BytesKey = "";
+        LuaDefine.DefaultScreen = new LuaDefine.ScreenSize(1920, 1080);
         foreach (System.Reflection.PropertyInfo p in typeof(GameEntry).GetProperties()) p.SetValue(null, null);
     }
 

@@ -44,10 +44,11 @@ public class StartUpComponentTests
     public void Starting_records_the_widget_root_for_the_scripts_and_keeps_the_object()
     {
         using var f = new RoadFixture();
+        LuaDefine.DefaultScreen = new LuaDefine.ScreenSize(1, 1);
         f.LoadFirstScene();
         var root = SceneObject.Find("UI Root")!.GetComponent<Widgets.Root>()!;
-        Assert.Same(root, LuaDefine.LastRoot);
         Assert.Equal((1920, 1080), (root.manualWidth, root.manualHeight));
+        Assert.Equal((1920, 1080), (LuaDefine.DefaultScreen.x, LuaDefine.DefaultScreen.y));
 
         f.Engine.Scenes.LoadScene("StartGameForLua");
         // The second copy's component woke last and is the instance now; the first object lives on.

@@ -1,0 +1,63 @@
+using Host.Tests.Core;
+using Kel;
+using Kiln;
+using Moonbind;
+
+namespace Host.Tests.Road;
+
+[Collection(HostStatics.Name)]
+public class ScriptRoadTests
+{
+    static object?[] Lua(string chunk) => LuaManager.getInstance()!.GetLuaEnv()!.DoString(chunk);
+
+    static long Number(string expression) => Convert.ToInt64(Lua("return " + expression)[0]);
+
+    [Fact]
+    public void In_package_mode_the_road_ends_in_Main_running_from_the_package_and_the_per_frame_globals_being_called()
+    {
+        using var f = new RoadFixture();
+        TestPackage.WritePackageScripts(f, TestPackage.ContentScripts());
+        f.LoadFirstScene();
+        f.FramesUntil<ProcedureMain>();
+        // The host attached in Main's enter starts in the next frame's start pass.
+        f.Frames(1);
+
+        LuaManager host = LuaManager.getInstance()!;
+        Assert.NotNull(host);
+        Assert.Same(SceneObject.Find("UI Root"), host.SceneObject);
+        Assert.True(host.HasGameStart);
+        Assert.NotNull(host.luaUpdater);
+        Assert.Equal("欢迎来到游戏", Lua("return Game.texts.title")[0]);
+        Assert.Equal("Developing", Lua("return Game.readouts.channel")[0]);
+        Assert.NotNull(host.onGetLanguageContent);
+        Assert.Equal(2, host.GetRenderQuality());
+
+        long updates = Number("Game.frames"), lates = Number("Game.lateFrames");
+        f.Frames(30);
+        Assert.Equal(updates + 30, Number("Game.frames"));
+        Assert.Equal(lates + 30, Number("Game.lateFrames"));
+        // Half a second of fixed steps at the engine's step length.
+        Assert.InRange(Number("Game.fixedSteps"), 1, 60);
+        Assert.Equal((double)(Number("Game.frames") * RoadFixture.Frame), Convert.ToDouble(Lua("return Game.time")[0]), 3);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void In_hot_update_mode_the_scripts_come_from_the_update_folders_ludat_files_after_the_relation_build()
+    {
+        using var f = new RoadFixture(hotUp: true);
+        HelpersBridge.BytesKey = HostStatics.TestKey;
+        var scripts = TestPackage.ContentScripts();
+        // Marks the updated copy, so that the test sees which one ran.
+        scripts["Main"] += "\nGame.source = 'update'\n";
+        TestPackage.WriteUpdateFolder(f, scripts, extraResources: 120);
+        f.LoadFirstScene();
+        f.FramesUntil<ProcedureMain>();
+        f.Frames(2);
+
+        Assert.True(LuaManager.getInstance()!.HasGameStart);
+        Assert.Equal("update", Lua("return Game.source")[0]);
+        Assert.True(Number("Game.frames") >= 1);
+        Assert.Empty(f.Errors);
+    }
+}
