@@ -64,4 +64,7 @@ function onGetLanguageContent(key)
     return Game.texts[key] or key
 end
 
-print("Main: " .. Game.texts.title)
+-- The first screen waits inactive under the widget root; waking it runs its behaviour.
+local host = Kel.LuaManager.getInstance()
+local screen = host and LuaDefine.FindObject(host.SceneObject, "FirstScreen")
+if screen then screen:SetActive(true) end

@@ -27,6 +27,7 @@ public static class GameStart
         engine.ComponentTypes.Register(typeof(GF).Assembly);
         engine.ComponentTypes.Register(typeof(Quillon.QuillonComponent).Assembly);
         engine.ComponentTypes.Register(typeof(Widgets.Root).Assembly);
+        FontDecoder.Register(engine);
         if (engine.Scenes.LoadScene(FirstScene) is not null) return true;
         Log.Error("The first scene \"" + FirstScene + "\" could not be loaded from " + engine.Options.StreamingAssetsPath + ".");
         return false;

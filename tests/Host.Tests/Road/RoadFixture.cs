@@ -26,6 +26,8 @@ public sealed class RoadFixture : IDisposable
         Directory.CreateDirectory(Persistent);
         CopyTree(Path.Combine(ContentFolder, "Scenes"), Path.Combine(Streaming, "Scenes"));
         CopyTree(Path.Combine(ContentFolder, "Resources"), Path.Combine(Streaming, "Resources"));
+        // The fonts are large and only read: linked, not copied.
+        Directory.CreateSymbolicLink(Path.Combine(Streaming, "Fonts"), Path.Combine(ContentFolder, "Fonts"));
         Directory.CreateDirectory(ReadOnly);
         Log.WriteToConsole = false;
         ResetStatics();
@@ -34,6 +36,7 @@ public sealed class RoadFixture : IDisposable
         Engine.ComponentTypes.Register(typeof(GF).Assembly);
         Engine.ComponentTypes.Register(typeof(QuillonComponent).Assembly);
         Engine.ComponentTypes.Register(typeof(Widgets.Root).Assembly);
+        Engine.AssetDecoders.Register(".ttf", new FontFiles());
         EngineServices.UseEngine();
         onLog = (m, _, t) => { lock (logs) logs.Add((t, m)); };
         Log.MessageReceived += onLog;
@@ -113,6 +116,12 @@ public sealed class RoadFixture : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+    }
+
+    /// <summary>The player's font decoding, for the labels of the first scene.</summary>
+    sealed class FontFiles : IAssetDecoder
+    {
+        public EngineObject? Decode(AssetSource source) => Font.FromBytes(source.Bytes, source.Name);
     }
 
     static string ThisFile([CallerFilePath] string path = "") => path;

@@ -2,6 +2,7 @@ using Host.Tests.Core;
 using Kel;
 using Kiln;
 using Moonbind;
+using Widgets;
 
 namespace Host.Tests.Road;
 
@@ -39,6 +40,32 @@ public class ScriptRoadTests
         // Half a second of fixed steps at the engine's step length.
         Assert.InRange(Number("Game.fixedSteps"), 1, 60);
         Assert.Equal((double)(Number("Game.frames") * RoadFixture.Frame), Convert.ToDouble(Lua("return Game.time")[0]), 3);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Main_builds_the_first_screen_whose_button_click_the_script_handles()
+    {
+        using var f = new RoadFixture();
+        TestPackage.WritePackageScripts(f, TestPackage.ContentScripts());
+        f.LoadFirstScene();
+        f.FramesUntil<ProcedureMain>();
+        f.Frames(2);
+
+        SceneObject screen = SceneObject.Find("FirstScreen")!;
+        Assert.True(screen.ActiveInHierarchy);
+        Label Text(string name) => screen.Transform.Find(name)!.SceneObject.GetComponent<Label>()!;
+        Assert.Equal("欢迎来到游戏", Text("Title").text);
+        Assert.Equal("渠道: Developing", Text("Channel").text);
+        Assert.Equal("资源版本: 安装包", Text("Version").text);
+        Assert.Equal("开始冒险", screen.Transform.Find("StartButton/Caption")!.SceneObject.GetComponent<Label>()!.text);
+        Assert.NotNull(Text("Title").trueTypeFont);
+
+        var button = screen.Transform.Find("StartButton")!.SceneObject.GetComponent<Button>()!;
+        button.OnClick();
+        button.OnClick();
+        Assert.Equal(2L, Number("Game.clicks"));
+        Assert.Equal("冒险开始! 第2次", Text("Status").text);
         Assert.Empty(f.Errors);
     }
 
