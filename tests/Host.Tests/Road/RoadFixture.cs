@@ -20,14 +20,21 @@ public sealed class RoadFixture : IDisposable
     readonly List<(LogType Type, string Message)> logs = [];
     readonly LogCallback onLog;
 
-    public RoadFixture(bool hotUp = false)
+    public RoadFixture(bool hotUp = false, bool packageFromPacker = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "road-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Persistent);
-        CopyTree(Path.Combine(ContentFolder, "Scenes"), Path.Combine(Streaming, "Scenes"));
-        CopyTree(Path.Combine(ContentFolder, "Resources"), Path.Combine(Streaming, "Resources"));
-        // The fonts are large and only read: linked, not copied.
-        Directory.CreateSymbolicLink(Path.Combine(Streaming, "Fonts"), Path.Combine(ContentFolder, "Fonts"));
+        if (packageFromPacker)
+        {
+            Packer.PackageBuilder.Build(new Packer.PackOptions { ContentPath = ContentFolder, OutputPath = Streaming }, null);
+        }
+        else
+        {
+            CopyTree(Path.Combine(ContentFolder, "Scenes"), Path.Combine(Streaming, "Scenes"));
+            CopyTree(Path.Combine(ContentFolder, "Resources"), Path.Combine(Streaming, "Resources"));
+            // The fonts are large and only read: linked, not copied.
+            Directory.CreateSymbolicLink(Path.Combine(Streaming, "Fonts"), Path.Combine(ContentFolder, "Fonts"));
+        }
         Directory.CreateDirectory(ReadOnly);
         Log.WriteToConsole = false;
         ResetStatics();
