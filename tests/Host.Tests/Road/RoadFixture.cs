@@ -99,6 +99,10 @@ public sealed class RoadFixture : IDisposable
         GameProcedure.CurrentProceduerJump = ProceduerType.none;
         HelpersBridge.HotUp = false;
         HelpersBridge.BytesKey = "";
+        // The update folder's paths are cached from the first engine that asked.
+        HelpersBridge.rwPath = "";
+        HelpersBridge.luaUpdating = "";
+        HelpersBridge.luaVersionPath = "";
         LuaDefine.DefaultScreen = new LuaDefine.ScreenSize(1920, 1080);
         foreach (System.Reflection.PropertyInfo p in typeof(GameEntry).GetProperties()) p.SetValue(null, null);
     }
