@@ -13,6 +13,29 @@ public static class GameStart
     /// <summary>The scene the game starts in.</summary>
     public const string FirstScene = "StartGameForLua";
 
+    /// <summary>
+    /// The package built from <paramref name="content"/> by the packer, in <paramref name="packageFolder"/>;
+    /// built again when it is missing or older than any content file. Null (logged) when the build fails.
+    /// </summary>
+    public static string? PreparePackage(string content, string packageFolder, IReadOnlyList<string> args)
+    {
+        string stamp = Path.Combine(packageFolder, ".built");
+        DateTime newest = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Max(File.GetLastWriteTimeUtc);
+        if (File.Exists(stamp) && File.GetLastWriteTimeUtc(stamp) >= newest) return packageFolder;
+        try
+        {
+            var formats = Packer.HostFormats.TryCreate(Path.Combine(content, HostSettings.DefaultFileName), args);
+            Packer.PackageBuilder.Build(new Packer.PackOptions { ContentPath = content, OutputPath = packageFolder }, formats);
+            File.WriteAllText(stamp, "");
+            return packageFolder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or InvalidOperationException)
+        {
+            Log.Error("The package could not be built from " + content + ": " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Engine options whose package (streaming folder) is <paramref name="packageFolder"/>.</summary>
     public static EngineOptions EngineOptionsFor(string packageFolder, IClock? clock) =>
         new() { Clock = clock, StreamingAssetsPath = packageFolder };
