@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kiln;
 using Quillon;
 
@@ -111,7 +112,7 @@ public sealed class ProcedureCheckVersion : GameProcedure
 
     /// <summary>The resource folder of a version: the game version with "_" for "." and the internal resource version.</summary>
     public string getResourceVersion(VersionInfo info) =>
-        string.Format("{0}_{1}", info.LatestGameVersion.Replace('.', '_'), info.LatestInternalResourceVersion);
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1}", info.LatestGameVersion.Replace('.', '_'), info.LatestInternalResourceVersion);
 
     void ShowWindow()
     {
