@@ -87,4 +87,47 @@ public class ScriptRoadTests
         Assert.True(Number("Game.frames") >= 1);
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public void A_next_frame_call_from_a_script_runs_in_the_next_frame_and_a_timed_one_in_game_time()
+    {
+        using var f = new RoadFixture();
+        var scripts = TestPackage.ContentScripts();
+        scripts["Main"] += """
+
+            Calls = {}
+            local oldUpdate = Update
+            function Update(dt, udt)
+                oldUpdate(dt, udt)
+                if Game.frames == 3 then
+                    Kel.GF.Instance:AddNextFrameCall(function(arg) Calls.next = Game.frames; Calls.arg = arg end, "x")
+                    Kel.GF.Instance:AddWaitForSecondsCall(function() Calls.timed = Game.frames end, 0.5)
+                end
+            end
+            """;
+        TestPackage.WritePackageScripts(f, scripts);
+        f.LoadFirstScene();
+        f.FramesUntil<ProcedureMain>();
+        f.Frames(60);
+
+        Assert.True(f.Errors.Count() == 0, string.Join("\n", f.Errors));
+        Assert.Equal(4L, Number("Calls.next"));
+        Assert.Equal("x", Lua("return Calls.arg")[0]);
+        Assert.InRange(Number("Calls.timed"), 33, 34);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Scripts_read_and_write_the_jump_statics_and_read_the_procedure_types()
+    {
+        using var f = new RoadFixture();
+        TestPackage.WritePackageScripts(f, TestPackage.ContentScripts());
+        f.LoadFirstScene();
+        f.FramesUntil<ProcedureMain>();
+        f.Frames(1);
+
+        Lua("Kel.GameProcedure.CurrentProceduerJump = Kel.ProceduerType.lobby");
+        Assert.Equal(ProceduerType.lobby, GameProcedure.CurrentProceduerJump);
+        Assert.Equal(false, Lua("return Kel.GameProcedure.IsTestBattle")[0]);
+    }
 }
