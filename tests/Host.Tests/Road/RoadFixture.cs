@@ -110,6 +110,8 @@ public sealed class RoadFixture : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= onLog;
+        // Destroying the scripting host's object disposes its Lua state and clears the instance.
+        if (LuaManager.getInstance() is { } host) EngineObject.DestroyImmediate(host.SceneObject);
         // The routine host and the bundle registry live on objects of this engine; the next engine makes its own.
         EngineObject.DestroyImmediate(HelperMonoRuntime.Instance.SceneObject);
         EngineObject.DestroyImmediate(StaticsABUsage.Instance.SceneObject);
