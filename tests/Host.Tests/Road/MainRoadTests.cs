@@ -29,6 +29,11 @@ public class MainRoadTests
         // Both the start-up object and the framework object outlive the first scene.
         Assert.Same(f.Engine.PersistentScene, uiRoot.Scene);
         Assert.Same(f.Engine.PersistentScene, GameEntry.Resource.SceneObject.Scene);
+        // Every field the scene and the framework object name exists.
+        Assert.DoesNotContain(f.Logs, l => l.Type == LogType.Warning);
+        var camera = SceneObject.Find("Camera")!.GetComponent<Camera>()!;
+        Assert.True(camera.Orthographic);
+        Assert.Equal(1f, camera.OrthographicSize);
     }
 
     [Fact]
