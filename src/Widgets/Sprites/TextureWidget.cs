@@ -11,11 +11,47 @@ public class TextureWidget : Widget
     Rect mRect = new(0, 0, 1, 1);
     Vector4 mBorder;
 
-    public SpriteType type = SpriteType.Simple;
-    public Flip flip = Flip.Nothing;
-    public FillDirection fillDirection = FillDirection.Horizontal;
-    public float fillAmount = 1f;
-    public bool invert;
+    SpriteType mType = SpriteType.Simple;
+    Flip mFlip = Flip.Nothing;
+    FillDirection mFillDirection = FillDirection.Horizontal;
+    float mFillAmount = 1f;
+    bool mInvert;
+
+    public SpriteType type
+    {
+        get => mType;
+        set { if (mType != value) { mType = value; MarkAsChanged(); } }
+    }
+
+    public Flip flip
+    {
+        get => mFlip;
+        set { if (mFlip != value) { mFlip = value; MarkAsChanged(); } }
+    }
+
+    public FillDirection fillDirection
+    {
+        get => mFillDirection;
+        set { if (mFillDirection != value) { mFillDirection = value; MarkAsChanged(); } }
+    }
+
+    /// <summary>How much of a filled texture is drawn, 0..1.</summary>
+    public float fillAmount
+    {
+        get => mFillAmount;
+        set
+        {
+            value = Math.Clamp(value, 0f, 1f);
+            if (mFillAmount != value) { mFillAmount = value; MarkAsChanged(); }
+        }
+    }
+
+    /// <summary>Fill from the right or top instead.</summary>
+    public bool invert
+    {
+        get => mInvert;
+        set { if (mInvert != value) { mInvert = value; MarkAsChanged(); } }
+    }
 
     public override Texture? mainTexture
     {
