@@ -26,6 +26,8 @@ public class MainRoadTests
         Assert.Same(QuillonEntry.GetComponent<WebRequestComponent>(), GameEntry.WebRequest);
         Assert.NotNull(BaseManager<Kel.ResourceManager>.Instance);
         Assert.Equal(ResourceMode.Package, GameEntry.Resource!.ResourceMode);
+        Assert.Equal(HostProcedures.TypeNames, GameEntry.Procedure!.AvailableProcedureTypeNames);
+        Assert.Equal("Kel.ProcedureLaunch", GameEntry.Procedure.EntranceProcedureTypeName);
         // Both the start-up object and the framework object outlive the first scene.
         Assert.Same(f.Engine.PersistentScene, uiRoot.Scene);
         Assert.Same(f.Engine.PersistentScene, GameEntry.Resource.SceneObject.Scene);
