@@ -21,7 +21,6 @@ public sealed class SelectEventTests
             function Drop(go, selected) heard[#heard + 1] = "drop:" .. go.Name end
             """);
         f.Start();
-        f.Env.RegisterType(typeof(Utils));
         f.Env.DoString("Kel.Utils.UICameraAddSelectEvent(Drop) Kel.Utils.UICameraAddSelectEvent(Keep) Kel.Utils.UICameraRemoveSelectEvent(Drop)");
         // Removing what was never added, or nil, changes nothing.
         f.Env.DoString("Kel.Utils.UICameraRemoveSelectEvent(function() end) Kel.Utils.UICameraRemoveSelectEvent(nil)");
