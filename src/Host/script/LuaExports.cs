@@ -21,6 +21,7 @@ internal static class LuaExports
         typeof(LoadScripts),
         typeof(GBKEncoder),
         typeof(FormulaCalculateUtil),
+        typeof(LuaTweenExtensions),
         // framework core: composition root, resources, storage, log file, helpers, bridge, events
         typeof(GameEntry),
         typeof(ResourceManager),
