@@ -118,11 +118,15 @@ internal static class LuaExports
     /// </summary>
     internal static readonly IReadOnlyDictionary<Type, string[]> Hidden = new Dictionary<Type, string[]>
     {
+        // The path caches decide where updates are stored and read: scripts read the path properties instead.
         [typeof(HelpersBridge)] = [nameof(HelpersBridge.BytesKey), nameof(HelpersBridge.ApplySettings),
-            nameof(HelpersBridge.WriteFileBytes), nameof(HelpersBridge.WriteFileString)],
+            nameof(HelpersBridge.WriteFileBytes), nameof(HelpersBridge.WriteFileString),
+            nameof(HelpersBridge.rwPath), nameof(HelpersBridge.luaUpdating), nameof(HelpersBridge.luaVersionPath)],
         [typeof(GameCommon)] = [nameof(GameCommon.CredentialStore), nameof(GameCommon.Swap), nameof(GameCommon.FindComponent)],
         [typeof(Utils)] = [nameof(Utils.CalculateCubicBezierPoint)],
         [typeof(JCode)] = [nameof(JCode.Decode)],
+        // Atlases reach the scripts as packaged resources; this reader takes any file path.
+        [typeof(Widgets.Atlas)] = [nameof(Widgets.Atlas.LoadFromFile)],
     };
 
     internal static void Register(LuaEnv env)
@@ -130,7 +134,7 @@ internal static class LuaExports
         foreach (Type type in HostTypes)
             env.RegisterType(type, Hidden.GetValueOrDefault(type));
         foreach (Type type in EngineTypes)
-            env.RegisterType(type);
+            env.RegisterType(type, Hidden.GetValueOrDefault(type));
         foreach (Type type in MoonbindCustomExport.LuaCallCSharp)
             env.RegisterType(type);
         foreach (Type shape in LuaUpdaterExporter.CSharpCallLua)

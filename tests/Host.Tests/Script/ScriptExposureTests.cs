@@ -35,6 +35,7 @@ public sealed class ScriptExposureTests
         { "log file", "Kel.Log2File ~= nil", true },
         { "bridge", "HelpersBridge.Chanel", "Developing" },
         { "bridge", "HelpersBridge.IsMorvelChannel()", true },
+        { "bridge", "HelpersBridge.ReadWritePath:sub(-7)", "/Update" },
         { "events", "Kel.EVENT.EVENT_CHECK_VERSION_INFO", "EVENT_CHECK_VERSION_INFO" },
         { "networking", "(function() local b = Kel.ByteArray() b:WriteInt(258) b.Position = 0 return b:ReadInt() end)()", 258L },
         { "networking", "Kel.SocketFactory.ConnType ~= nil and Kel.KelSocketType.TCP ~= Kel.KelSocketType.KCP", true },
@@ -62,6 +63,8 @@ public sealed class ScriptExposureTests
     [InlineData("HelpersBridge.BytesKey = 'mine'")]
     [InlineData("HelpersBridge.WriteFileString('/tmp/x', 'y')")]
     [InlineData("return GameCommon.CredentialStore")]
+    [InlineData("HelpersBridge.rwPath = '/'")]
+    [InlineData("return Widgets.Atlas.LoadFromFile('/etc/passwd')")]
     public void The_cipher_key_and_the_hosts_wiring_are_out_of_reach(string chunk)
     {
         using ScriptHostFixture f = Started();
