@@ -491,19 +491,20 @@ public partial class ScrollView : Behaviour
         if (!mMoving) return;
         if (mMomentum.LengthSquared() > RestSpeed * RestSpeed)
         {
-            MoveRelative(mMomentum * dt);
             float dampen = dampenStrength;
-            bool outside = restrictWithinPanel && panel is { hasClipping: true } && IsOutOfBounds();
-            if (outside)
+            if (restrictWithinPanel && dragEffect == DragEffect.MomentumAndSpring && panel is { hasClipping: true } && IsOutOfBounds())
+                dampen *= 4f;
+            // The exact glide of an exponentially slowing speed over the step, so that the
+            // distance does not depend on the frame rate.
+            float decay = MathF.Exp(-dampen * dt);
+            Vector3 step = dampen > 0f ? mMomentum * ((1f - decay) / dampen) : mMomentum * dt;
+            mMomentum *= decay;
+            MoveRelative(step);
+            if (restrictWithinPanel && dragEffect == DragEffect.Momentum && panel is { hasClipping: true } && IsOutOfBounds())
             {
-                if (dragEffect == DragEffect.MomentumAndSpring) dampen *= 4f;
-                else
-                {
-                    RestrictWithinBounds(true, canMoveHorizontally, canMoveVertically);
-                    mMomentum = Vector3.Zero;
-                }
+                RestrictWithinBounds(true, canMoveHorizontally, canMoveVertically);
+                mMomentum = Vector3.Zero;
             }
-            mMomentum *= MathF.Exp(-dampen * dt);
             onMomentumMove?.Invoke();
             return;
         }

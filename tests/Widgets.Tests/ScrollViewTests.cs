@@ -1,0 +1,171 @@
+using System.Numerics;
+using Kiln;
+using Widgets;
+
+namespace Widgets.Tests;
+
+public class ScrollViewTests
+{
+    // 10 items of 100 in a 300 window: the view can scroll from y 0 to y 700.
+    const float End = 700f;
+
+    [Fact]
+    public void AFlickGlidesOnAfterTheReleaseAndComesToRestInsideTheBounds()
+    {
+        using var s = new ScrollFixture();
+        s.Flick(new Vector2(0, 30), frames: 5);
+        float released = s.Y;
+        Assert.Equal(150f, released, 1);
+        Assert.True(s.View.currentMomentum.Y > 0, "the release should leave upward momentum");
+
+        s.SettleTrackingMaxY();
+
+        Assert.True(s.Y > released + 50, $"momentum should carry the content on from {released}, it stopped at {s.Y}");
+        Assert.True(s.Y is >= 0 and <= End, $"rest position {s.Y} outside the bounds");
+        Assert.False(s.View.IsOutOfBounds());
+        Assert.Equal(Vector3.Zero, s.View.currentMomentum);
+        Assert.Equal(0f, s.ClipWindowDrift, 3);
+    }
+
+    [Fact]
+    public void AFlickPastTheEndOvershootsThenSpringsBackToTheEnd()
+    {
+        using var s = new ScrollFixture();
+        s.View.SetDragAmount(0, 0.9f, false);
+        Assert.Equal(End * 0.9f, s.Y, 1);
+        bool stoppedReported = false;
+        s.View.onStoppedMoving = () => stoppedReported = true;
+
+        s.Flick(new Vector2(0, 40), frames: 4);
+        float highest = s.SettleTrackingMaxY();
+
+        Assert.True(highest > End + 1, $"the content should overshoot the end, highest was {highest}");
+        Assert.Equal(End, s.Y, 2);
+        Assert.False(s.View.IsOutOfBounds());
+        Assert.True(stoppedReported);
+        Assert.False(s.View.SceneObject.GetComponent<SpringPanel>()!.Enabled);
+    }
+
+    [Fact]
+    public void PullingPastTheTopMeetsResistanceAndSpringsBackOnRelease()
+    {
+        using var s = new ScrollFixture();
+        int started = 0, finished = 0;
+        s.View.onDragStarted = () => started++;
+        s.View.onDragFinished = () => finished++;
+
+        s.View.Press(true);
+        s.Ui.Frame();
+        for (int i = 0; i < 4; i++)
+        {
+            s.View.Drag(new Vector2(0, -20));
+            s.Ui.Frame();
+        }
+        // The first step starts inside the bounds at full speed; every step past the edge is halved.
+        Assert.Equal(-20f - 3 * 10f, s.Y, 2);
+        s.View.Press(false);
+        Assert.Equal((1, 1), (started, finished));
+        SpringPanel spring = s.View.SceneObject.GetComponent<SpringPanel>()!;
+        Assert.True(spring.Enabled);
+        Assert.Equal(Vector3.Zero, spring.target);
+
+        s.SettleTrackingMaxY();
+        Assert.Equal(0f, s.Y);
+        Assert.Equal(0f, s.Panel.clipOffset.Y);
+        Assert.False(spring.Enabled);
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, -20f)]
+    public void ShortContentMovesBackToItsStartOnlyWhenMovingBackIsOn(bool moveBack, float expectedY)
+    {
+        // One item of 100 in a 300 window: dragged down 20 it is still inside the window.
+        using var s = new ScrollFixture(count: 1);
+        s.View.isMovingBackWhenNotFill = moveBack;
+        s.Flick(new Vector2(0, -20), frames: 1, holdFrames: 12);
+        s.SettleTrackingMaxY();
+        Assert.Equal(expectedY, s.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 350f)]
+    [InlineData(1f, 700f)]
+    public void TheDragAmountPlacesTheClipWindowWithinTheContent(float amount, float y)
+    {
+        using var s = new ScrollFixture();
+        s.View.SetDragAmount(0, amount, false);
+        Assert.Equal(y, s.Y, 2);
+        Assert.Equal(amount, s.View.GetDragAmount().Y, 3);
+        Assert.Equal(0f, s.ClipWindowDrift, 3);
+    }
+
+    [Fact]
+    public void ResetShowsTheTopAndResetBottomShowsTheOtherEnd()
+    {
+        using var s = new ScrollFixture();
+        s.View.ResetBottomPosition();
+        Assert.Equal(End, s.Y, 2);
+        s.View.ResetPosition();
+        Assert.Equal(0f, s.Y, 2);
+    }
+
+    [Fact]
+    public void TheScrollBarFollowsTheContentAndMovesItWhenSet()
+    {
+        using var s = new ScrollFixture();
+        var barObject = new SceneObject("Bar");
+        barObject.Transform.SetParent(s.Ui.Root.Transform, false);
+        ScrollBar bar = barObject.AddComponent<ScrollBar>();
+        var track = barObject.AddComponent<QuadWidget>();
+        track.SetDimensions(20, 300);
+        var thumbObject = new SceneObject("Thumb");
+        thumbObject.Transform.SetParent(barObject.Transform, false);
+        bar.backgroundWidget = track;
+        bar.foregroundWidget = thumbObject.AddComponent<QuadWidget>();
+        s.View.verticalScrollBar = bar;
+        bar.scrollView = s.View;
+        s.View.UpdateScrollbars(true);
+        Assert.Equal(0.3f, bar.barSize, 3);
+        Assert.Equal(90, bar.foregroundWidget.height);
+
+        s.View.SetDragAmount(0, 0.5f, true);
+        Assert.Equal(0.5f, bar.value, 3);
+
+        bar.value = 1f;
+        Assert.Equal(End, s.Y, 2);
+    }
+
+    [Fact]
+    public void TheWheelGlidesTheContentAndAwayFromTheUserShowsEarlierItems()
+    {
+        using var s = new ScrollFixture();
+        s.View.SetDragAmount(0, 0.5f, false);
+        s.View.Scroll(-0.1f);
+        s.SettleTrackingMaxY();
+        Assert.Equal(350f + 50f, s.Y, 0);
+        s.View.Scroll(0.1f);
+        s.SettleTrackingMaxY();
+        Assert.Equal(350f, s.Y, 0);
+    }
+
+    [Fact]
+    public void DragsAreRefusedWhileTheContentFitsWhenAsked()
+    {
+        using var s = new ScrollFixture(count: 2);
+        s.View.disableDragIfFits = true;
+        s.Flick(new Vector2(0, 30), frames: 3);
+        s.SettleTrackingMaxY();
+        Assert.Equal(0f, s.Y);
+        Assert.False(s.View.shouldMove);
+    }
+
+    [Fact]
+    public void HorizontalViewsIgnoreVerticalDrags()
+    {
+        using var s = new ScrollFixture(movement: Movement.Horizontal);
+        s.Flick(new Vector2(0, 30), frames: 3);
+        Assert.Equal(Vector3.Zero, s.View.Transform.LocalPosition);
+    }
+}
