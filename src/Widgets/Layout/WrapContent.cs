@@ -125,6 +125,8 @@ public class WrapContent : Behaviour
     {
         if (!CacheScrollView()) return;
         ResetChildPositions();
+        // Culled items count for nothing in the view's bounds; the reset measures them all.
+        foreach (Transform t in mChildren) t.SceneObject.SetActive(true);
         mScroll!.ResetPosition();
         WrapContentNow();
     }
