@@ -62,14 +62,15 @@ public sealed class ScrollFixture : IDisposable
     public float SettleTrackingMaxY(int maxFrames = 600)
     {
         float max = Y;
-        float last = float.NaN;
+        Vector3 last = new(float.NaN);
         int still = 0;
         for (int i = 0; i < maxFrames && still < 5; i++)
         {
             Ui.Frame();
             max = MathF.Max(max, Y);
-            still = Y == last ? still + 1 : 0;
-            last = Y;
+            Vector3 now = View.Transform.LocalPosition;
+            still = now == last ? still + 1 : 0;
+            last = now;
         }
         return max;
     }
