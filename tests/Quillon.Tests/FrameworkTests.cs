@@ -199,3 +199,28 @@ public class FrameworkTests
         Assert.False(b.EditorResourceMode);
     }
 }
+
+public class FrameworkPrefabTests
+{
+    [Fact]
+    public void The_framework_object_as_a_packaged_prefab_creates_its_components_when_instantiated()
+    {
+        using var f = new Fixture(instantiate: false);
+        f.Engine.ComponentTypes.Register(typeof(QuillonComponent).Assembly);
+        string json = SceneWriter.Write([QuillonFramework.CreateTemplate(["Game.Launch", "Game.Main"], "Game.Launch")]);
+        Directory.CreateDirectory(Path.Combine(f.Streaming, "Resources"));
+        File.WriteAllText(Path.Combine(f.Streaming, "Resources", "Quillon.prefab.json"), json);
+
+        var template = Resources.Load<SceneObject>("Quillon");
+        Assert.NotNull(template);
+        Assert.Equal(0, QuillonEntry.Count);
+        SceneObject framework = EngineObject.Instantiate(template);
+        EngineObject.DontDestroyOnLoad(framework);
+
+        Assert.Equal(19, QuillonEntry.Count);
+        var procedures = QuillonEntry.GetComponent<ProcedureComponent>()!;
+        Assert.Equal(["Game.Launch", "Game.Main"], procedures.AvailableProcedureTypeNames);
+        Assert.Equal("Game.Launch", procedures.EntranceProcedureTypeName);
+        Assert.Equal(ResourceMode.Package, QuillonEntry.GetComponent<ResourceComponent>()!.ResourceMode);
+    }
+}

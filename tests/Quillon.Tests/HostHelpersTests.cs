@@ -137,3 +137,22 @@ public class HostHelpersTests
         Assert.Contains("Can not load scene 'none'.", f.Errors);
     }
 }
+
+public class HostSingletonTests
+{
+    [Fact]
+    public void A_new_engine_gets_new_helper_objects()
+    {
+        StaticsABUsage first;
+        HelperMonoRuntime firstHost;
+        using (var f = new Fixture(instantiate: false))
+        {
+            first = StaticsABUsage.Instance;
+            firstHost = HelperMonoRuntime.Instance;
+        }
+        using var g = new Fixture(instantiate: false);
+        Assert.NotSame(first, StaticsABUsage.Instance);
+        Assert.NotSame(firstHost, HelperMonoRuntime.Instance);
+        Assert.Equal(g.Streaming.Replace('\\', '/') + "/Android/", StaticsABUsage.Instance.andriodPath);
+    }
+}

@@ -131,7 +131,7 @@ public class LoadingTests
     public void After_a_hot_update_a_bundle_only_in_the_package_is_loaded_from_there()
     {
         using var f = new Fixture(mode: ResourceMode.Updatable);
-        Bridge.HotUp = true;
+        HelpersBridge.HotUp = true;
         var list = new VersionListBuilder().Add("ui/a", new VersionListBuilder.Asset(A)).Add("ui/c", new VersionListBuilder.Asset(C));
         Directory.CreateDirectory(f.ReadWrite + "/ui");
         File.WriteAllBytes(f.ReadWrite + "/list.dat", list.Build());
@@ -176,6 +176,18 @@ public class LoadingTests
         var again = new Outcome();
         f.Manager.LoadAsset(A, again.Callbacks);
         Assert.Same(o.Asset, again.Asset);
+    }
+
+    [Fact]
+    public void With_the_asset_load_log_each_dependency_writes_its_duration()
+    {
+        using Fixture f = Package();
+        HelpersBridge.OpenAssetLoadLog = true;
+        f.Resource.LoadAsset(A, new Outcome().Callbacks);
+        f.Frames(20);
+        string[] lines = [.. f.Logs.Where(l => l.Type == LogType.Log && l.Message.StartsWith("资源名称:")).Select(l => l.Message)];
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^资源名称:Assets/AssetsBundle/ui/[bc]\.\w+ \(\w+\) 耗时：[\d.E+-]+ms$", l));
     }
 
     [Fact]
@@ -249,7 +261,7 @@ public class LoadingTests
     public void Unloading_the_last_use_releases_the_bundle_from_the_pool_and_the_registry()
     {
         using var f = new Fixture(mode: ResourceMode.Updatable);
-        Bridge.HotUp = true;
+        HelpersBridge.HotUp = true;
         // The bundle lies in the update folder: its registry key is not the package's Android path.
         FakeBundles.Write(f.ReadWrite + "/ui/a.dat", A);
         File.WriteAllBytes(f.ReadWrite + "/list.dat", new VersionListBuilder().Add("ui/a", new VersionListBuilder.Asset(A)).Build());
@@ -281,5 +293,77 @@ public class UpdateNamingTests
         var info = new ResourceInfo(new ResourceName(name, variant), LoadType.LoadFromFile, 1, hash, false);
         Assert.Equal(uri, m.GetUpdateUri(info));
         Assert.Equal(path, m.GetUpdatePath(info));
+    }
+}
+
+public class VersionListUpdateTests
+{
+    sealed class Web(Dictionary<string, byte[]> files) : IWebSource
+    {
+        sealed class Op(byte[]? bytes) : IWebOperation
+        {
+            public bool IsDone => true;
+            public string? Error => bytes is null ? "404" : null;
+            public byte[] Bytes => bytes ?? [];
+        }
+
+        public IWebOperation Send(string uri, byte[]? postData) => new Op(files.GetValueOrDefault(uri));
+    }
+
+    static byte[] Gzip(byte[] b)
+    {
+        var ms = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, true)) gz.Write(b);
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData("good", null)]
+    [InlineData("zip hash", "Version list zip length or hash code is invalid.")]
+    [InlineData("length", "Version list length or hash code is invalid.")]
+    [InlineData("missing", "404")]
+    public void The_server_list_is_stored_only_when_its_lengths_and_hashes_match(string fault, string? error)
+    {
+        using var f = new Fixture();
+        byte[] list = new VersionListBuilder().Add("ui/a").Build();
+        byte[] zip = Gzip(list);
+        int hash = Kel.ResourceVersionList.Crc32Of(list);
+        f.Resource.UpdatePrefixUri = "https://cdn/x";
+        var files = new Dictionary<string, byte[]>();
+        if (fault != "missing") files[$"https://cdn/x/version.{hash:x8}.dat"] = zip;
+        EngineServices.Web = new Web(files);
+        string? stored = null, failed = null;
+
+        f.Resource.UpdateVersionList(fault == "length" ? list.Length + 1 : list.Length, hash, zip.Length,
+            fault == "zip hash" ? 1 : Kel.ResourceVersionList.Crc32Of(zip), (path, _) => stored = path, (_, e) => failed = e);
+        f.Frames(2);
+
+        Assert.Equal(error, failed);
+        if (error is null) Assert.Equal(list, File.ReadAllBytes(stored!));
+        else Assert.False(File.Exists(f.ReadWrite + "/list.dat"));
+    }
+}
+
+public class TakeOverFailureTests
+{
+    [Fact]
+    public void A_take_over_whose_asset_step_fails_still_ends_the_agent_and_its_record()
+    {
+        using var f = new Fixture();
+        const string A = "Assets/AssetsBundle/ui/a.prefab";
+        File.WriteAllBytes(f.ReadOnly + "/list.dat", new VersionListBuilder().Add("ui/a", new VersionListBuilder.Asset(A)).Build());
+        FakeBundles.Write(f.ReadOnly + "/ui/a.dat", "Assets/AssetsBundle/ui/other.prefab");
+        f.Resource.InitResources(() => { });
+        f.Bundles.AsyncPollsToFinish = 1000;
+        string? error = null;
+        f.Resource.LoadAsset(A, new LoadAssetCallbacks((_, _, _, _) => { }, (_, _, e, _) => error = e));
+        f.Frames(1);
+
+        Assert.Null(f.Resource.LoadAssetSync(A));
+        f.Frames(2);
+
+        Assert.Equal($"Can not load asset '{A}' from asset bundle which is not exist.", error);
+        Assert.Empty(StaticsABUsage.Instance.loadingABCR);
+        Assert.Equal(0, f.Manager.WorkingAgentCount);
     }
 }

@@ -24,7 +24,7 @@ public class RelationBuildTests
 
     static Run Build(Fixture f, byte[]? updateList, int maxFrames = 100)
     {
-        Bridge.HotUp = true;
+        HelpersBridge.HotUp = true;
         if (updateList is not null)
         {
             Directory.CreateDirectory(f.ReadWrite);
@@ -89,7 +89,7 @@ public class RelationBuildTests
         { "header", "Version list header is invalid." },
         { "version", " list version is invalid." },
         { "index", "Version index '3' is invalid, resource count is '3'." },
-        { "truncated", "Version list is truncated." },
+        { "truncated", "Version list is truncated at its " },
     };
 
     [Theory]
@@ -109,9 +109,9 @@ public class RelationBuildTests
 
         Run run = Build(f, bytes);
 
-        Assert.Equal([message], run.Failures);
+        Assert.StartsWith(message, Assert.Single(run.Failures));
         Assert.Equal(0, run.Completions);
-        Assert.Contains("Relation build failed: " + message, f.Errors);
+        Assert.Contains("Relation build failed: " + run.Failures[0], f.Errors);
         Assert.False(f.Manager.IsParsingRelations);
     }
 
@@ -171,7 +171,7 @@ public class RelationBuildTests
     public void Debug_mode_writes_the_build_lines()
     {
         using var f = new Fixture(mode: ResourceMode.Updatable);
-        Bridge.debugModel = true;
+        HelpersBridge.debugModel = true;
         Build(f, List(2, 0).Build());
         Assert.Equal("CreateRelation!", f.Errors.First());
         Assert.Contains("ParseRelations!", f.Errors);

@@ -112,7 +112,7 @@ public class UsageTickTests
     {
         var (f, tex, p, q, clone) = Tracked();
         using Fixture _ = f;
-        Bridge.UseNewABrelease = false;
+        HelpersBridge.UseNewABrelease = false;
         var table = new List<string>();
         for (int tick = 1; tick <= 64; tick++)
         {

@@ -75,6 +75,7 @@ public sealed class LabelTests : IDisposable
     [InlineData("aaaaaaaaaaaa", 55, "aaaaa\naaaaa\naa", 3)]
     [InlineData("你好世界再见", 50, "你好\n世界\n再见", 3)]
     [InlineData("ab你好", 50, "ab你\n好", 2)]
+    [InlineData("你好，世界", 50, "你\n好，\n世界", 3)]
     [InlineData("line\nnext", 500, "line\nnext", 2)]
     public void WrapsAtSpacesForWordsAndBetweenAnyCjkCharacters(string text, int width, string processed, int lines)
     {
@@ -213,6 +214,29 @@ public sealed class LabelTests : IDisposable
         l.text = "orig";
         l.TransCode = key;
         o.SetActive(true);
+        Assert.Equal(expected, l.text);
+    }
+
+    [Fact]
+    public void MeasuringAnotherTextLeavesTheLabelAlone()
+    {
+        Label l = MakeLabel("keep", 45, 500);
+        Assert.Equal(new Vector2(40, 48), l.CalculatePrintedSize("aaaa aaaa"));
+        Assert.Equal("keep", l.text);
+        Assert.Equal(10, l.GetGlyphWidth('\u00A0'));
+    }
+
+    [Theory]
+    [InlineData(null, false, "orig")]
+    [InlineData("ok", false, "ok")]
+    [InlineData("ok", true, "确定")]
+    public void CurrentSelectionShowsTheNotifyingListsValue(string? value, bool localized, string expected)
+    {
+        Localization.Set("zh", new Dictionary<string, string> { ["ok"] = "确定" });
+        Localization.language = "zh";
+        ToolkitHooks.Current.CurrentScrollSelection = () => value is null ? null : (value, localized);
+        Label l = MakeLabel("orig");
+        l.SetCurrentSelectionScroll();
         Assert.Equal(expected, l.text);
     }
 

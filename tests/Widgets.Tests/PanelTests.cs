@@ -257,6 +257,42 @@ public class PanelTests
     }
 
     [Fact]
+    public void SoftEdgesFadeToNothingAtTheRegionsBorderAndFollowTheClipOffset()
+    {
+        using var ui = new UiFixture();
+        Panel p = ui.Panel;
+        p.clipping = Clipping.SoftClip;
+        p.baseClipRegion = new Vector4(0, 0, 200, 100);
+        p.clipSoftness = new Vector2(10, 10);
+        var w = ui.Add<QuadWidget>("w");
+        w.SetDimensions(300, 100); // sticks out 50 on both sides
+        ui.Frame();
+        DrawCall dc = p.drawCallList[0].Call;
+        Assert.Equal(9 * 4, dc.Vertices.Count);
+        Assert.All(dc.Vertices, v => Assert.InRange(v.X, -100, 100));
+        for (int i = 0; i < dc.Vertices.Count; i++)
+        {
+            Vector3 v = dc.Vertices[i];
+            bool onBorder = MathF.Abs(v.X) == 100 || MathF.Abs(v.Y) == 50;
+            bool inside = MathF.Abs(v.X) <= 90 && MathF.Abs(v.Y) <= 40;
+            if (onBorder) Assert.Equal(0, dc.Colors[i].A);
+            else if (inside) Assert.Equal(255, dc.Colors[i].A);
+        }
+        // Texture coordinates follow the cut: x = -90 lies 60 of 300 into the quad.
+        int at = dc.Vertices.FindIndex(v => v.X == -90 && v.Y == -40);
+        Assert.Equal(0.2f, dc.Uvs[at].X, 4);
+        Assert.Equal(0.1f, dc.Uvs[at].Y, 4);
+
+        p.clipOffset = new Vector2(50, 0);
+        ui.Frame();
+        Assert.All(dc.Vertices, v => Assert.InRange(v.X, -50, 150));
+
+        p.clipSoftness = Vector2.Zero;
+        ui.Frame();
+        Assert.Equal(4, dc.Vertices.Count);
+    }
+
+    [Fact]
     public void ConstrainOffsetKeepsContentInsideOrCoveringTheRegion()
     {
         using var ui = new UiFixture();

@@ -129,6 +129,51 @@ public sealed class SpriteTests : IDisposable
         Assert.Empty(Fill(s, out _));
     }
 
+    static float Area(List<Vector3> v)
+    {
+        float area = 0;
+        for (int q = 0; q + 3 < v.Count; q += 4)
+        {
+            area += Tri(v[q], v[q + 1], v[q + 2]) + Tri(v[q + 2], v[q + 3], v[q]);
+        }
+        return area;
+
+        static float Tri(Vector3 a, Vector3 b, Vector3 c) => MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+    }
+
+    [Theory]
+    [InlineData(FillDirection.Radial360, 0.125f, 0.125f)]
+    [InlineData(FillDirection.Radial360, 0.5f, 0.5f)]
+    [InlineData(FillDirection.Radial360, 0.6f, 0.5f + 0.125f * 0.7265425f)] // the share of the angle, not of the area
+    [InlineData(FillDirection.Radial360, 1f, 1f)]
+    [InlineData(FillDirection.Radial180, 0.25f, 0.25f)]
+    [InlineData(FillDirection.Radial90, 0.5f, 0.5f)]
+    [InlineData(FillDirection.Radial90, 0.25f, 0.5f * 0.41421356f)]
+    public void RadialFillsCoverTheSweptShareOfTheRectangle(FillDirection dir, float amount, float share)
+    {
+        Sprite s = MakeSprite(WriteAtlas(), "dot", SpriteType.Filled);
+        s.pivot = Pivot.BottomLeft;
+        s.SetDimensions(100, 100);
+        s.fillDirection = dir;
+        s.fillAmount = amount;
+        Assert.Equal(share * 10000, Area(Fill(s, out _)), 0);
+    }
+
+    [Fact]
+    public void InvertedRadialFillRunsTheOtherWayRound()
+    {
+        Sprite s = MakeSprite(WriteAtlas(), "dot", SpriteType.Filled);
+        s.pivot = Pivot.BottomLeft;
+        s.SetDimensions(100, 100);
+        s.fillDirection = FillDirection.Radial360;
+        s.fillAmount = 0.25f;
+        s.invert = true;
+        List<Vector3> v = Fill(s, out List<Vector2> uv);
+        Assert.All(v, p => Assert.True(p.X <= 50.001f && p.Y >= 49.999f));
+        Assert.Equal(2500, Area(v), 0);
+        Assert.Equal(new Vector2(0.5f + 0.125f * 0.5f, 0.25f + 0.25f * 0.5f), uv[0]);
+    }
+
     [Theory]
     [InlineData(Flip.Nothing, 0.5f, 0.25f)]
     [InlineData(Flip.Horizontally, 0.625f, 0.25f)]

@@ -39,7 +39,7 @@ public class UsageTickBench
 
     void Tick()
     {
-        Bridge.UseNewABrelease = QueueMode;
+        HelpersBridge.UseNewABrelease = QueueMode;
         component.Tick();
     }
 
@@ -63,6 +63,19 @@ public class RelationBuildBench
         var m = new ResourceManager();
         m.ParseVersionListNow(list, storageInReadOnly: true);
         return m.AssetCount;
+    }
+
+    /// <summary>The host bridge's list reader alone over the same bytes: the floor of the build's work.</summary>
+    [Benchmark(Baseline = true)]
+    public int Reader_only()
+    {
+        var r = new Kel.ResourceVersionListReader(list, Kel.VersionListMode.Relation);
+        r.ReadHeader();
+        int assets = 0;
+        for (int i = 0; i < r.ResourceCount; i++) assets += r.ReadResource().Assets.Count;
+        int groups = r.ReadGroupCount();
+        for (int j = 0; j < groups; j++) r.ReadGroup();
+        return assets;
     }
 
     /// <summary>One frame's slice: the header and the first 100 resources.</summary>

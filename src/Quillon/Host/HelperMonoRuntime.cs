@@ -36,7 +36,8 @@ public sealed class HelperMonoRuntime : Behaviour
     {
         get
         {
-            if (mInstance == null)
+            // An instance left by an engine that has since been replaced counts as none.
+            if (mInstance == null || mInstance.SceneObject.Scene != Engine.Current.PersistentScene)
             {
                 var go = new SceneObject("HelperMonoRuntime");
                 DontDestroyOnLoad(go);
@@ -45,8 +46,6 @@ public sealed class HelperMonoRuntime : Behaviour
             return mInstance;
         }
     }
-
-    internal static void Forget() => mInstance = null;
 
     /// <summary>Starts a routine on the host.</summary>
     public Routine? StartMonoCoroutine(IEnumerator routine) => StartRoutine(routine);

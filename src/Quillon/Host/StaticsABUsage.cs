@@ -33,7 +33,8 @@ public sealed class StaticsABUsage : Behaviour
     {
         get
         {
-            if (mInstance == null)
+            // An instance left by an engine that has since been replaced counts as none.
+            if (mInstance == null || mInstance.SceneObject.Scene != Engine.Current.PersistentScene)
             {
                 var go = new SceneObject("StaticsABUsage");
                 mInstance = go.AddComponent<StaticsABUsage>();
@@ -42,8 +43,6 @@ public sealed class StaticsABUsage : Behaviour
             return mInstance;
         }
     }
-
-    internal static void Forget() => mInstance = null;
 
     /// <inheritdoc/>
     protected override void Awake()

@@ -23,7 +23,7 @@ public sealed partial class LoadResourceAgentHelper
             Agent?.OnError(LoadResourceStatus.NotReady, "Asset bundle loading is not available.");
             return;
         }
-        if (Bridge.useNewAB)
+        if (HelpersBridge.useNewAB)
         {
             IBundle? known = StaticsABUsage.Instance.GetAB(fullPath);
             if (known is { IsLoaded: true })
@@ -34,7 +34,7 @@ public sealed partial class LoadResourceAgentHelper
         }
         fileFullPath = fullPath;
         fileRequest = source.LoadFromFileAsync(fullPath);
-        if (Bridge.useNewAB && Agent is { } agent)
+        if (HelpersBridge.useNewAB && Agent is { } agent)
             StaticsABUsage.Instance.AddABCR(fullPath, new LoadingABCR(fullPath, fileRequest, agent.OnLoadComplete, agent.OnReadFileComplete, this));
     }
 
@@ -43,7 +43,7 @@ public sealed partial class LoadResourceAgentHelper
         if (fileRequest is null || fileFullPath is null) return;
         IBundleRequest request = fileRequest;
         string path = fileFullPath;
-        LoadingABCR? record = Bridge.useNewAB ? StaticsABUsage.Instance.GetCurABCR(path) : null;
+        LoadingABCR? record = HelpersBridge.useNewAB ? StaticsABUsage.Instance.GetCurABCR(path) : null;
         // A read that a synchronous load has taken over is finished by that load.
         bool takenOver = record is { TakenOver: true };
         if (!request.IsDone)
@@ -57,7 +57,7 @@ public sealed partial class LoadResourceAgentHelper
         if (bundle is { IsLoaded: true })
         {
             fileRequest = null;
-            if (Bridge.useNewAB)
+            if (HelpersBridge.useNewAB)
             {
                 StaticsABUsage.Instance.AddAB(path, bundle);
                 StaticsABUsage.Instance.RemoveABCR(path);
@@ -66,14 +66,18 @@ public sealed partial class LoadResourceAgentHelper
             agent?.OnReadFileComplete(bundle);
             return;
         }
-        if (Bridge.useNewAB) StaticsABUsage.Instance.RemoveABCR(path);
+        if (HelpersBridge.useNewAB) StaticsABUsage.Instance.RemoveABCR(path);
         ResetFileRequest();
         agent?.OnError(LoadResourceStatus.NotReady, $"Can not load asset bundle from file '{path}' which is not a valid asset bundle.");
     }
 
     void ResetFileRequest()
     {
+        string? path = fileFullPath;
         fileFullPath = null;
         fileRequest = null;
+        // A read taken over by a synchronous load that then failed would leave its record behind.
+        if (path is not null && HelpersBridge.useNewAB && StaticsABUsage.Instance.GetCurABCR(path) is { } record && ReferenceEquals(record.helper, this))
+            StaticsABUsage.Instance.loadingABCR.Remove(path);
     }
 }

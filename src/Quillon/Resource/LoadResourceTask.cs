@@ -70,15 +70,14 @@ internal sealed class LoadAssetTask(AssetInfo assetInfo, ResourceInfo resourceIn
 }
 
 /// <summary>An asset another task depends on.</summary>
-internal sealed class LoadDependencyAssetTask(AssetInfo assetInfo, ResourceInfo resourceInfo, LoadResourceTask owner, LoadAssetTask main, double startTime)
+internal sealed partial class LoadDependencyAssetTask(AssetInfo assetInfo, ResourceInfo resourceInfo, LoadResourceTask owner, LoadAssetTask main, double startTime)
     : LoadResourceTask(assetInfo, resourceInfo, startTime)
 {
     public LoadAssetTask Main { get; } = main;
 
     protected override void OnSucceeded(AssetObject asset, float duration)
     {
-        if (Bridge.OpenAssetLoadLog)
-            Log.Info("资源名称:" + asset.Asset + " 耗时：" + (duration * 1000f) + "ms");
+        LogLoaded(asset, duration);
         owner.OnDependencyLoaded(this, asset);
     }
 

@@ -89,7 +89,7 @@ public sealed partial class ResourceComponent
             return bytes is null ? null : source.LoadFromMemory(bytes);
 
         LoadingABCR? inFlight = null;
-        if (Bridge.useNewAB)
+        if (HelpersBridge.useNewAB)
         {
             IBundle? known = StaticsABUsage.Instance.GetAB(filePath);
             if (known is { IsLoaded: true }) return known;
@@ -101,7 +101,7 @@ public sealed partial class ResourceComponent
             }
         }
         IBundle? bundle = source.LoadFromFile(filePath);
-        if (Bridge.useNewAB && bundle is not null)
+        if (HelpersBridge.useNewAB && bundle is not null)
         {
             StaticsABUsage.Instance.AddAB(filePath, bundle);
             inFlight?.loadCb(bundle);
@@ -203,7 +203,7 @@ public sealed partial class ResourceComponent
     {
         unloadTimeCount += Time.UnscaledDeltaTime;
         if (unloadTimeCount < 1f) return;
-        if (Bridge.UseNewABrelease) TickQueueMode();
+        if (HelpersBridge.UseNewABrelease) TickQueueMode();
         else TickDirectMode();
         unloadTimeCount = 0f;
     }
@@ -211,7 +211,7 @@ public sealed partial class ResourceComponent
     /// <summary>Runs one tick now, in the current release mode.</summary>
     internal void Tick()
     {
-        if (Bridge.UseNewABrelease) TickQueueMode();
+        if (HelpersBridge.UseNewABrelease) TickQueueMode();
         else TickDirectMode();
     }
 
@@ -337,7 +337,7 @@ public sealed partial class ResourceComponent
     /// <summary>Writes "CreateRelation!" and starts the resource check (the relation build after a hot update).</summary>
     public void CreateRelation(CheckResourcesCompleteCallback complete, Action<string>? failure = null)
     {
-        Bridge.RedLog("CreateRelation!");
+        HelpersBridge.RedLog("CreateRelation!");
         manager.CheckResources(complete, failure);
     }
 
@@ -375,7 +375,7 @@ public sealed partial class ResourceComponent
             Log.Error(op.Error + " Error0: " + uri);
             yield break;
         }
-        string target = Bridge.ReadWritePath + "/" + destination;
+        string target = HelpersBridge.ReadWritePath + "/" + destination;
         string? dir = System.IO.Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(target, op.Bytes);

@@ -20,7 +20,7 @@ public sealed partial class ResourceManager
         if (ResourceMode == ResourceMode.Unspecified) throw new QuillonException("You must set resource mode first.");
         checkComplete = complete;
         checkFailure = failure;
-        if (!Bridge.HotUp)
+        if (!HelpersBridge.HotUp)
         {
             CheckResourcesWithoutUpdate();
             return;
@@ -39,7 +39,7 @@ public sealed partial class ResourceManager
             return;
         }
         string seed = ReadOnlyPath + "/" + VersionListFileName;
-        if (Bridge.debugModel) QuillonLog.Error("Loadstreaming parse :" + ReadOnlyPath);
+        if (HelpersBridge.debugModel) QuillonLog.Error("Loadstreaming parse :" + ReadOnlyPath);
         LoadBytes(seed, LoadRelations);
     }
 
@@ -51,7 +51,7 @@ public sealed partial class ResourceManager
         if (!VersionListParsed && File.Exists(path))
         {
             try { ParseVersionListNow(File.ReadAllBytes(path), storageInReadOnly: true); }
-            catch (Exception e) when (e is QuillonException or EndOfStreamException or IOException)
+            catch (Exception e) when (e is QuillonException or InvalidDataException or IOException)
             {
                 FailRelations(e.Message);
                 return;
@@ -113,7 +113,7 @@ public sealed partial class ResourceManager
 
     IEnumerator ParseRoutine(byte[] bytes)
     {
-        Bridge.RedLog("ParseRelations!");
+        HelpersBridge.RedLog("ParseRelations!");
         float start = Time.RealtimeSinceStartup;
         HelperMonoRuntime host = HelperMonoRuntime.Instance;
         var parser = new VersionListParser(this, bytes, storageInReadOnly: true);
@@ -144,7 +144,7 @@ public sealed partial class ResourceManager
             }
         }
         parser.Finish();
-        Bridge.RedLog("parseCost:" + (Time.RealtimeSinceStartup - start));
+        HelpersBridge.RedLog("parseCost:" + (Time.RealtimeSinceStartup - start));
         CheckResourcesCompleteCallback? done = checkComplete;
         checkComplete = null;
         checkFailure = null;
@@ -160,7 +160,7 @@ public sealed partial class ResourceManager
             step();
             return true;
         }
-        catch (Exception e) when (e is QuillonException or EndOfStreamException)
+        catch (Exception e) when (e is QuillonException or InvalidDataException)
         {
             parseRoutine = null;
             FailRelations(e.Message);

@@ -72,7 +72,7 @@ public sealed partial class ResourceManager
             Log.Error(string.Format("无法加载 '{0}' without AssetObject.", assetName));
             return null;
         }
-        if (Bridge.useNewAB && StaticsABUsage.Instance.GetCurABCR(filePath) is { } inFlight)
+        if (HelpersBridge.useNewAB && StaticsABUsage.Instance.GetCurABCR(filePath) is { } inFlight)
         {
             inFlight.callback(asset);
             StaticsABUsage.Instance.RemoveABCR(filePath);
@@ -97,7 +97,7 @@ public sealed partial class ResourceManager
     /// <summary>The framework's release of a bundle: it leaves the registry, then unloads with its objects.</summary>
     void ReleaseBundle(string fullName, IBundle bundle)
     {
-        if (Bridge.useNewAB) StaticsABUsage.Instance.RemoveAB(bundle);
+        if (HelpersBridge.useNewAB) StaticsABUsage.Instance.RemoveAB(bundle);
         if (bundle.IsLoaded) bundle.Unload(true);
     }
 }

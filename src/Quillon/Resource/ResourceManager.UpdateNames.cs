@@ -10,7 +10,7 @@ public sealed partial class ResourceManager
     public string GetUpdateUri(ResourceInfo info)
     {
         string fullName = info.ResourceName.FullName;
-        if (fullName.Contains(Bridge.luaExten)) return UpdatePrefixUri + "/" + fullName;
+        if (fullName.Contains(HelpersBridge.luaExten)) return UpdatePrefixUri + "/" + fullName;
         string hashed = info.ResourceName.Variant is null
             ? $"{info.ResourceName.Name}.{info.HashCode:x8}"
             : $"{info.ResourceName.Name}.{info.ResourceName.Variant}.{info.HashCode:x8}";
@@ -21,6 +21,6 @@ public sealed partial class ResourceManager
     public string GetUpdatePath(ResourceInfo info)
     {
         string fullName = info.ResourceName.FullName;
-        return ReadWritePath + "/" + (fullName.Contains(Bridge.luaExten) ? fullName : fullName + ResourceFileExtension);
+        return ReadWritePath + "/" + (fullName.Contains(HelpersBridge.luaExten) ? fullName : fullName + ResourceFileExtension);
     }
 }

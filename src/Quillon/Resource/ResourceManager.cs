@@ -153,7 +153,7 @@ public sealed partial class ResourceManager
         {
             ParseVersionListNow(File.ReadAllBytes(path), storageInReadOnly: true);
         }
-        catch (Exception e) when (e is QuillonException or EndOfStreamException or IOException)
+        catch (Exception e) when (e is QuillonException or InvalidDataException or IOException)
         {
             QuillonLog.Error($"Parse package version list failure, error message '{e.Message}'.");
         }
@@ -177,12 +177,7 @@ public sealed partial class ResourceManager
             callbacks.LoadAssetFailureCallback(assetName, LoadResourceStatus.NotExist, message, userData);
             return;
         }
-        if (Bridge.useNewAB && assetPool.TryGetValue(assetName, out AssetObject? pooled) && !EngineObject.IsNull(pooled.Asset))
-        {
-            pooled.SpawnCount++;
-            callbacks.LoadAssetSuccessCallback(assetName, pooled.Asset, 0f, userData);
-            return;
-        }
+        if (TryCompleteFromPool(assetName, callbacks, userData)) return;
         var main = new LoadAssetTask(assetInfo, resourceInfo, callbacks, userData, Time.RealtimeSinceStartup);
         var inProgress = new HashSet<string> { assetName };
         AddDependencyTasks(main, main, assetInfo, inProgress);

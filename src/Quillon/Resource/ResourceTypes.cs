@@ -69,14 +69,14 @@ public sealed class ResourceInfo(ResourceName name, LoadType loadType, int lengt
 }
 
 /// <summary>One asset of the asset table: its resource and the assets it depends on.</summary>
-public sealed class AssetInfo(string assetName, ResourceName resourceName, string[] dependencyAssetNames)
+public sealed class AssetInfo(string assetName, ResourceName resourceName, IReadOnlyList<string> dependencyAssetNames)
 {
     /// <summary>The asset's package path.</summary>
     public string AssetName { get; } = assetName;
     /// <summary>The resource that holds it.</summary>
     public ResourceName ResourceName { get; } = resourceName;
     /// <summary>The assets it depends on.</summary>
-    public string[] DependencyAssetNames { get; } = dependencyAssetNames;
+    public IReadOnlyList<string> DependencyAssetNames { get; } = dependencyAssetNames;
 }
 
 /// <summary>A named group of resources with their total length.</summary>

@@ -40,6 +40,7 @@ public partial class Panel : Behaviour, IDrawSource
     Matrix4x4 worldToLocal = Matrix4x4.Identity;
     Camera? mCamera;
     float parentAlpha = 1f;
+    Vector4 filledClip;
 
     /// <summary>Every enabled panel of the current engine in panel order (by depth).</summary>
     public static IReadOnlyList<Panel> list
@@ -158,7 +159,12 @@ public partial class Panel : Behaviour, IDrawSource
     public Vector2 clipSoftness
     {
         get => mClipSoftness;
-        set => mClipSoftness = value;
+        set
+        {
+            if (mClipSoftness == value) return;
+            mClipSoftness = value;
+            rebuild = true;
+        }
     }
 
     /// <summary>Width of the visible area.</summary>
@@ -407,6 +413,11 @@ public partial class Panel : Behaviour, IDrawSource
         drawCalls.Clear();
     }
 
+    protected override void Update()
+    {
+        if (hasClipping && (leftAnchor.IsSet || rightAnchor.IsSet || bottomAnchor.IsSet || topAnchor.IsSet)) UpdateAnchors();
+    }
+
     protected override void LateUpdate()
     {
         ToolkitState s = ToolkitState.Current;
@@ -487,6 +498,8 @@ public partial class Panel : Behaviour, IDrawSource
         }
         for (int i = 0; i < widgets.Count; i++)
             if (widgets[i].UpdateGeometry(this, moved, worldToLocal)) rebuild = true;
+        // Soft edges are faded into the vertices, so a moved clip region needs them refilled.
+        if (clipsChildren && (mClipSoftness.X > 0 || mClipSoftness.Y > 0) && finalClipRegion != filledClip) rebuild = true;
         if (rebuild)
         {
             rebuild = false;
@@ -498,6 +511,13 @@ public partial class Panel : Behaviour, IDrawSource
     void FillDrawCalls()
     {
         drawCalls.Clear();
+        SoftClip soft = default;
+        if (clipsChildren)
+        {
+            Vector4 r = finalClipRegion;
+            soft = new SoftClip(new Rect(r.X - r.Z / 2, r.Y - r.W / 2, r.Z, r.W), mClipSoftness);
+            filledClip = r;
+        }
         PanelDrawCall? current = null;
         for (int i = 0; i < widgets.Count; i++)
         {
@@ -515,7 +535,7 @@ public partial class Panel : Behaviour, IDrawSource
                 current.Begin(m, t, w.depth);
                 drawCalls.Add(current);
             }
-            current.Append(w);
+            current.Append(w, soft);
             w.drawCall = current;
         }
     }

@@ -51,29 +51,125 @@ public sealed class PanelDrawCall
         DepthStart = DepthEnd = depth;
     }
 
-    internal void Append(Widget w)
+    internal void Append(Widget w, in SoftClip soft)
     {
         WidgetCount++;
         DepthEnd = w.depth;
         List<Vector3> src = w.verts;
-        int first = Call.Vertices.Count, n = src.Count;
-        Matrix4x4 m = w.toPanel;
-        for (int i = 0; i < n; i++) Call.Vertices.Add(Vector3.Transform(src[i], m));
         List<Vector2> uv = w.uvs;
-        for (int i = 0; i < n; i++) Call.Uvs.Add(i < uv.Count ? uv[i] : Vector2.Zero);
         List<Color32> c = w.cols;
-        for (int i = 0; i < n; i++) Call.Colors.Add(i < c.Count ? c[i] : Color32.White);
+        Matrix4x4 m = w.toPanel;
+        int n = src.Count;
         for (int q = 0; q + 3 < n; q += 4)
         {
-            int v = first + q;
-            Call.Triangles.Add(v);
-            Call.Triangles.Add(v + 1);
-            Call.Triangles.Add(v + 2);
-            Call.Triangles.Add(v + 2);
-            Call.Triangles.Add(v + 3);
-            Call.Triangles.Add(v);
+            Vector3 p0 = Vector3.Transform(src[q], m), p1 = Vector3.Transform(src[q + 1], m);
+            Vector3 p2 = Vector3.Transform(src[q + 2], m), p3 = Vector3.Transform(src[q + 3], m);
+            Vector2 t0 = At(uv, q), t1 = At(uv, q + 1), t2 = At(uv, q + 2), t3 = At(uv, q + 3);
+            Color32 c0 = At(c, q), c1 = At(c, q + 1), c2 = At(c, q + 2), c3 = At(c, q + 3);
+            bool axisAligned = p0.X == p1.X && p1.Y == p2.Y && p2.X == p3.X && p3.Y == p0.Y && p0.X < p3.X && p0.Y < p1.Y;
+            if (soft.Active && axisAligned)
+                AddSoftQuad(p0, p2, t0, t1, t2, t3, c0, c1, c2, c3, soft);
+            else
+                AddQuad(p0, p1, p2, p3, t0, t1, t2, t3, c0, c1, c2, c3);
         }
     }
 
+    static Vector2 At(List<Vector2> l, int i) => i < l.Count ? l[i] : Vector2.Zero;
+
+    static Color32 At(List<Color32> l, int i) => i < l.Count ? l[i] : Color32.White;
+
+    void AddQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3,
+        Color32 c0, Color32 c1, Color32 c2, Color32 c3)
+    {
+        int v = Call.Vertices.Count;
+        Call.Vertices.Add(p0); Call.Vertices.Add(p1); Call.Vertices.Add(p2); Call.Vertices.Add(p3);
+        Call.Uvs.Add(t0); Call.Uvs.Add(t1); Call.Uvs.Add(t2); Call.Uvs.Add(t3);
+        Call.Colors.Add(c0); Call.Colors.Add(c1); Call.Colors.Add(c2); Call.Colors.Add(c3);
+        Call.Triangles.Add(v);
+        Call.Triangles.Add(v + 1);
+        Call.Triangles.Add(v + 2);
+        Call.Triangles.Add(v + 2);
+        Call.Triangles.Add(v + 3);
+        Call.Triangles.Add(v);
+    }
+
+    // The soft edge of a clip region fades alpha to zero over the softness at each side. An
+    // axis-aligned quad is cut where the fade starts and ends, so that the fade is linear within
+    // each piece and interpolates exactly between its vertices; pieces outside the region are dropped.
+    void AddSoftQuad(Vector3 min, Vector3 max, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3,
+        Color32 c0, Color32 c1, Color32 c2, Color32 c3, in SoftClip soft)
+    {
+        Span<float> xs = stackalloc float[6];
+        Span<float> ys = stackalloc float[6];
+        int nx = Cuts(min.X, max.X, soft.XMin, soft.XMin + soft.SoftX, soft.XMax - soft.SoftX, soft.XMax, xs);
+        int ny = Cuts(min.Y, max.Y, soft.YMin, soft.YMin + soft.SoftY, soft.YMax - soft.SoftY, soft.YMax, ys);
+        float w = max.X - min.X, h = max.Y - min.Y;
+        for (int ix = 0; ix + 1 < nx; ix++)
+        {
+            float x0 = xs[ix], x1 = xs[ix + 1];
+            if (x1 <= soft.XMin || x0 >= soft.XMax) continue;
+            for (int iy = 0; iy + 1 < ny; iy++)
+            {
+                float y0 = ys[iy], y1 = ys[iy + 1];
+                if (y1 <= soft.YMin || y0 >= soft.YMax) continue;
+                float s0 = (x0 - min.X) / w, s1 = (x1 - min.X) / w, r0 = (y0 - min.Y) / h, r1 = (y1 - min.Y) / h;
+                AddQuad(new Vector3(x0, y0, min.Z), new Vector3(x0, y1, min.Z), new Vector3(x1, y1, min.Z), new Vector3(x1, y0, min.Z),
+                    Bilinear(t0, t1, t2, t3, s0, r0), Bilinear(t0, t1, t2, t3, s0, r1), Bilinear(t0, t1, t2, t3, s1, r1), Bilinear(t0, t1, t2, t3, s1, r0),
+                    Fade(c0, c1, c2, c3, s0, r0, soft.Factor(x0, y0)), Fade(c0, c1, c2, c3, s0, r1, soft.Factor(x0, y1)),
+                    Fade(c0, c1, c2, c3, s1, r1, soft.Factor(x1, y1)), Fade(c0, c1, c2, c3, s1, r0, soft.Factor(x1, y0)));
+            }
+        }
+    }
+
+    static int Cuts(float from, float to, float a, float b, float c, float d, Span<float> into)
+    {
+        int n = 0;
+        into[n++] = from;
+        Span<float> inner = [a, b, c, d];
+        inner.Sort();
+        foreach (float x in inner)
+            if (x > into[n - 1] && x < to) into[n++] = x;
+        into[n++] = to;
+        return n;
+    }
+
+    // Corners: bottom left 0, top left 1, top right 2, bottom right 3; s across, r up.
+    static Vector2 Bilinear(Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, float s, float r) =>
+        Vector2.Lerp(Vector2.Lerp(t0, t3, s), Vector2.Lerp(t1, t2, s), r);
+
+    static Color32 Fade(Color32 c0, Color32 c1, Color32 c2, Color32 c3, float s, float r, float factor)
+    {
+        Color bottom = Color.Lerp(c0, c3, s), top = Color.Lerp(c1, c2, s);
+        Color c = Color.Lerp(bottom, top, r);
+        c.A *= factor;
+        return c;
+    }
+
     public override string ToString() => $"{Call.Name}: {WidgetCount} widgets, queue {RenderQueue}";
+}
+
+/// <summary>The region and softness a soft-clipping panel fades its geometry with, in panel space.</summary>
+internal readonly struct SoftClip
+{
+    public SoftClip(Rect region, Vector2 softness)
+    {
+        XMin = region.XMin;
+        XMax = region.XMax;
+        YMin = region.YMin;
+        YMax = region.YMax;
+        SoftX = Math.Min(Math.Max(softness.X, 0), region.Width / 2);
+        SoftY = Math.Min(Math.Max(softness.Y, 0), region.Height / 2);
+        Active = SoftX > 0 || SoftY > 0;
+    }
+
+    public readonly float XMin, XMax, YMin, YMax, SoftX, SoftY;
+    public readonly bool Active;
+
+    public float Factor(float x, float y)
+    {
+        float f = 1f;
+        if (SoftX > 0) f *= Math.Clamp(Math.Min(x - XMin, XMax - x) / SoftX, 0f, 1f);
+        if (SoftY > 0) f *= Math.Clamp(Math.Min(y - YMin, YMax - y) / SoftY, 0f, 1f);
+        return f;
+    }
 }

@@ -18,6 +18,12 @@ public sealed class ToolkitHooks
     /// <summary>Plays a clip by name at a volume and pitch (the toolkit's play-sound component).</summary>
     public Action<string, float, float>? PlayClip { get; set; }
 
+    /// <summary>
+    /// The value of the scrolling drop-down list that is notifying its change, and whether that
+    /// list localises its entries; null when no list is notifying.
+    /// </summary>
+    public Func<(string Value, bool Localized)?>? CurrentScrollSelection { get; set; }
+
     /// <summary>The hooks of the current engine.</summary>
     public static ToolkitHooks Current => ToolkitState.Current.Hooks;
 }

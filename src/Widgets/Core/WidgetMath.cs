@@ -69,4 +69,13 @@ public static class WidgetMath
         Vector3[] c = w.worldCorners;
         return relativeTo.InverseTransformPoint((c[0] + c[2]) / 2);
     }
+
+    /// <summary>Whether <paramref name="child"/> is <paramref name="parent"/> or below it.</summary>
+    public static bool IsChild(Transform parent, Transform child) => child.IsChildOf(parent);
+
+    /// <summary>The first T on the object or its ancestors, or null.</summary>
+    public static T? FindInParents<T>(SceneObject? go) where T : class => go?.GetComponentInParent<T>();
+
+    /// <summary>Activates or deactivates an object (and so every widget below it).</summary>
+    public static void SetActive(SceneObject go, bool state) => go.SetActive(state);
 }

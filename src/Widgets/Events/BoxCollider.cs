@@ -13,6 +13,10 @@ public sealed class BoxCollider : Behaviour
 
     public Vector3 size = new(100, 100, 0);
 
+    protected override void OnEnable() => EventSystem.Register(this);
+
+    protected override void OnDisable() => EventSystem.Unregister(this);
+
     /// <summary>
     /// Where a ray meets the box's face plane (local z = center.z), when that point lies inside
     /// the box's x/y extent; the distance along the ray is returned.

@@ -24,11 +24,17 @@ public enum Flip
     Both,
 }
 
-/// <summary>The axis a filled sprite fills along.</summary>
+/// <summary>How a filled sprite fills: along an axis, or swept around a corner, an edge's middle or the centre.</summary>
 public enum FillDirection
 {
     Horizontal,
     Vertical,
+    /// <summary>A quarter turn around the bottom left corner, from the top edge clockwise.</summary>
+    Radial90,
+    /// <summary>A half turn around the middle of the bottom edge, from the left clockwise.</summary>
+    Radial180,
+    /// <summary>A full turn around the centre, from the top clockwise.</summary>
+    Radial360,
 }
 
 /// <summary>
@@ -113,6 +119,11 @@ public static class SpriteFill
     {
         amount = Math.Clamp(amount, 0f, 1f);
         if (amount <= 0.001f) return;
+        if (direction >= FillDirection.Radial90)
+        {
+            Radial(verts, uvs, cols, v, uv, direction, amount, invert, c);
+            return;
+        }
         if (direction == FillDirection.Horizontal)
         {
             float span = (v.Z - v.X) * amount, uspan = (uv.Z - uv.X) * amount;
@@ -126,5 +137,62 @@ public static class SpriteFill
             else { v.W = v.Y + span; uv.W = uv.Y + vspan; }
         }
         Quad(verts, uvs, cols, v, uv, c);
+    }
+
+    // Each sector is a quarter turn from its start point A past its corner K to its end point B
+    // around its centre C; C, A, K, B are a parallelogram, so positions and texture coordinates
+    // follow from the same two weights.
+    static void Radial(List<Vector3> verts, List<Vector2> uvs, List<Color32> cols, Vector4 v, Vector4 uv,
+        FillDirection direction, float amount, bool invert, Color32 c)
+    {
+        Vector2 bl = new(0, 0), tl = new(0, 1), tr = new(1, 1), br = new(1, 0);
+        Vector2 left = new(0, 0.5f), top = new(0.5f, 1), right = new(1, 0.5f), bottom = new(0.5f, 0), centre = new(0.5f, 0.5f);
+        Span<(Vector2 C, Vector2 A, Vector2 B)> sectors = stackalloc (Vector2, Vector2, Vector2)[4];
+        int count;
+        switch (direction)
+        {
+            case FillDirection.Radial90:
+                sectors[0] = (bl, tl, br);
+                count = 1;
+                break;
+            case FillDirection.Radial180:
+                sectors[0] = (bottom, bl, top);
+                sectors[1] = (bottom, top, br);
+                count = 2;
+                break;
+            default:
+                sectors[0] = (centre, top, right);
+                sectors[1] = (centre, right, bottom);
+                sectors[2] = (centre, bottom, left);
+                sectors[3] = (centre, left, top);
+                count = 4;
+                break;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            // Inverted fills run the other way round: sectors in reverse, each swept from its end.
+            var (C, A, B) = invert ? (sectors[count - 1 - i].C, sectors[count - 1 - i].B, sectors[count - 1 - i].A) : sectors[i];
+            float f = Math.Clamp(amount * count - i, 0f, 1f);
+            if (f <= 0) break;
+            float angle = f * MathF.PI / 2;
+            float a, b;
+            bool pastCorner = angle > MathF.PI / 4;
+            if (!pastCorner) { a = 1; b = MathF.Tan(angle); }
+            else { b = 1; a = angle >= MathF.PI / 2 - 1e-6f ? 0 : 1f / MathF.Tan(angle); }
+            Vector2 K = A + B - C;
+            Vector2 P = C + a * (A - C) + b * (B - C);
+            Vector2 third = pastCorner ? K : P;
+            Corner(verts, uvs, cols, v, uv, C, c);
+            Corner(verts, uvs, cols, v, uv, A, c);
+            Corner(verts, uvs, cols, v, uv, third, c);
+            Corner(verts, uvs, cols, v, uv, P, c);
+        }
+    }
+
+    static void Corner(List<Vector3> verts, List<Vector2> uvs, List<Color32> cols, Vector4 v, Vector4 uv, Vector2 at, Color32 c)
+    {
+        verts.Add(new Vector3(v.X + (v.Z - v.X) * at.X, v.Y + (v.W - v.Y) * at.Y, 0));
+        uvs.Add(new Vector2(uv.X + (uv.Z - uv.X) * at.X, uv.Y + (uv.W - uv.Y) * at.Y));
+        cols.Add(c);
     }
 }

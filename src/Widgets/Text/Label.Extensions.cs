@@ -13,4 +13,11 @@ public partial class Label
         string? translated = hook(TransCode);
         if (translated is not null) text = translated;
     }
+
+    /// <summary>Shows the value of the drop-down list that is notifying its change (localised when the list localises); nothing when none is.</summary>
+    public void SetCurrentSelectionScroll()
+    {
+        if (ToolkitHooks.Current.CurrentScrollSelection?.Invoke() is not { } current) return;
+        text = current.Localized ? Localization.Get(current.Value) : current.Value;
+    }
 }

@@ -472,6 +472,26 @@ public partial class Label : Widget
         return null;
     }
 
+    [ThreadStatic] static TextLayout? scratch;
+
+    /// <summary>The printed size of a text with this label's settings (wrapping at its width), leaving the label's own text alone.</summary>
+    public Vector2 CalculatePrintedSize(string forText)
+    {
+        if (mFont is null) return Vector2.Zero;
+        TextLayout l = scratch ??= new TextLayout();
+        bool wraps = mMultiLine && mOverflow != Overflow.ResizeFreely;
+        l.Print(forText, Settings(mFontSize, wraps ? width : 0, 0));
+        return l.PrintedSize;
+    }
+
+    /// <summary>The pen advance of one character at the label's size (with the character spacing), 0 when the font lacks it.</summary>
+    public float GetGlyphWidth(char c)
+    {
+        if (mFont is null) return 0;
+        mFont.Prepare(c.ToString(), mFontSize);
+        return mFont.TryGetGlyph(c, mFontSize, out CharacterInfo g) ? g.Advance + mSpacingX : 0;
+    }
+
     protected override void Awake()
     {
         base.Awake();

@@ -114,6 +114,8 @@ public sealed class TextLayout
             if (s.WrapWidth > 0 && i > lineStart && width + adv - s.SpacingX > s.WrapWidth && cp != ' ')
             {
                 int end = breakAt > lineStart ? breakAt : i;
+                // Closing punctuation never starts a line: it takes the character before it along.
+                if (end < symbols.Count && IsClosing(symbols[end].Codepoint) && end - 1 > lineStart && IsCjk(symbols[end - 1].Codepoint)) end--;
                 lines.Add((lineStart, end));
                 int next = end;
                 while (next < symbols.Count && symbols[next].Codepoint == ' ') next++;
@@ -191,6 +193,9 @@ public sealed class TextLayout
 
     static float Advance(ITextFont font, int cp, in TextSettings s) =>
         font.TryGetGlyph(cp, s.FontSize, out CharacterInfo g) ? g.Advance + s.SpacingX : 0f;
+
+    static bool IsClosing(int cp) => cp is '，' or '。' or '、' or '？' or '！' or '：' or '；' or '）' or '」' or '』' or '》' or '〉' or '…'
+        or ',' or '.' or '!' or '?' or ':' or ';' or ')';
 
     static bool IsCjk(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF
         or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;

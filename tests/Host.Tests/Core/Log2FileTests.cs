@@ -4,6 +4,12 @@ using Kiln;
 
 namespace Host.Tests.Core;
 
+// The log is process-wide: an error logged by a test running alongside would write this test's
+// pending warnings early, so these run on their own.
+[CollectionDefinition("Log file", DisableParallelization = true)]
+public sealed class LogFileCollection;
+
+[Collection("Log file")]
 public sealed class Log2FileTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("log2file").FullName;

@@ -26,9 +26,7 @@ public sealed class Fixture : IDisposable
         Log.WriteToConsole = false;
         Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Persistent, StreamingAssetsPath = Streaming });
         QuillonEntry.Shutdown();
-        StaticsABUsage.Forget();
-        HelperMonoRuntime.Forget();
-        Bridge.Reset();
+        ResetBridge();
         EngineServices.Bundles = Bundles;
         EngineServices.Scenes = null;
         EngineServices.Web = null;
@@ -44,6 +42,17 @@ public sealed class Fixture : IDisposable
     }
 
     public SceneObject? Framework { get; }
+
+    /// <summary>The host switches back to their start values, and the update folder's cached path forgotten.</summary>
+    public static void ResetBridge()
+    {
+        HelpersBridge.HotUp = false;
+        HelpersBridge.useNewAB = true;
+        HelpersBridge.UseNewABrelease = true;
+        HelpersBridge.debugModel = false;
+        HelpersBridge.OpenAssetLoadLog = false;
+        HelpersBridge.rwPath = "";
+    }
 
     public string Persistent => Path.Combine(Root, "persistent");
     public string Streaming => Path.Combine(Root, "streaming");
@@ -64,9 +73,7 @@ public sealed class Fixture : IDisposable
     {
         Log.MessageReceived -= onLog;
         QuillonEntry.Shutdown();
-        StaticsABUsage.Forget();
-        HelperMonoRuntime.Forget();
-        Bridge.Reset();
+        ResetBridge();
         EngineServices.UseEngine();
         Engine.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }

@@ -1,0 +1,72 @@
+using System.Buffers.Binary;
+using Kiln;
+
+namespace Kel;
+
+/// <summary>Splits a server data payload into its messages and hands each to the scripts' message delegate.</summary>
+public static class ProtocolHandler
+{
+    /// <summary>Receives one server message: its id and its body (the shared body stream, valid during the call only).</summary>
+    public delegate void PacketLuaHandlerDelegate(int packetId, MemoryStream body);
+
+    /// <summary>Messages split off since start.</summary>
+    public static int ProtoCount;
+
+    /// <summary>The registered message delegate.</summary>
+    public static PacketLuaHandlerDelegate? mPackCallback;
+
+    static readonly MemoryStream receiveStream = new(256);
+
+    /// <summary>Registers the message delegate, replacing the previous one.</summary>
+    public static void RegCallback(PacketLuaHandlerDelegate hdl) => mPackCallback = hdl;
+
+    /// <summary>Clears the message delegate.</summary>
+    public static void UnregCallback() => mPackCallback = null;
+
+    /// <summary>
+    /// Delivers every message of the payload's first <paramref name="length"/> bytes. False for a payload
+    /// of fewer than 3 bytes, and for one whose message length is negative or runs past the payload.
+    /// </summary>
+    public static bool DispatchMessage(byte[] bytes, int length) => Dispatch(bytes, length) == DispatchResult.Delivered;
+
+    internal enum DispatchResult { Delivered, TooShort, BadLength }
+
+    internal static DispatchResult Dispatch(byte[] bytes, int length)
+    {
+        if (length < 3)
+        {
+            Log.Info("return false DispatchMessage len:" + length);
+            return DispatchResult.TooShort;
+        }
+        int start = 0;
+        while (start + 6 <= length)
+        {
+            int packetId = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(start, 2));
+            int bodyLength = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(start + 2, 4));
+            // A negative length would move backwards (or stand still for ever); one past the payload
+            // would read outside it. Either means the peer's framing is broken: stop before anything
+            // is read or stored for it.
+            if (bodyLength < 0 || bodyLength > length - start - 6)
+            {
+                Log.Error("DispatchMessage bad message length:" + bodyLength + " packetId:" + packetId + " len:" + length);
+                return DispatchResult.BadLength;
+            }
+            receiveStream.SetLength(0);
+            receiveStream.Write(bytes, start + 6, bodyLength);
+            PacketLuaHandlerDelegate? callback = mPackCallback;
+            if (callback is not null)
+            {
+                try { callback(packetId, receiveStream); }
+                catch (Exception e)
+                {
+                    string text = e.ToString();
+                    if (text.Contains("Moonbind.LuaException")) Log.Error(text);
+                    else Log.Info(text);
+                }
+            }
+            ProtoCount++;
+            start += 6 + bodyLength;
+        }
+        return DispatchResult.Delivered;
+    }
+}

@@ -1,0 +1,30 @@
+using Tweening;
+
+namespace Kel;
+
+/// <summary>
+/// Host types the scripts reach beyond the host's own script-facing classes: the tween library's
+/// enumerations, entry points, tween types and extension collections. Every new environment
+/// registers the types listed here.
+/// </summary>
+public static class MoonbindCustomExport
+{
+    /// <summary>The types registered for the scripts, by namespace.</summary>
+    public static readonly List<Type> LuaCallCSharp =
+    [
+        typeof(Ease),
+        typeof(LoopType),
+        typeof(PathMode),
+        typeof(PathType),
+        typeof(RotateMode),
+        typeof(UpdateType),
+        typeof(Tweens),
+        typeof(Eases),
+        typeof(Tween),
+        typeof(Sequence),
+        typeof(PathTween),
+        typeof(TweenControl),
+        typeof(TweenSettings),
+        typeof(TransformShortcuts),
+    ];
+}

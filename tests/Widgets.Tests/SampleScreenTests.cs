@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kiln;
+using Widgets;
+
+namespace Widgets.Tests;
+
+/// <summary>A test that needs a display: skipped (with the reason) without xvfb-run, except in CI, where it must run.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!SampleScreenTests.XvfbRunAvailable && !SampleScreenTests.InCi)
+            Skip = "xvfb-run is not installed, so the window test cannot open a display (install Debian's xvfb).";
+    }
+}
+
+public sealed class SampleScreenTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("widgets-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    public static bool XvfbRunAvailable =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xvfb-run")));
+
+    static string ReferenceImage => Path.Combine(Path.GetDirectoryName(TestPaths.ContentFolder)!, "tests", "Widgets.Tests", "Reference", "SampleScreen.png");
+
+    [Fact]
+    public void HeadlessSampleScreenClipsItsPanelAndTakesAButtonTap()
+    {
+        using var engine = new Engine(new EngineOptions { Clock = new ManualClock() });
+        RenderSystem.Current.SetScreenSize(1280, 720);
+        SampleScreen screen = SampleScreen.Build(TestPaths.ContentFolder);
+        int clicks = 0;
+        screen.Button.onClick.Add(() => clicks++);
+        var pointer = new SyntheticPointer(engine, screen.Camera);
+        pointer.Step(2);
+        // Atlas, font, atlas again: the text lies between two sprites in depth.
+        Assert.Equal(3, screen.ClipPanel.drawCallList.Count);
+        Assert.True(screen.ClipPanel.drawCallList.All(d => d.Call.Clipping));
+        // The long text starts above the clip region: its first line is cut at the region's top.
+        Assert.True(screen.LongText.Transform.LocalPosition.Y > screen.ClipPanel.finalClipRegion.W / 2);
+        var above = new Color32[1];
+        Vector2 justAbove = pointer.ScreenOf(screen.ClipPanel.Transform.TransformPoint(new Vector3(-150, 126, 0)));
+        RenderSystem.Current.Recording!.ReadPixels(null, (int)justAbove.X, (int)justAbove.Y, 1, 1, above);
+        Assert.Equal((Color32)SampleScreen.Background, above[0]);
+        pointer.Tap(pointer.ScreenOf(screen.Button.SceneObject.GetComponent<Sprite>()!));
+        Assert.Equal(1, clicks);
+    }
+
+    [WindowFact]
+    public void WindowDrawsTheSampleScreenLikeTheReviewedImage()
+    {
+        Assert.True(XvfbRunAvailable, "xvfb-run is missing; CI must install Debian's xvfb.");
+        string shot = Path.Combine(folder, "screen.png");
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in new[]
+        {
+            "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(WindowShot).Assembly.Location,
+            "--window-shot", TestPaths.ContentFolder, shot,
+        })
+            start.ArgumentList.Add(arg);
+        using Process process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the window run did not finish within two minutes");
+        }
+        Assert.True(process.ExitCode == 0, $"the window run exited {process.ExitCode}:\n{output.Result}\n{errors.Result}");
+
+        Texture2D actual = Texture2D.FromImageBytes(File.ReadAllBytes(shot))!;
+        Texture2D expected = Texture2D.FromImageBytes(File.ReadAllBytes(ReferenceImage))!;
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+        Color32[] a = actual.GetPixels32(), e = expected.GetPixels32();
+        int differing = 0;
+        long total = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            int d = Math.Max(Math.Abs(a[i].R - e[i].R), Math.Max(Math.Abs(a[i].G - e[i].G), Math.Abs(a[i].B - e[i].B)));
+            total += d;
+            if (d > 48) differing++;
+        }
+        // Drivers may round blending and filtering a little differently; the layout must not move.
+        Assert.True(differing <= a.Length / 100, $"{differing} of {a.Length} pixels differ from the reviewed image");
+        Assert.True(total / (double)a.Length < 3.0, $"mean difference {total / (double)a.Length:0.00} from the reviewed image");
+    }
+}
