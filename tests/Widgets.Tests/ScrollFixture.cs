@@ -16,6 +16,8 @@ public sealed class ScrollFixture : IDisposable
     public SceneObject Content { get; }
     public List<QuadWidget> Items { get; } = [];
 
+    public SyntheticPointer Pointer { get; }
+
     public ScrollFixture(int count = 10, Movement movement = Movement.Vertical, int itemHeight = 100)
     {
         var viewObject = new SceneObject("Scroll View");
@@ -36,8 +38,13 @@ public sealed class ScrollFixture : IDisposable
             w.pivot = Pivot.Top;
             w.SetDimensions(400, itemHeight);
             o.Transform.LocalPosition = new Vector3(0, 150 - i * itemHeight, 0);
+            var box = o.AddComponent<BoxCollider>();
+            box.center = new Vector3(0, -itemHeight / 2f, 0);
+            box.size = new Vector3(400, itemHeight, 0);
+            o.AddComponent<DragScrollView>();
             Items.Add(w);
         }
+        Pointer = new SyntheticPointer(Ui.Engine, Ui.Camera);
         Ui.Frame();
     }
 

@@ -28,6 +28,48 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void APointerFlickOnTheItemsGlidesOnAndRestsInsideTheBounds()
+    {
+        using var s = new ScrollFixture();
+        int started = 0, finished = 0;
+        s.View.onDragStarted = () => started++;
+        s.View.onDragFinished = () => finished++;
+        // From the screen centre (the window's centre) up by 150 pixels in five frames.
+        s.Pointer.Drag(new Vector2(640, 330), new Vector2(640, 480), steps: 5);
+        // The release frame already glides a little past the 150 dragged.
+        float released = s.Y;
+        Assert.InRange(released, 150f, 200f);
+        Assert.Equal((1, 1), (started, finished));
+
+        s.SettleTrackingMaxY();
+
+        Assert.True(s.Y > released + 50, $"momentum should carry the content on from {released}, it stopped at {s.Y}");
+        Assert.InRange(s.Y, 0f, End);
+        Assert.False(s.View.IsOutOfBounds());
+    }
+
+    [Fact]
+    public void APointerPullPastTheTopSpringsBackAfterTheRelease()
+    {
+        using var s = new ScrollFixture();
+        s.Pointer.Drag(new Vector2(640, 400), new Vector2(640, 300), steps: 4);
+        Assert.True(s.Y < -40, $"the pull should have moved the content down, y {s.Y}");
+        s.SettleTrackingMaxY();
+        Assert.Equal(0f, s.Y);
+    }
+
+    [Fact]
+    public void TheWheelOverAnItemScrollsTheView()
+    {
+        using var s = new ScrollFixture();
+        s.View.SetDragAmount(0, 0.5f, false);
+        s.Pointer.MoveTo(new Vector2(640, 360));
+        s.Pointer.Scroll(-1f);
+        s.SettleTrackingMaxY();
+        Assert.Equal(400f, s.Y, 0);
+    }
+
+    [Fact]
     public void AFlickPastTheEndOvershootsThenSpringsBackToTheEnd()
     {
         using var s = new ScrollFixture();

@@ -13,7 +13,8 @@ public partial class DragDropItem
     public virtual void OnDragRelease2()
     {
         mDragging = false;
-        if (mCollider is not null) mCollider.Enabled = true;
+        if (mButton is not null) mButton.isEnabled = true;
+        else if (mCollider is not null) mCollider.Enabled = true;
         Transform.SetParent(mParent, worldPositionStays: true);
         NotifyParentChanged();
         OnDragDropEnd();

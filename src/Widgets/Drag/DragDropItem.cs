@@ -11,7 +11,7 @@ namespace Widgets;
 /// a container it becomes the container's child; dropped elsewhere it goes back where it came from.
 /// Drags the restriction does not allow are handed to the scroll view the item sits in.
 /// </summary>
-public partial class DragDropItem : Behaviour
+public partial class DragDropItem : Behaviour, IPressHandler, IDragStartHandler, IDragHandler, IDragEndHandler
 {
     sealed class State
     {
@@ -33,6 +33,7 @@ public partial class DragDropItem : Behaviour
 
     protected Transform? mParent;
     protected BoxCollider? mCollider;
+    protected Button? mButton;
     protected DragScrollView? mDragScrollView;
     protected Grid? mGrid;
     protected Table? mTable;
@@ -57,6 +58,7 @@ public partial class DragDropItem : Behaviour
     protected override void Awake()
     {
         mCollider = SceneObject.GetComponent<BoxCollider>();
+        mButton = SceneObject.GetComponent<Button>();
         mDragScrollView = SceneObject.GetComponent<DragScrollView>();
     }
 
@@ -108,11 +110,8 @@ public partial class DragDropItem : Behaviour
             if (restriction == DragRestriction.Horizontal ? horizontal : !horizontal) StartDragging();
             else mToScrollView = true;
         }
-        if (mToScrollView)
-        {
-            mDragScrollView?.scrollView?.Drag(delta);
-            return;
-        }
+        // A refused drag stays with the scroll view: its forwarding component gets the moves itself.
+        if (mToScrollView) return;
         if (mCopy is { } copy) copy.OnDragDropMove(ScreenToWorldDelta(delta));
         else if (mDragging) OnDragDropMove(ScreenToWorldDelta(delta));
     }
@@ -129,7 +128,7 @@ public partial class DragDropItem : Behaviour
     }
 
     /// <summary>The object under the pointer when the drag ends; the drop surface.</summary>
-    protected virtual SceneObject? FindSurface() => null;
+    protected virtual SceneObject? FindSurface() => EventSystem.Raycast(EventSystem.lastEventPosition, out _, out _);
 
     // ---- dragging --------------------------------------------------------------------------------
 
@@ -175,7 +174,8 @@ public partial class DragDropItem : Behaviour
         List<DragDropItem> dragged = Items;
         if (!dragged.Contains(this)) dragged.Add(this);
         if (mDragScrollView is not null) mDragScrollView.Enabled = false;
-        if (mCollider is not null) mCollider.Enabled = false;
+        if (mButton is not null) mButton.isEnabled = false;
+        else if (mCollider is not null) mCollider.Enabled = false;
         mParent = Transform.Parent;
         mGrid = mParent?.SceneObject.GetComponent<Grid>();
         mTable = mParent?.SceneObject.GetComponent<Table>();
@@ -217,7 +217,8 @@ public partial class DragDropItem : Behaviour
             EngineObject.Destroy(SceneObject);
             return;
         }
-        if (mCollider is not null) mCollider.Enabled = true;
+        if (mButton is not null) mButton.isEnabled = true;
+        else if (mCollider is not null) mCollider.Enabled = true;
         Transform? from = mParent;
         Transform? to = container is not null ? container.reparentTarget ?? container.Transform : mParent;
         Transform.SetParent(to, worldPositionStays: true);

@@ -47,7 +47,7 @@ public delegate char OnValidate(string text, int charIndex, char addedChar);
 /// from the engine's typed text (backspace arriving as character 8) and its arrow, home, end,
 /// delete, return and escape keys. Raises <see cref="onChange"/> after every change of the value.
 /// </summary>
-public class InputField : Behaviour
+public class InputField : Behaviour, ISelectHandler
 {
     sealed class State
     {

@@ -29,7 +29,7 @@ public enum PopupOpenOn
 /// <see cref="value"/>, runs the change callbacks and closes the list. One list is open at a time.
 /// Without <see cref="keepValue"/> the list is a menu: the value is only set while the callbacks run.
 /// </summary>
-public class PopupList : Behaviour
+public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHandler, INavigateHandler, ISelectHandler
 {
     const float AnimationTime = 0.15f;
     const float HighlightTime = 0.1f;
@@ -435,7 +435,7 @@ public class PopupList : Behaviour
     }
 
     /// <summary>Whether the click came from the right button; the event system's touch id tells.</summary>
-    protected virtual bool IsRightButton() => false;
+    protected virtual bool IsRightButton() => EventSystem.currentTouchID == -2;
 
     /// <summary>The key notification while this popup is selected: arrows move the highlight, return chooses, escape closes.</summary>
     public void OnKey(KeyCode key)
@@ -461,6 +461,26 @@ public class PopupList : Behaviour
 
     /// <summary>The navigation notification (arrow keys); handled like keys.</summary>
     public void OnNavigate(KeyCode key) => OnKey(key);
+
+    /// <summary>
+    /// The selection notification: when the popup loses the selection, the list closes one frame
+    /// later unless the selection went to one of its items (whose click then chooses).
+    /// </summary>
+    public void OnSelect(bool selected)
+    {
+        if (selected || !ReferenceEquals(S.open, this)) return;
+        StartRoutine(CloseIfUnselected());
+    }
+
+    System.Collections.IEnumerator CloseIfUnselected()
+    {
+        yield return null;
+        State s = S;
+        if (!ReferenceEquals(s.open, this) || s.child is not { } list) yield break;
+        SceneObject? sel = EventSystem.selectedObject;
+        if (sel is not null && (ReferenceEquals(sel, SceneObject) || sel.Transform.IsChildOf(list.Transform))) yield break;
+        CloseSelf();
+    }
 
     protected override void OnDisable() => CloseSelf();
 

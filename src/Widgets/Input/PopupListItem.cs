@@ -3,7 +3,7 @@ using Kiln;
 namespace Widgets;
 
 /// <summary>One item of an open popup list: hovering or pressing highlights it, a click chooses it.</summary>
-public class PopupListItem : Behaviour
+public class PopupListItem : Behaviour, IHoverHandler, IPressHandler, IClickHandler
 {
     /// <summary>The list the item belongs to.</summary>
     public PopupList? popup;

@@ -197,7 +197,7 @@ public class WrapContent : Behaviour
     }
 
     /// <summary>Whether the pointer holds the item (a held item is not culled, so its drag goes on).</summary>
-    protected virtual bool IsPressed(SceneObject item) => false;
+    protected virtual bool IsPressed(SceneObject item) => EventSystem.IsPressed(item);
 
     /// <summary>Tells the scripts which entry an item now shows.</summary>
     protected virtual void UpdateItem(Transform item, int index)

@@ -3,7 +3,7 @@ using Kiln;
 namespace Widgets;
 
 /// <summary>On a click, centres its object in the scroll view through the centring component above it.</summary>
-public class CenterOnClick : Behaviour
+public class CenterOnClick : Behaviour, IClickHandler
 {
     /// <summary>The click notification of the event system.</summary>
     public void OnClick()

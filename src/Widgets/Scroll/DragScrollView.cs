@@ -7,7 +7,7 @@ namespace Widgets;
 /// Put on an item inside a scroll view (next to its hit box): presses, drags and wheel turns on the
 /// item move the view, so the list can be dragged by its items.
 /// </summary>
-public class DragScrollView : Behaviour
+public class DragScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
 {
     ScrollView? mScroll;
     bool mPressed;

@@ -17,7 +17,7 @@ public enum ScrollBarDirection
 /// within its content (<see cref="value"/>, 0..1) and how much of it shows (<see cref="barSize"/>).
 /// Dragging the thumb or pressing the track moves the view.
 /// </summary>
-public class ScrollBar : Behaviour
+public class ScrollBar : Behaviour, IPressHandler, IDragHandler
 {
     float mValue;
     float mSize = 1f;
@@ -121,6 +121,15 @@ public class ScrollBar : Behaviour
         float v = along / free;
         value = inverted ? 1f - v : v;
     }
+
+    /// <summary>A press on the bar moves the thumb under the pointer.</summary>
+    public void OnPress(bool isPressed)
+    {
+        if (isPressed) SetValueFromScreen(EventSystem.lastEventPosition);
+    }
+
+    /// <summary>Dragging keeps the thumb under the pointer.</summary>
+    public void OnDrag(Vector2 delta) => SetValueFromScreen(EventSystem.lastEventPosition);
 
     protected override void Start() => ForceUpdate();
 }

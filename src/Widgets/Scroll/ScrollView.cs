@@ -10,7 +10,7 @@ namespace Widgets;
 /// inside the clip region by a spring. Also drives its scroll bars, takes wheel movement, and
 /// hands the end of a drag to a centring component when one is registered.
 /// </summary>
-public partial class ScrollView : Behaviour
+public partial class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
 {
     // Below this speed (units per second) momentum counts as spent.
     const float RestSpeed = 2f;
@@ -435,6 +435,15 @@ public partial class ScrollView : Behaviour
         d.Z = 0;
         return d;
     }
+
+    /// <summary>A press on the view's own hit box.</summary>
+    public void OnPress(bool isPressed) => Press(isPressed);
+
+    /// <summary>A drag on the view's own hit box.</summary>
+    public void OnDrag(Vector2 delta) => Drag(delta);
+
+    /// <summary>The wheel over the view's own hit box.</summary>
+    public void OnScroll(float delta) => Scroll(delta);
 
     /// <summary>Whether the content sits (partly) outside where the restriction would keep it.</summary>
     public bool IsOutOfBounds()
