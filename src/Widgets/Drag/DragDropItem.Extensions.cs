@@ -16,6 +16,7 @@ public partial class DragDropItem
         if (mButton is not null) mButton.isEnabled = true;
         else if (mCollider is not null) mCollider.Enabled = true;
         Transform.SetParent(mParent, worldPositionStays: true);
+        Transform.SetSiblingIndex(mSiblingIndex);
         NotifyParentChanged();
         OnDragDropEnd();
     }

@@ -38,6 +38,7 @@ public partial class DragDropItem : Behaviour, IPressHandler, IDragStartHandler,
     protected Grid? mGrid;
     protected Table? mTable;
     protected bool mDragging;
+    protected int mSiblingIndex;
     protected float mDragStartTime;
     protected Camera? mCamera;
     bool mPressed;
@@ -177,6 +178,7 @@ public partial class DragDropItem : Behaviour, IPressHandler, IDragStartHandler,
         if (mButton is not null) mButton.isEnabled = false;
         else if (mCollider is not null) mCollider.Enabled = false;
         mParent = Transform.Parent;
+        mSiblingIndex = Transform.GetSiblingIndex();
         mGrid = mParent?.SceneObject.GetComponent<Grid>();
         mTable = mParent?.SceneObject.GetComponent<Table>();
         if (DragDropRoot.root is { } root) Transform.SetParent(root, worldPositionStays: true);
@@ -222,6 +224,8 @@ public partial class DragDropItem : Behaviour, IPressHandler, IDragStartHandler,
         Transform? from = mParent;
         Transform? to = container is not null ? container.reparentTarget ?? container.Transform : mParent;
         Transform.SetParent(to, worldPositionStays: true);
+        // An item that comes back takes its old place among its siblings.
+        if (ReferenceEquals(from, to)) Transform.SetSiblingIndex(mSiblingIndex);
         Vector3 p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
         mParent = to;
