@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kiln;
 using Widgets;
 
@@ -151,6 +152,24 @@ public class InputFieldTests
             ui.Frame();
             Assert.False(field.isSelected);
             Assert.Null(InputField.selection);
+        }
+    }
+
+    [Fact]
+    public void ATapSelectsTheFieldForTypingAndATapElsewhereEndsIt()
+    {
+        var (ui, field, _) = Make(f => f.characterLimit = 4);
+        using (ui)
+        {
+            field.SceneObject.AddComponent<BoxCollider>().size = new Vector3(100, 30, 0);
+            var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
+            pointer.Tap(new Vector2(640, 360));
+            Assert.True(field.isSelected);
+            InputSystem.For(ui.Engine).TypeText("12345");
+            pointer.Step();
+            Assert.Equal("1234", field.value);
+            pointer.Tap(new Vector2(50, 50));
+            Assert.False(field.isSelected);
         }
     }
 

@@ -48,6 +48,48 @@ public class PopupListTests
         }
     }
 
+    static Vector2 CentreOf(SyntheticPointer pointer, Widget w) => pointer.ScreenOf(w);
+
+    [Fact]
+    public void ThePointerOpensTheListChoosesAnItemAndAClickElsewhereCloses()
+    {
+        var (ui, popup) = Make(setup: p => p.keepValue = true);
+        using (ui)
+        {
+            var button = popup.SceneObject.GetComponent<QuadWidget>()!;
+            popup.SceneObject.AddComponent<BoxCollider>().size = new Vector3(200, 30, 0);
+            var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
+            var changes = new List<string?>();
+            popup.onChange.Add(() => changes.Add(PopupList.current?.value));
+
+            pointer.Tap(CentreOf(pointer, button));
+            Assert.True(PopupList.isOpen);
+            Label two = popup.labels[1];
+            // Hovering moves the highlight; tapping chooses and closes.
+            pointer.MoveTo(CentreOf(pointer, two));
+            Assert.Same(two, popup.highlightedLabel);
+            pointer.Press();
+            pointer.Release();
+            Assert.Equal(["Two"], changes);
+            Assert.Equal("Two", popup.value);
+            Assert.False(PopupList.isOpen);
+
+            pointer.Tap(CentreOf(pointer, button));
+            Assert.True(PopupList.isOpen);
+            pointer.Tap(new Vector2(100, 100));
+            pointer.Step();
+            Assert.False(PopupList.isOpen);
+            Assert.Equal(["Two"], changes);
+
+            // A second tap on the button closes the list it opened.
+            pointer.Tap(CentreOf(pointer, button));
+            Assert.True(PopupList.isOpen);
+            pointer.Step(2);
+            pointer.Tap(CentreOf(pointer, button));
+            Assert.False(PopupList.isOpen);
+        }
+    }
+
     [Fact]
     public void ChoosingAnItemNotifiesInOrderWithTheListCurrentAndCloses()
     {
