@@ -197,6 +197,30 @@ public class PopupListTests
     }
 
     [Fact]
+    public void AnAnimatedListInItsSourcePanelFadesItsWidgetsAndTheHighlightGlides()
+    {
+        var (ui, popup) = Make(setup: p => { p.isAnimated = true; p.separatePanel = false; });
+        using (ui)
+        {
+            popup.Show();
+            Assert.Same(ui.Panel.SceneObject, PopupList.openList!.Transform.Parent!.SceneObject);
+            Assert.Equal(0f, popup.labels[0].alpha);
+            ui.Frames(12);
+            Assert.Equal(1f, popup.labels[0].alpha);
+            popup.OnKey(KeyCode.DownArrow);
+            Assert.True(popup.isHighlightMoving);
+            ui.Frames(10);
+            Assert.False(popup.isHighlightMoving);
+            Sprite highlight = PopupList.openList!.Transform.Find("Highlight")!.SceneObject.GetComponent<Sprite>()!;
+            Assert.Equal(popup.GetHighlightPosition(popup.labels[1]), highlight.Transform.LocalPosition);
+            popup.CloseSelf();
+            ui.Frames(12);
+            Assert.False(PopupList.isOpen);
+            Assert.Null(SceneObject.Find("Drop-down List"));
+        }
+    }
+
+    [Fact]
     public void AFailingCallbackDoesNotStopLaterNotifications()
     {
         var (ui, popup) = Make(setup: p => p.keepValue = true);

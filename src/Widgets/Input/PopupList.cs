@@ -103,9 +103,6 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     Sprite? mHighlight;
     Label? mHighlightedLabel;
     readonly List<Label> mLabels = [];
-    float mFade;
-    float mFadeTarget;
-    Vector3 mHighlightTarget;
 
     /// <summary>The list whose callbacks are running; null outside them.</summary>
     public static PopupList? current => S.current;
@@ -231,11 +228,23 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
         mHighlightedLabel = null;
         mBackground = null;
         mHighlight = null;
-        if (isAnimated && separatePanel && mListPanel is not null && Time.TimeScale is 0f or >= 0.1f)
+        if (isAnimated && Time.TimeScale is 0f or >= 0.1f)
         {
             s.fadeOutComplete = Time.UnscaledTime + AnimationTime;
-            mFadeTarget = 0f;
             mFadingChild = child;
+            if (separatePanel && mListPanel is not null)
+            {
+                TweenAlpha fade = TweenAlpha.Begin(child, AnimationTime, 0f);
+                fade.method = TweenMethod.EaseOut;
+                fade.onFinished = () => DestroyFaded(child);
+            }
+            else
+            {
+                foreach (Widget w in child.GetComponentsInChildren<Widget>())
+                    TweenAlpha.Begin(w.SceneObject, AnimationTime, 0f).method = TweenMethod.EaseOut;
+                TweenAlpha last = TweenAlpha.Begin(child.GetComponentInChildren<Widget>()!.SceneObject, AnimationTime, 0f);
+                last.onFinished = () => DestroyFaded(child);
+            }
         }
         else
         {
@@ -245,6 +254,14 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     }
 
     SceneObject? mFadingChild;
+
+    void DestroyFaded(SceneObject child)
+    {
+        if (!ReferenceEquals(mFadingChild, child)) return;
+        mFadingChild = null;
+        mListPanel = null;
+        EngineObject.Destroy(child);
+    }
 
     /// <summary>Opens the list below (or above) this object; nothing when a list is open already or there are no items.</summary>
     public virtual void Show()
@@ -350,10 +367,61 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
         int selected = Math.Max(0, IndexOfValue());
         Highlight(mLabels[selected], instant: true);
 
-        bool animate = isAnimated && separatePanel && Time.TimeScale is 0f or >= 0.1f;
-        mFade = animate ? 0f : 1f;
-        mFadeTarget = 1f;
-        listPanel.alpha = separatePanel ? mFade : listPanel.alpha;
+        // Under a crawling time scale (but not a paused one) the list opens without animation.
+        if (isAnimated && Time.TimeScale is 0f or >= 0.1f)
+        {
+            float bottom = child.Transform.LocalPosition.Y - height;
+            if (separatePanel)
+            {
+                listPanel.alpha = 0f;
+                TweenAlpha.Begin(child, AnimationTime, 1f).method = TweenMethod.EaseOut;
+            }
+            else
+            {
+                AnimateColor(mBackground);
+                AnimateColor(mHighlight);
+                foreach (Label l in mLabels) AnimateColor(l);
+            }
+            AnimateScale(mBackground, placeAbove, bottom);
+        }
+    }
+
+    /// <summary>Fades a widget of the list in from transparent to its colour.</summary>
+    protected void AnimateColor(Widget w)
+    {
+        Color c = w.color;
+        w.color = new Color(c.R, c.G, c.B, 0f);
+        TweenColor.Begin(w.SceneObject, AnimationTime, c).method = TweenMethod.EaseOut;
+    }
+
+    /// <summary>Slides a widget of the list in from the list's edge nearest to the opener.</summary>
+    protected void AnimatePosition(Widget w, bool placeAbove, float bottom)
+    {
+        Vector3 target = w.Transform.LocalPosition;
+        w.Transform.LocalPosition = new Vector3(target.X, placeAbove ? bottom : 0f, target.Z);
+        TweenPosition.Begin(w.SceneObject, AnimationTime, target).method = TweenMethod.EaseOut;
+    }
+
+    /// <summary>Unfolds the background from the list's edge nearest to the opener.</summary>
+    protected void AnimateScale(Widget w, bool placeAbove, float bottom)
+    {
+        Vector3 scale = w.Transform.LocalScale;
+        w.Transform.LocalScale = new Vector3(scale.X, 0.01f, scale.Z);
+        TweenScale.Begin(w.SceneObject, AnimationTime, scale).method = TweenMethod.EaseOut;
+    }
+
+    /// <summary>Slides and fades a widget of the list in.</summary>
+    protected void Animate(Widget w, bool placeAbove, float bottom)
+    {
+        AnimatePosition(w, placeAbove, bottom);
+        AnimateColor(w);
+    }
+
+    /// <summary>The localisation notification: the open list shows its items in the new language.</summary>
+    public void OnLocalize()
+    {
+        if (!isLocalized) return;
+        for (int i = 0; i < mLabels.Count && i < items.Count; i++) mLabels[i].text = Localization.Get(items[i]);
     }
 
     Sprite AddSprite(SceneObject parent, string name, string spriteName, Color color, int depth)
@@ -385,11 +453,19 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     {
         if (lbl is null || EngineObject.IsNull(lbl) || mHighlight is null || !mLabels.Contains(lbl)) return;
         mHighlightedLabel = lbl;
-        mHighlightTarget = GetHighlightPosition(lbl);
+        Vector3 target = GetHighlightPosition(lbl);
         float width = mBackground is { } bg ? bg.width - padding.X : lbl.width;
         mHighlight.SetDimensions((int)MathF.Round(width), (int)MathF.Round(fontSize + padding.Y));
-        if (instant || !isAnimated) mHighlight.Transform.LocalPosition = mHighlightTarget;
+        if (instant || !isAnimated)
+        {
+            if (mHighlight.SceneObject.GetComponent<TweenPosition>() is { } running) running.Enabled = false;
+            mHighlight.Transform.LocalPosition = target;
+        }
+        else TweenPosition.Begin(mHighlight.SceneObject, HighlightTime, target).method = TweenMethod.EaseOut;
     }
+
+    /// <summary>Whether the highlight is still gliding to its label.</summary>
+    public bool isHighlightMoving => mHighlight?.SceneObject.GetComponent<TweenPosition>() is { Enabled: true };
 
     /// <summary>Where the highlight sits for a label, in the list's space.</summary>
     public Vector3 GetHighlightPosition(Label lbl)
@@ -483,32 +559,4 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     }
 
     protected override void OnDisable() => CloseSelf();
-
-    protected override void Update()
-    {
-        float dt = Time.UnscaledDeltaTime;
-        if (mHighlight is { } h && !EngineObject.IsNull(h))
-        {
-            Vector3 at = h.Transform.LocalPosition;
-            if (at != mHighlightTarget)
-            {
-                float k = dt <= 0f ? 1f : Math.Clamp(dt / HighlightTime, 0f, 1f);
-                Vector3 next = Vector3.Lerp(at, mHighlightTarget, k);
-                if ((next - mHighlightTarget).LengthSquared() < 0.01f) next = mHighlightTarget;
-                h.Transform.LocalPosition = next;
-            }
-        }
-        if (mListPanel is { } p && !EngineObject.IsNull(p) && separatePanel && mFade != mFadeTarget)
-        {
-            float step = dt / AnimationTime;
-            mFade = mFadeTarget > mFade ? MathF.Min(mFadeTarget, mFade + step) : MathF.Max(mFadeTarget, mFade - step);
-            p.alpha = mFade;
-            if (mFade <= 0f && mFadingChild is { } done)
-            {
-                EngineObject.Destroy(done);
-                mFadingChild = null;
-                mListPanel = null;
-            }
-        }
-    }
 }
