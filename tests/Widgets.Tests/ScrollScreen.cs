@@ -18,7 +18,7 @@ public sealed class ScrollScreen
 
     public required Camera Camera { get; init; }
     public required ScrollView View { get; init; }
-    public required WrapContent Wrap { get; init; }
+    public required WrapContentBase Wrap { get; init; }
     public required PopupList Popup { get; init; }
     public required Dictionary<SceneObject, int> Bound { get; init; }
 
@@ -103,7 +103,7 @@ public sealed class ScrollScreen
             row.SceneObject.AddComponent<BoxCollider>().size = new Vector3(380, 54, 0);
             row.SceneObject.AddComponent<DragScrollView>();
         }
-        WrapContent wrap = contentObject.AddComponent<WrapContent>();
+        WrapContentBase wrap = contentObject.AddComponent<WrapContentBase>();
         wrap.itemSize = 60;
         wrap.minIndex = 0;
         wrap.maxIndex = 999;

@@ -211,3 +211,40 @@ public class ScrollViewTests
         Assert.Equal(Vector3.Zero, s.View.Transform.LocalPosition);
     }
 }
+
+public class ParticleClipperCheckTests
+{
+    sealed class Clipper : Behaviour, IParticleClipper
+    {
+        public bool covers;
+        public bool coversViewsBelow => covers;
+    }
+
+    [Theory]
+    [InlineData("none", 1)]
+    [InlineData("on the view", 0)]
+    [InlineData("covering, above", 0)]
+    [InlineData("not covering, above", 1)]
+    public void AViewGetsADefaultClipperOnlyWhenNoneServesIt(string where, int added)
+    {
+        using var ui = new UiFixture();
+        var calls = new List<SceneObject>();
+        ParticleClipperHooks.Current.AddClipper = o => calls.Add(o);
+        var holder = new SceneObject("Holder");
+        holder.Transform.SetParent(ui.Root.Transform, false);
+        var viewObject = new SceneObject("View");
+        viewObject.Transform.SetParent(holder.Transform, false);
+        if (where == "on the view") viewObject.AddComponent<Clipper>();
+        if (where.EndsWith("above")) holder.AddComponent<Clipper>().covers = where.StartsWith("covering");
+        viewObject.AddComponent<Panel>().clipping = Clipping.SoftClip;
+        var view = viewObject.AddComponent<ScrollView>();
+        ui.Frame();
+        Assert.Equal(added, calls.Count);
+        Assert.All(calls, o => Assert.Same(viewObject, o));
+        // The start position is taken at start and again on request.
+        viewObject.Transform.LocalPosition = new System.Numerics.Vector3(5, 6, 0);
+        Assert.Equal(System.Numerics.Vector3.Zero, view.initSVLocalPos);
+        view.ResetInitPos();
+        Assert.Equal(new System.Numerics.Vector3(5, 6, 0), view.initSVLocalPos);
+    }
+}

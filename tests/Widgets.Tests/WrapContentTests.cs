@@ -10,7 +10,7 @@ public class WrapContentTests
     sealed class WrapFixture : IDisposable
     {
         public ScrollFixture S { get; } = new(count: 0);
-        public WrapContent Wrap { get; }
+        public WrapContentBase Wrap { get; }
         public List<SceneObject> Items { get; } = [];
         public Dictionary<SceneObject, int> Bound { get; } = [];
         public int Binds;
@@ -27,7 +27,7 @@ public class WrapContentTests
                 o.AddComponent<QuadWidget>().SetDimensions(400, 100);
                 Items.Add(o);
             }
-            Wrap = S.Content.AddComponent<WrapContent>();
+            Wrap = S.Content.AddComponent<WrapContentBase>();
             Wrap.minIndex = 0;
             Wrap.maxIndex = entries - 1;
             Wrap.onInitializeItem = (go, wrapIndex, realIndex) =>

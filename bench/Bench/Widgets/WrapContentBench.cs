@@ -69,7 +69,7 @@ public class WrapContentBench
             rows[i].material = material;
             rows[i].SetDimensions(400, 96);
         }
-        WrapContent wrap = content.AddComponent<WrapContent>();
+        WrapContentBase wrap = content.AddComponent<WrapContentBase>();
         wrap.minIndex = 0;
         wrap.maxIndex = Entries - 1;
         wrap.onInitializeItem = (go, wrapIndex, realIndex) =>

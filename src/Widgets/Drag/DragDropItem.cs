@@ -63,6 +63,8 @@ public partial class DragDropItem : Behaviour, IPressHandler, IDragStartHandler,
         mDragScrollView = SceneObject.GetComponent<DragScrollView>();
     }
 
+    protected override void Start() { }
+
     protected override void OnDisable()
     {
         if (mDragging) StopDragging(null);
@@ -183,6 +185,7 @@ public partial class DragDropItem : Behaviour, IPressHandler, IDragStartHandler,
         mTable = mParent?.SceneObject.GetComponent<Table>();
         if (DragDropRoot.root is { } root) Transform.SetParent(root, worldPositionStays: true);
         if (SceneObject.GetComponent<SpringPosition>() is { } sp) sp.Enabled = false;
+        foreach (Tweener tw in SceneObject.GetComponents<Tweener>()) tw.Enabled = false;
         NotifyParentChanged();
         if (isNeedUpdatePos)
         {

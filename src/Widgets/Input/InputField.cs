@@ -229,7 +229,7 @@ public class InputField : Behaviour, ISelectHandler
     {
         if (ch < ' ' && !(ch == '\n' && multiLine)) return (char)0;
         if (onValidate is { } v) return v(sb.ToString(), sb.Length, ch);
-        return validation == Validation.None ? ch : Validate(sb, sb.Length, ch);
+        return validation == Validation.None ? ch : Validate(sb.ToString(), sb.Length, ch);
     }
 
     static void RemoveLastCharacter(StringBuilder sb)
@@ -268,7 +268,7 @@ public class InputField : Behaviour, ISelectHandler
     }
 
     /// <summary>The stock filter of one character added at <paramref name="pos"/> after <paramref name="text"/>.</summary>
-    protected virtual char Validate(StringBuilder text, int pos, char ch)
+    protected virtual char Validate(string text, int pos, char ch)
     {
         switch (validation)
         {
@@ -301,12 +301,7 @@ public class InputField : Behaviour, ISelectHandler
         }
     }
 
-    static int IndexOf(StringBuilder sb, char ch)
-    {
-        for (int i = 0; i < sb.Length; i++)
-            if (sb[i] == ch) return i;
-        return -1;
-    }
+    static int IndexOf(string text, char ch) => text.IndexOf(ch);
 
     /// <summary>Erases the selection, or the character before the caret.</summary>
     protected void DoBackspace() => Insert("\b");

@@ -83,7 +83,10 @@ public class CenterOnChild : Behaviour
     {
         into.Clear();
         if (SceneObject.GetComponent<Grid>() is { } grid)
-            into.AddRange(grid.GetChildList());
+        {
+            foreach (Transform t in grid.GetChildList())
+                if (t.SceneObject.ActiveInHierarchy) into.Add(t);
+        }
         else
             foreach (Transform c in Transform.Children)
                 if (c.SceneObject.ActiveInHierarchy) into.Add(c);

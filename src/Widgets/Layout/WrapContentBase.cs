@@ -13,8 +13,9 @@ public delegate void OnInitializeItem(SceneObject go, int wrapIndex, int realInd
 /// jumps to the other end and is bound to the entry it now shows. Items sit <see cref="itemSize"/>
 /// apart; the real index of an item is its position over the item size (rounded half to even),
 /// along x for horizontal views and down y for vertical ones (0, 1, 2, ... downwards).
+/// The wrap pass is <see cref="WrapContent"/>; lists with their own recycling derive from it.
 /// </summary>
-public class WrapContent : Behaviour
+public class WrapContentBase : Behaviour
 {
     /// <summary>Distance between neighbouring items, in units.</summary>
     public int itemSize = 100;
@@ -54,7 +55,7 @@ public class WrapContent : Behaviour
     protected override void Start()
     {
         SortBasedOnScrollMovement();
-        WrapContentNow();
+        WrapContent();
         if (mPanel is { } p)
         {
             onMove ??= OnMove;
@@ -69,7 +70,7 @@ public class WrapContent : Behaviour
     }
 
     /// <summary>The clip-moved handler: one wrap pass.</summary>
-    protected virtual void OnMove(Panel panel) => WrapContentNow();
+    protected virtual void OnMove(Panel panel) => WrapContent();
 
     /// <summary>Collects the items and orders them by where they sit along the scroll axis, then lays them out again from the start.</summary>
     public virtual void SortBasedOnScrollMovement()
@@ -128,7 +129,7 @@ public class WrapContent : Behaviour
         // Culled items count for nothing in the view's bounds; the reset measures them all.
         foreach (Transform t in mChildren) t.SceneObject.SetActive(true);
         mScroll!.ResetPosition();
-        WrapContentNow();
+        WrapContent();
     }
 
     /// <summary>The real index an item at <paramref name="localPosition"/> shows.</summary>
@@ -144,7 +145,7 @@ public class WrapContent : Behaviour
     /// show exists, binds it, and culls items outside the window. The view's restriction is on only
     /// while an item could not move because the list ended.
     /// </summary>
-    public virtual void WrapContentNow()
+    public virtual void WrapContent()
     {
         if (mPanel is not { } panel || mTrans is null || mScroll is null || itemSize <= 0) return;
         int count = mChildren.Count;
