@@ -25,6 +25,8 @@ public class WrapContentTests
                 // Scrambled start positions: the sort must order them.
                 o.Transform.LocalPosition = new Vector3(0, -((i * 5) % items) * 100, 0);
                 o.AddComponent<QuadWidget>().SetDimensions(400, 100);
+                o.AddComponent<BoxCollider>().size = new Vector3(400, 100, 0);
+                o.AddComponent<DragScrollView>();
                 Items.Add(o);
             }
             Wrap = S.Content.AddComponent<WrapContentBase>();
@@ -127,13 +129,36 @@ public class WrapContentTests
     }
 
     [Fact]
-    public void ItemsOutsideTheWindowAreCulled()
+    public void AFlickToTheEndOfTheListSpringsBackToShowTheLastEntryAtTheBottom()
+    {
+        using var f = new WrapFixture(entries: 20);
+        for (int flick = 0; flick < 4; flick++)
+        {
+            f.S.Pointer.Drag(new Vector2(640, 250), new Vector2(640, 500), steps: 5);
+            f.S.SettleTrackingMaxY();
+        }
+        // Entry 19 ends at content y -1950, the window's bottom is at -250 - y.
+        Assert.Equal(1700f, f.S.Y, 1);
+        f.AssertConsistent(20);
+        // And a pull past the start springs back to entry 0 at the top.
+        f.Scroll(-f.S.Y);
+        f.S.Pointer.Drag(new Vector2(640, 400), new Vector2(640, 300), steps: 4);
+        f.S.SettleTrackingMaxY();
+        Assert.Equal(0f, f.S.Y, 1);
+        f.AssertConsistent(20);
+    }
+
+    [Fact]
+    public void ItemsOutsideTheWindowAreCulledAwayFromTheEnds()
     {
         using var f = new WrapFixture(entries: 100);
-        // Window shows entries 0..2; one item beyond each side stays active.
-        Assert.Equal(4, f.Items.Count(i => i.ActiveSelf));
-        f.Scroll(120f);
+        // At the start every item stays active: the view measures the list's end from them.
+        Assert.Equal(8, f.Items.Count(i => i.ActiveSelf));
+        f.Scroll(1000f);
+        // Window on entries 10..12; one item beyond each side stays active.
         Assert.Equal(5, f.Items.Count(i => i.ActiveSelf));
+        f.AssertConsistent(100);
+        f.Scroll(120f);
         f.AssertConsistent(100);
     }
 

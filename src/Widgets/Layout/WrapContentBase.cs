@@ -20,7 +20,7 @@ public class WrapContentBase : Behaviour
     /// <summary>Distance between neighbouring items, in units.</summary>
     public int itemSize = 100;
 
-    /// <summary>Deactivates items that lie outside the clip window (and one item beyond it).</summary>
+    /// <summary>Deactivates items that lie outside the clip window (and one item beyond it) while the list is away from its ends.</summary>
     public bool cullContent = true;
 
     /// <summary>Lowest real index; equal to <see cref="maxIndex"/> means the list has no ends.</summary>
@@ -175,17 +175,24 @@ public class WrapContentBase : Behaviour
                 if (InRange(RealIndexOf(np)))
                 {
                     t.LocalPosition = np;
-                    along = moved;
                     anyMoved = true;
                     UpdateItem(t, i);
                 }
                 else allWithinRange = false;
             }
             else if (mFirstTime) UpdateItem(t, i);
-
-            if (cullContent)
+        }
+        // Culling hides the items outside the window only in the middle of the list. At an end the
+        // view restricts, and it measures its content from the active items: hidden items there
+        // would make a long list look shorter than the view and pull it back to its start.
+        if (cullContent)
+        {
+            for (int i = 0; i < count; i++)
             {
-                bool visible = along > lo && along < hi;
+                Transform t = mChildren[i];
+                Vector3 pos = t.LocalPosition;
+                float along = mHorizontal ? pos.X : pos.Y;
+                bool visible = !allWithinRange || (along > lo && along < hi);
                 if (t.SceneObject.ActiveSelf != visible && (visible || !IsPressed(t.SceneObject)))
                 {
                     t.SceneObject.SetActive(visible);
