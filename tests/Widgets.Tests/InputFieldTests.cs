@@ -174,6 +174,47 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void TheCaretAndTheSelectionFollowThePrintedCharactersAndTheCaretBlinks()
+    {
+        var (ui, field, label) = Make();
+        using (ui)
+        {
+            label.pivot = Pivot.Left;
+            label.overflowMethod = Overflow.ResizeFreely;
+            var caret = ui.Add<QuadWidget>("Caret", field.Transform);
+            caret.SetDimensions(2, 2);
+            var selection = ui.Add<QuadWidget>("Selection", field.Transform);
+            field.caret = caret;
+            field.selectionHighlight = selection;
+            field.value = "abcdef";
+            Assert.False(caret.SceneObject.ActiveSelf);
+
+            field.isSelected = true;
+            field.cursorPosition = 0;
+            float x0 = label.Transform.InverseTransformPoint(caret.Transform.Position).X;
+            field.cursorPosition = 3;
+            float x3 = label.Transform.InverseTransformPoint(caret.Transform.Position).X;
+            // The fake font advances Latin letters by half the size (16 / 2).
+            Assert.Equal(24f, x3 - x0, 2);
+            Assert.Equal(label.fontSize, caret.height);
+            Assert.False(selection.SceneObject.ActiveSelf);
+
+            field.selectionStart = 1;
+            field.selectionEnd = 5;
+            Assert.True(selection.SceneObject.ActiveSelf);
+            Assert.Equal(32, selection.width);
+            Assert.Equal(x0 + 8f, label.Transform.InverseTransformPoint(selection.Transform.Position).X, 2);
+
+            ui.Frames(36);
+            Assert.Equal(0f, caret.alpha);
+            ui.Frames(30);
+            Assert.Equal(1f, caret.alpha);
+            field.isSelected = false;
+            Assert.False(caret.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void PasswordFieldsShowAsterisksAndSettingTheSameValueDoesNotNotify()
     {
         var (ui, field, label) = Make(f => f.inputType = InputType.Password);

@@ -47,7 +47,7 @@ public delegate char OnValidate(string text, int charIndex, char addedChar);
 /// from the engine's typed text (backspace arriving as character 8) and its arrow, home, end,
 /// delete, return and escape keys. Raises <see cref="onChange"/> after every change of the value.
 /// </summary>
-public class InputField : Behaviour, ISelectHandler
+public partial class InputField : Behaviour, ISelectHandler
 {
     sealed class State
     {
@@ -324,6 +324,7 @@ public class InputField : Behaviour, ISelectHandler
         if (label is null || EngineObject.IsNull(label)) return;
         if (mValue.Length == 0 && !mSelected) label.text = defaultText;
         else label.text = inputType == InputType.Password ? new string('*', mValue.Length) : mValue;
+        PlaceCaret();
     }
 
     /// <summary>Runs the change callbacks with <see cref="current"/> set to this field.</summary>
@@ -369,6 +370,7 @@ public class InputField : Behaviour, ISelectHandler
 
     protected override void Update()
     {
+        BlinkCaret();
         if (!mSelected) return;
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         bool control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
