@@ -29,7 +29,7 @@ public enum ChildSorting
 /// (0: one line), from the first cell at its origin, shifted so that <see cref="pivot"/> of the
 /// whole block sits at the origin.
 /// </summary>
-public class Grid : Behaviour
+public class Grid : WidgetContainer
 {
     public GridArrangement arrangement = GridArrangement.Horizontal;
 
@@ -116,7 +116,7 @@ public class Grid : Behaviour
     }
 
     /// <summary>Lays the children out now.</summary>
-    public virtual void Reposition()
+    public override void Reposition()
     {
         repositionNow = false;
         List<Transform> list = GetChildList();

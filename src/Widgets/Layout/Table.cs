@@ -15,7 +15,7 @@ public enum TableDirection
 /// the widgets of its child, columns as wide as their widest cell and rows as tall as their
 /// tallest, with <see cref="padding"/> around every cell.
 /// </summary>
-public class Table : Behaviour
+public class Table : WidgetContainer
 {
     /// <summary>Cells per row; 0 puts every child in one row.</summary>
     public int columns;
@@ -77,7 +77,7 @@ public class Table : Behaviour
     }
 
     /// <summary>Lays the children out now.</summary>
-    public virtual void Reposition()
+    public override void Reposition()
     {
         repositionNow = false;
         List<Transform> list = GetChildList();
