@@ -205,7 +205,13 @@ public class WrapContentBase : Behaviour
     }
 
     /// <summary>Whether the pointer holds the item (a held item is not culled, so its drag goes on).</summary>
-    protected virtual bool IsPressed(SceneObject item) => EventSystem.IsPressed(item);
+    protected virtual bool IsPressed(SceneObject item)
+    {
+        // Nothing is pressed while no button is held; asking the event system costs an allocation.
+        InputSystem input = InputSystem.Current;
+        if (!input.GetButton(0) && !input.GetButton(1) && !input.GetButton(2)) return false;
+        return EventSystem.IsPressed(item);
+    }
 
     /// <summary>Tells the scripts which entry an item now shows.</summary>
     protected virtual void UpdateItem(Transform item, int index)
