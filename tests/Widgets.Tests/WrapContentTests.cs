@@ -58,7 +58,8 @@ public class WrapContentTests
                 shown[bound] = item;
             }
             // In content space the window spans -250 - y .. 50 - y; entry k spans -100k - 50 .. -100k + 50.
-            for (int k = 0; k < entries; k++)
+            int first = Math.Max(0, (int)MathF.Floor(y / 100f) - 2), last = Math.Min(entries - 1, first + 8);
+            for (int k = first; k <= last; k++)
             {
                 bool overlaps = -100f * k + 50f > -250f - y && -100f * k - 50f < 50f - y;
                 if (overlaps) Assert.True(shown.ContainsKey(k), $"entry {k} is missing at y {y}");
@@ -126,6 +127,30 @@ public class WrapContentTests
         f.Scroll(2000f - 800f + 300f);
         Assert.True(f.S.View.restrictWithinPanel);
         f.AssertConsistent(20);
+    }
+
+    [Fact]
+    public void PointerFlicksKeepEveryShownEntryBoundOnceOnEveryFrameOfTheGlide()
+    {
+        using var f = new WrapFixture(entries: 10_000);
+        for (int flick = 0; flick < 6; flick++)
+        {
+            bool down = flick % 3 != 2;
+            f.S.Pointer.MoveTo(new Vector2(640, down ? 230 : 490));
+            f.S.Pointer.Press();
+            for (int i = 1; i <= 4; i++)
+            {
+                f.S.Pointer.MoveTo(new Vector2(640, down ? 230 + 60 * i : 490 - 60 * i));
+                f.AssertConsistent(10_000);
+            }
+            f.S.Pointer.Release();
+            for (int frame = 0; frame < 90; frame++)
+            {
+                f.S.Ui.Frame();
+                f.AssertConsistent(10_000);
+            }
+        }
+        Assert.True(f.S.Y > 1000f, $"four flicks down should have passed entry 10, y {f.S.Y}");
     }
 
     [Fact]
