@@ -90,6 +90,39 @@ public class PopupListTests
         }
     }
 
+    [Theory]
+    [InlineData(PopupOpenOn.ClickOrTap, 0, true)]
+    [InlineData(PopupOpenOn.RightClick, 0, false)]
+    [InlineData(PopupOpenOn.RightClick, 1, true)]
+    [InlineData(PopupOpenOn.Manual, 0, false)]
+    public void WhatOpensTheListFollowsItsOpenOnSetting(PopupOpenOn openOn, int button, bool opens)
+    {
+        var (ui, popup) = Make(setup: p => p.openOn = openOn);
+        using (ui)
+        {
+            popup.SceneObject.AddComponent<BoxCollider>().size = new Vector3(200, 30, 0);
+            var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
+            pointer.Tap(CentreOf(pointer, popup.SceneObject.GetComponent<QuadWidget>()!), button);
+            Assert.Equal(opens, PopupList.isOpen);
+        }
+    }
+
+    [Fact]
+    public void ADoubleClickOpensADoubleClickList()
+    {
+        var (ui, popup) = Make(setup: p => p.openOn = PopupOpenOn.DoubleClick);
+        using (ui)
+        {
+            popup.SceneObject.AddComponent<BoxCollider>().size = new Vector3(200, 30, 0);
+            var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
+            Vector2 at = CentreOf(pointer, popup.SceneObject.GetComponent<QuadWidget>()!);
+            pointer.Tap(at);
+            Assert.False(PopupList.isOpen);
+            pointer.Tap(at);
+            Assert.True(PopupList.isOpen);
+        }
+    }
+
     [Fact]
     public void ChoosingAnItemNotifiesInOrderWithTheListCurrentAndCloses()
     {
