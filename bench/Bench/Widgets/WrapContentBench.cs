@@ -10,7 +10,8 @@ namespace Bench.Widgets;
 /// a frame back and forth through all of its entries. One operation is one frame of scrolling:
 /// the move alone (clip offset, wrap pass, re-binding of the rows that wrapped), and the move plus
 /// the rest of the engine's frame (panel rebuild, draw lists). The cost should not depend on the
-/// number of entries and no frame should allocate.
+/// number of entries and no frame should allocate. The frame is measured with and without the
+/// event system, whose own per-frame work is not the list's.
 /// </summary>
 [MemoryDiagnoser]
 public class WrapContentBench
@@ -20,6 +21,10 @@ public class WrapContentBench
 
     [Params(100, 10_000)]
     public int Entries;
+
+    /// <summary>Whether the event system runs in the frame (it reads the pointer every frame).</summary>
+    [Params(true, false)]
+    public bool Events;
 
     Engine engine = null!;
     ScrollView view = null!;
@@ -45,7 +50,7 @@ public class WrapContentBench
         cam.OrthographicSize = 1;
         cam.NearClipPlane = -10;
         cam.FarClipPlane = 10;
-        camObject.AddComponent<EventSystem>();
+        camObject.AddComponent<EventSystem>().Enabled = Events;
         rootObject.AddComponent<Panel>();
 
         var viewObject = new SceneObject("Scroll View");
