@@ -95,10 +95,12 @@ public sealed class ControlTests : IDisposable
         var q = Clickable("b", Vector3.Zero);
         var button = q.SceneObject.AddComponent<Button>();
         button.CDTime = 5;
-        int refused = 0;
+        int refused = 0, scriptRefused = 0;
+        ToolkitHooks.Current.RefusedClick = () => scriptRefused++;
         button.CDMsgCB = () => refused++;
         Assert.False(button.CanClick());
         Assert.Equal(1, refused);
+        Assert.Equal(0, scriptRefused);
         button.CDTime = 0;
         Assert.True(button.CanClick());
         Assert.Equal(0, button.cacheTime);

@@ -198,4 +198,44 @@ public sealed class EventTests : IDisposable
         pointer.Release();
         Assert.False(EventSystem.IsPressed(r.SceneObject));
     }
+
+    [Fact]
+    public void AMeshColliderRingCatchesTouchesOnItsBandsAndLetsTheHoleThrough()
+    {
+        Target("below", Vector3.Zero, depth: 0);
+        var ring = ui.Add<QuadWidget>("ring");
+        ring.SetDimensions(400, 400);
+        ring.depth = 10;
+        var mesh = new Mesh
+        {
+            // Outer corners 0..3, hole corners 4..7, as a ring of four quads around the hole.
+            Vertices =
+            [
+                new(-200, -200, 0), new(200, -200, 0), new(200, 200, 0), new(-200, 200, 0),
+                new(-50, -50, 0), new(50, -50, 0), new(50, 50, 0), new(-50, 50, 0),
+            ],
+            Triangles = [0, 4, 5, 0, 5, 1, 1, 5, 6, 1, 6, 2, 2, 6, 7, 2, 7, 3, 3, 7, 4, 3, 4, 0],
+        };
+        ring.SceneObject.AddComponent<MeshCollider>().sharedMesh = mesh;
+        var listener = EventListener.Get(ring.SceneObject);
+        listener.onClick = _ => journal.Add("ring.click");
+        ui.Frame();
+        pointer.Tap(Screen(new Vector3(0, 0, 0)));
+        Assert.Contains("below.click-1", journal);
+        Assert.DoesNotContain("ring.click", journal);
+        journal.Clear();
+        foreach (Vector3 band in new Vector3[] { new(0, 150, 0), new(150, 0, 0), new(0, -150, 0), new(-150, 0, 0) })
+        {
+            pointer.Tap(Screen(band));
+            Assert.Equal("ring.click", journal[^1]);
+        }
+        Assert.DoesNotContain("below.click-1", journal);
+        // Moving the hole moves where touches pass.
+        Vector3[] v = mesh.Vertices;
+        for (int i = 4; i < 8; i++) v[i] += new Vector3(100, 0, 0);
+        mesh.Vertices = v;
+        journal.Clear();
+        pointer.Tap(Screen(new Vector3(0, 0, 0)));
+        Assert.Equal(["ring.click"], journal);
+    }
 }

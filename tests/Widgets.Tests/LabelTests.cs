@@ -71,6 +71,26 @@ public sealed class LabelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Alignment.Center)]
+    [InlineData(Alignment.Right)]
+    [InlineData(Alignment.Automatic)]
+    public void ApproximatePositionsAreLeftAlignedWhateverTheLabelsAlignment(Alignment alignment)
+    {
+        Label l = MakeLabel("");
+        l.pivot = Pivot.Center;
+        l.alignment = alignment;
+        var verts = new List<Vector3>();
+        var indices = new List<int>();
+        l.PrintApproximateCharacterPositions("ab\nc", verts, indices);
+        Assert.Equal(new Vector3(0, -10, 0), verts[0]);
+        Assert.Equal(new Vector3(10, -10, 0), verts[1]);
+        Assert.Equal(new Vector3(0, -34, 0), verts[4]);
+        // The label still draws with its own alignment: the line "c" is not at the left edge.
+        List<Vector3> drawn = Fill(l);
+        Assert.NotEqual(l.drawingDimensions.X, drawn[^4].X);
+    }
+
+    [Theory]
     [InlineData("aaa bbb ccc", 75, "aaa bbb\nccc", 2)]
     [InlineData("aaaaaaaaaaaa", 55, "aaaaa\naaaaa\naa", 3)]
     [InlineData("你好世界再见", 50, "你好\n世界\n再见", 3)]

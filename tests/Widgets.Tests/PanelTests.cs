@@ -211,6 +211,22 @@ public class PanelTests
     }
 
     [Fact]
+    public void AWidgetAloneInItsDrawCallSwapsTheTextureInPlace()
+    {
+        using var ui = new UiFixture();
+        var w = ui.Add<QuadWidget>("w");
+        w.texture = new Texture2D(4, 4) { Name = "first" };
+        ui.Frame();
+        PanelDrawCall dc = w.drawCall!;
+        Assert.Equal(1, dc.WidgetCount);
+        var second = new Texture2D(4, 4) { Name = "second" };
+        dc.Texture = second;
+        Assert.Same(second, dc.Call.Texture);
+        ui.Frame();
+        Assert.Same(second, RenderSystem.Current.Recording!.LastFrame[0].Items[0].DrawCall!.Texture);
+    }
+
+    [Fact]
     public void ClipOffsetMovesTheFinalRegionAndNotifiesChainedAndReplacedHandlers()
     {
         using var ui = new UiFixture();

@@ -214,4 +214,24 @@ public sealed class SpriteTests : IDisposable
         Assert.Equal(2, ui.Panel.drawCallList.Count);
         Assert.Same(t.mainTexture, ui.Panel.drawCallList[1].Texture);
     }
+
+    [Fact]
+    public void ChangingATextureWidgetsFillRedrawsIt()
+    {
+        var t = ui.Add<TextureWidget>("bar");
+        t.mainTexture = new Texture2D(10, 10);
+        t.pivot = Pivot.BottomLeft;
+        t.SetDimensions(200, 20);
+        t.type = SpriteType.Filled;
+        ui.Frame();
+        Assert.Equal(200, ui.Panel.drawCallList[0].Call.Vertices[2].X, 3);
+        t.fillAmount = 0.25f;
+        ui.Frame();
+        Assert.Equal(50, ui.Panel.drawCallList[0].Call.Vertices[2].X, 3);
+        t.invert = true;
+        ui.Frame();
+        Assert.Equal(150, ui.Panel.drawCallList[0].Call.Vertices[0].X, 3);
+        t.fillAmount = 2f;
+        Assert.Equal(1f, t.fillAmount);
+    }
 }

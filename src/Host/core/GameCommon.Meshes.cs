@@ -31,7 +31,7 @@ public static partial class GameCommon
         {
             XmlNodeList frames = LoadFrames(file);
             if (index >= frames.Count) return Vector4.Zero;
-            (int x, int y, int w, int h) = ReadFrame(frames[index]!);
+            (int x, int y, int w, int h) = ReadFrame(frames[index]);
             width = w;
             height = h;
             return FrameRect(x, y, w, h, sheetWidth, sheetHeight);
@@ -89,9 +89,10 @@ public static partial class GameCommon
     }
 
     // The frame's attributes are read by position: x, y, width and height follow the frame's name.
-    static (int X, int Y, int W, int H) ReadFrame(XmlNode frame)
+    static (int X, int Y, int W, int H) ReadFrame(XmlNode? frame)
     {
-        XmlAttributeCollection? a = frame.Attributes;
+        // A negative frame index finds no frame; that is a failure like any other, not a crash.
+        XmlAttributeCollection? a = frame?.Attributes;
         if (a is null || a.Count < 5) throw new FormatException("A frame needs a name, x, y, width and height.");
         return (Int(a[1]), Int(a[2]), Int(a[3]), Int(a[4]));
         static int Int(XmlAttribute attribute) => int.Parse(attribute.Value, CultureInfo.InvariantCulture);

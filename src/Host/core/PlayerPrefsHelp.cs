@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
@@ -13,6 +14,8 @@ public static partial class PlayerPrefsHelp
     {
         try
         {
+            // The scripts may pass nil for any argument; that is a failed store, not an error thrown at them.
+            if (value is null || name is null || folder is null) throw new ArgumentNullException(nameof(value));
             string path = (folder.Length == 0 ? Application.PersistentDataPath : folder) + "/" + name;
             string? confined = Kel.ConfinedPath.Contain(path, Application.PersistentDataPath);
             if (confined is null)
@@ -80,10 +83,20 @@ public static partial class PlayerPrefsHelp
 
     public static byte[] BytesEncrypt(byte[] bytes) => HelpersBridge.BytesEncrypt(bytes);
 
-    /// <summary>The byte cipher's decryption; unlike the bridge's, a null buffer fails.</summary>
-    public static byte[]? LuaDecrypt(byte[] bytes) => HelpersBridge.BytesDecrypt(bytes ?? throw new ArgumentNullException(nameof(bytes)));
+    /// <summary>
+    /// The byte cipher's decryption. Unlike the bridge's there is no empty-buffer test: a null
+    /// buffer fails, and an empty one is not a cipher text, so the cipher's failure reaches the caller.
+    /// </summary>
+    public static byte[] LuaDecrypt(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length > 0) return HelpersBridge.BytesDecrypt(bytes)!;
+        using Aes aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(HelpersBridge.BytesKey);
+        return aes.DecryptEcb(bytes, PaddingMode.PKCS7);
+    }
 
-    public static byte[]? BytesDecrypt(byte[] bytes) => LuaDecrypt(bytes);
+    public static byte[] BytesDecrypt(byte[] bytes) => LuaDecrypt(bytes);
 
     public static string Decrypt(string text) => text;
 

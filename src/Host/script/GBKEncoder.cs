@@ -242,8 +242,9 @@ public static class GBKEncoder
 
     private static void CheckArguments(byte[] bytes, int start, int length)
     {
-        // A negative length is refused here rather than failing later inside the decoder.
-        if (bytes == null || start < 0 || start >= bytes.Length || length < 0 || start + length > bytes.Length)
+        // A negative length is refused here rather than failing later inside the decoder; the end is
+        // compared without adding, so a huge length cannot wrap around past the check.
+        if (bytes == null || start < 0 || start >= bytes.Length || length < 0 || length > bytes.Length - start)
             throw InvalidArguments();
     }
 

@@ -22,6 +22,7 @@ public sealed class LuaComponent : Behaviour
     public LuaTable? mLuaTable;
 
     /// <summary>The table's "OnStart", or null.</summary>
+    [NLua.LuaHide]
     public FuncStart? funcStart;
 
     /// <summary>The table's "OnDestroy", or null.</summary>

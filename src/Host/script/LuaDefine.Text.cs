@@ -75,8 +75,9 @@ public static partial class LuaDefine
     /// <summary>The midpoint of the pair at (position of <paramref name="index"/>) + <paramref name="offset"/>, else of the last two vertices.</summary>
     public static Vector3 CalculateSinglePosition(List<Vector3> vertices, List<int> indices, string text, int index, int offset)
     {
-        int found = indices.IndexOf(index);
-        return Midpoint(vertices, found == -1 ? -1 : found + offset);
+        // An index that is not printed counts from -1: with an offset it can still land on a pair.
+        int p = indices.IndexOf(index) + offset;
+        return Midpoint(vertices, p);
     }
 
     /// <summary>The character's midpoint from the unbounded layout, moved from the label's centre to its top-left in whole units.</summary>

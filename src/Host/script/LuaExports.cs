@@ -16,6 +16,9 @@ internal static class LuaExports
         typeof(LuaBehaviour),
         typeof(LuaComponent),
         typeof(Injection),
+        typeof(GF),
+        typeof(GameProcedure),
+        typeof(ProceduerType),
     ];
 
     internal static void Register(LuaEnv env)

@@ -19,20 +19,26 @@ public sealed partial class LuaManager : Behaviour
     static LuaManager? instance;
 
     // The hooks are read once, after "Main" ran; a global defined later is seen only after a restart.
+    // Only the five sound and language hooks are the scripts' to replace; the others they set by defining the globals.
 
     /// <summary>The scripts' "OnLevelWasLoaded"; held, called by nothing.</summary>
+    [NLua.LuaHide]
     public Callback? onLevelWasLoaded;
 
     /// <summary>The scripts' "OnApplicationQuit", called when the application quits after the game started.</summary>
+    [NLua.LuaHide]
     public Callback? onApplicationQuit;
 
     /// <summary>The scripts' "OnApplicationFocus", called with the new focus state.</summary>
+    [NLua.LuaHide]
     public Callback<bool>? onApplicationFocus;
 
     /// <summary>The scripts' "GetRenderQuality"; read through <see cref="GetRenderQuality"/>.</summary>
+    [NLua.LuaHide]
     public DGetRenderQuality? getRenderQuality;
 
     /// <summary>The scripts' "OnAnimEvent"; reached through <see cref="DoAnimEvent"/>.</summary>
+    [NLua.LuaHide]
     public Callback<string>? animEventAction;
 
     /// <summary>The scripts' language hook: text key to text.</summary>
@@ -59,6 +65,7 @@ public sealed partial class LuaManager : Behaviour
     public bool HasGameStart { get; private set; }
 
     /// <summary>The per-frame updater on the same object, once <see cref="OnInit"/> has attached it.</summary>
+    [NLua.LuaHide]
     public LuaUpdate? luaUpdater { get; private set; }
 
     /// <summary>Adds the scripting host to the object "UI Root"; nothing when there is no such object.</summary>
@@ -202,9 +209,10 @@ public sealed partial class LuaManager : Behaviour
         if (luaEnv is null) return;
         try
         {
+            // The environment goes first: should it refuse to close, it stays usable with its helpers.
+            luaEnv.Dispose();
             requireByName?.Dispose();
             unloadByName?.Dispose();
-            luaEnv.Dispose();
             requireByName = null;
             unloadByName = null;
             luaEnv = null;

@@ -1,5 +1,3 @@
-namespace Kel;
-
 /// <summary>The delegate shapes through which the host calls the scripts every frame; the binding prepares them.</summary>
 public static class LuaUpdaterExporter
 {

@@ -1,7 +1,5 @@
 using Tweening;
 
-namespace Kel;
-
 /// <summary>
 /// Host types the scripts reach beyond the host's own script-facing classes: the tween library's
 /// enumerations, entry points, tween types and extension collections. Every new environment

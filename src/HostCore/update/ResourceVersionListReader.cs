@@ -92,7 +92,8 @@ public sealed class ResourceVersionListReader
         if (groupsLeft <= 0) throw new InvalidOperationException("No group is left to read.");
         string name = ReadText(Key, "group name");
         int count = ReadCount("group resource count");
-        ReadOnlySpan<byte> raw = Take(checked(count * 2), "group resource indexes");
+        // A count too large to double cannot fit in what is left either.
+        ReadOnlySpan<byte> raw = Take(count > int.MaxValue / 2 ? int.MaxValue : count * 2, "group resource indexes");
         var indexes = new ushort[count];
         for (int i = 0; i < count; i++)
         {

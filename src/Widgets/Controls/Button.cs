@@ -58,11 +58,11 @@ public partial class Button : Behaviour, IPressHandler, IHoverHandler, IClickHan
     /// <summary>Takes clicks: enabled, with an enabled hit box.</summary>
     public bool isEnabled
     {
-        get => mEnabled && IsActiveAndEnabled && SceneObject.GetComponent<BoxCollider>() is { IsActiveAndEnabled: true };
+        get => mEnabled && IsActiveAndEnabled && SceneObject.GetComponent<Collider>() is { IsActiveAndEnabled: true };
         set
         {
             mEnabled = value;
-            if (SceneObject.GetComponent<BoxCollider>() is { } c) c.Enabled = value;
+            if (SceneObject.GetComponent<Collider>() is { } c) c.Enabled = value;
             SetState(value ? ButtonState.Normal : ButtonState.Disabled, false);
         }
     }

@@ -35,8 +35,8 @@ public partial class EventListener : Behaviour, IClickHandler, IDoubleClickHandl
     /// <summary>The listener of an object, added when it has none.</summary>
     public static EventListener Get(SceneObject go) => go.GetComponent<EventListener>() ?? go.AddComponent<EventListener>();
 
-    /// <summary>Whether the hit box on the object is enabled (a listener without one never receives clicks).</summary>
-    public bool isColliderEnabled => SceneObject.GetComponent<BoxCollider>() is { IsActiveAndEnabled: true };
+    /// <summary>Whether the hit area on the object is enabled (a listener without one never receives clicks).</summary>
+    public bool isColliderEnabled => SceneObject.GetComponent<Collider>() is { IsActiveAndEnabled: true };
 
     public void OnClick() => DeliverClick();
 

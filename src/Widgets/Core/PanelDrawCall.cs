@@ -22,7 +22,21 @@ public sealed class PanelDrawCall
 
     public Material? Material { get; private set; }
 
-    public Texture? Texture { get; private set; }
+    /// <summary>
+    /// The texture the batch draws with. A widget that is alone in its batch may swap it in place,
+    /// which spares a re-batch when only its texture changes.
+    /// </summary>
+    public Texture? Texture
+    {
+        get => mTexture;
+        set
+        {
+            mTexture = value;
+            Call.Texture = value;
+        }
+    }
+
+    Texture? mTexture;
 
     /// <summary>How many widgets this batch holds; 1 means it serves one widget alone.</summary>
     public int WidgetCount { get; private set; }

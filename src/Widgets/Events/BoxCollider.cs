@@ -7,21 +7,17 @@ namespace Widgets;
 /// A hit box for the event system: a box around <see cref="center"/> of <see cref="size"/> in its
 /// object's local space. Objects receive pointer events only where they have an enabled one.
 /// </summary>
-public sealed class BoxCollider : Behaviour
+public sealed class BoxCollider : Collider
 {
     public Vector3 center;
 
     public Vector3 size = new(100, 100, 0);
 
-    protected override void OnEnable() => EventSystem.Register(this);
-
-    protected override void OnDisable() => EventSystem.Unregister(this);
-
     /// <summary>
     /// Where a ray meets the box's face plane (local z = center.z), when that point lies inside
     /// the box's x/y extent; the distance along the ray is returned.
     /// </summary>
-    public bool Raycast(Ray ray, out float distance, out Vector3 worldPoint)
+    public override bool Raycast(Ray ray, out float distance, out Vector3 worldPoint)
     {
         distance = 0;
         worldPoint = default;

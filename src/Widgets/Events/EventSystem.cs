@@ -5,7 +5,7 @@ namespace Widgets;
 
 /// <summary>
 /// Turns the pointer, wheel and keys into notifications on the objects under the pointer: it
-/// hit-tests enabled hit boxes from its camera (the highest widget depth wins, then the nearest),
+/// hit-tests enabled hit areas (boxes and meshes) from its camera (the highest widget depth wins, then the nearest),
 /// respects the clipping of the panels above them, and sends press, release, click, double click,
 /// hover, select, drag start, drag, drag end, drop, scroll and key. The first enabled event system
 /// of an engine reads the input for all of them. Mouse buttons are touches -1 (left), -2 (right)
@@ -60,7 +60,7 @@ public sealed class EventSystem : Behaviour
         public Vector2 lastEventPosition;
         public Vector3 lastWorldPosition;
         public Camera? currentCamera;
-        public readonly List<BoxCollider> colliders = [];
+        public readonly List<Collider> colliders = [];
         public int processedFrame = -1;
     }
 
@@ -124,13 +124,13 @@ public sealed class EventSystem : Behaviour
         return null;
     }
 
-    internal static void Register(BoxCollider c)
+    internal static void Register(Collider c)
     {
-        List<BoxCollider> l = S.colliders;
+        List<Collider> l = S.colliders;
         if (!l.Contains(c)) l.Add(c);
     }
 
-    internal static void Unregister(BoxCollider c) => S.colliders.Remove(c);
+    internal static void Unregister(Collider c) => S.colliders.Remove(c);
 
     protected override void OnEnable()
     {
@@ -156,7 +156,7 @@ public sealed class EventSystem : Behaviour
         SceneObject? best = null;
         int bestPanel = int.MinValue, bestWidget = int.MinValue;
         float bestDistance = float.MaxValue;
-        List<BoxCollider> colliders = S.colliders;
+        List<Collider> colliders = S.colliders;
         IReadOnlyList<EventSystem> systems = list;
         // Cameras drawn later are on top: test them first.
         for (int e = systems.Count - 1; e >= 0; e--)
@@ -167,7 +167,7 @@ public sealed class EventSystem : Behaviour
             int mask = systems[e].eventReceiverMask & cam.CullingMask;
             for (int i = 0; i < colliders.Count; i++)
             {
-                BoxCollider c = colliders[i];
+                Collider c = colliders[i];
                 if (!c.IsActiveAndEnabled || (mask & (1 << c.SceneObject.Layer)) == 0) continue;
                 if (!c.Raycast(ray, out float distance, out Vector3 hit)) continue;
                 Panel? panel = Panel.Find(c.Transform);

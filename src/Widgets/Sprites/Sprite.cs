@@ -4,15 +4,10 @@ using Kiln;
 namespace Widgets;
 
 /// <summary>A widget that draws one sprite of an atlas: simple, sliced, tiled or filled, optionally flipped.</summary>
-public class Sprite : Widget
+public class Sprite : FilledWidget
 {
     Atlas? mAtlas;
     string mSpriteName = "";
-    SpriteType mType = SpriteType.Simple;
-    Flip mFlip = Flip.Nothing;
-    FillDirection mFillDirection = FillDirection.Horizontal;
-    float mFillAmount = 1f;
-    bool mInvert;
     bool mFillCenter = true;
 
     public Atlas? atlas
@@ -36,42 +31,6 @@ public class Sprite : Widget
             mSpriteName = value;
             MarkAsChanged();
         }
-    }
-
-    public SpriteType type
-    {
-        get => mType;
-        set { if (mType != value) { mType = value; MarkAsChanged(); } }
-    }
-
-    public Flip flip
-    {
-        get => mFlip;
-        set { if (mFlip != value) { mFlip = value; MarkAsChanged(); } }
-    }
-
-    public FillDirection fillDirection
-    {
-        get => mFillDirection;
-        set { if (mFillDirection != value) { mFillDirection = value; MarkAsChanged(); } }
-    }
-
-    /// <summary>How much of a filled sprite is drawn, 0..1.</summary>
-    public float fillAmount
-    {
-        get => mFillAmount;
-        set
-        {
-            value = Math.Clamp(value, 0f, 1f);
-            if (mFillAmount != value) { mFillAmount = value; MarkAsChanged(); }
-        }
-    }
-
-    /// <summary>Fill from the right or top instead.</summary>
-    public bool invert
-    {
-        get => mInvert;
-        set { if (mInvert != value) { mInvert = value; MarkAsChanged(); } }
     }
 
     /// <summary>Whether a sliced sprite draws its centre.</summary>

@@ -4,18 +4,13 @@ using Kiln;
 namespace Widgets;
 
 /// <summary>A widget that draws a whole texture (or the part in <see cref="uvRect"/>), simple, sliced, tiled or filled.</summary>
-public class TextureWidget : Widget
+public class TextureWidget : FilledWidget
 {
     Texture? mTexture;
     Material? mMaterial;
     Rect mRect = new(0, 0, 1, 1);
     Vector4 mBorder;
 
-    public SpriteType type = SpriteType.Simple;
-    public Flip flip = Flip.Nothing;
-    public FillDirection fillDirection = FillDirection.Horizontal;
-    public float fillAmount = 1f;
-    public bool invert;
 
     public override Texture? mainTexture
     {

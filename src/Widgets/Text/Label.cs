@@ -56,6 +56,7 @@ public partial class Label : Widget
     bool mMultiLine = true;
     Modifier mModifier = Modifier.None;
     bool layoutDirty = true;
+    bool forceLeft;
     bool subscribed;
     readonly TextLayout layout = new();
     readonly Action onFontRebuilt;
@@ -294,7 +295,7 @@ public partial class Label : Widget
         Tint = Color32.White,
     };
 
-    float AlignFraction => mAlignment switch
+    float AlignFraction => forceLeft ? 0f : mAlignment switch
     {
         Alignment.Left => 0f,
         Alignment.Center => 0.5f,
@@ -428,19 +429,31 @@ public partial class Label : Widget
     public void PrintApproximateCharacterPositions(string forText, List<Vector3> verts, List<int> indices)
     {
         text = forText;
-        EnsureLayout();
-        verts.Clear();
-        indices.Clear();
-        foreach (PrintedGlyph g in layout.Glyphs)
+        // Measured left-aligned whatever the label's alignment, so that callers placing things in
+        // the text can shift the positions themselves; the label's own layout is restored after.
+        forceLeft = true;
+        layoutDirty = true;
+        try
         {
-            float y = g.LineTop - layout.FontSize / 2f;
-            verts.Add(new Vector3(g.PenX, y, 0));
-            indices.Add(g.Index);
-            if (g.HasInk || g.Codepoint == ' ')
+            EnsureLayout();
+            verts.Clear();
+            indices.Clear();
+            foreach (PrintedGlyph g in layout.Glyphs)
             {
-                verts.Add(new Vector3(g.PenEnd, y, 0));
-                indices.Add(g.Index + 1);
+                float y = g.LineTop - layout.FontSize / 2f;
+                verts.Add(new Vector3(g.PenX, y, 0));
+                indices.Add(g.Index);
+                if (g.HasInk || g.Codepoint == ' ')
+                {
+                    verts.Add(new Vector3(g.PenEnd, y, 0));
+                    indices.Add(g.Index + 1);
+                }
             }
+        }
+        finally
+        {
+            forceLeft = false;
+            layoutDirty = true;
         }
     }
 

@@ -129,6 +129,7 @@ public class GBKEncoderTests
     [InlineData(3, 0)]   // start past the array
     [InlineData(1, 3)]   // runs past the end
     [InlineData(0, -1)]  // negative length
+    [InlineData(1, int.MaxValue)] // start + length wraps around
     public void BadRangeIsRejected(int start, int length)
     {
         var e = Assert.Throws<ArgumentException>(() => GBKEncoder.GetString(new byte[] { 0x41, 0x42, 0x43 }, start, length));

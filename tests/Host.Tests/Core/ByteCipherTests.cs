@@ -59,6 +59,19 @@ public sealed class ByteCipherTests : IDisposable
     }
 
     [Fact]
+    public void The_scripts_cipher_has_no_empty_buffer_test()
+    {
+        byte[] plain = "local a = 1"u8.ToArray();
+        Assert.Equal(plain, PlayerPrefsHelp.LuaDecrypt(PlayerPrefsHelp.LuaEncrypt(plain)));
+        Assert.Equal(plain, PlayerPrefsHelp.BytesDecrypt(PlayerPrefsHelp.BytesEncrypt(plain)));
+        using var log = new LogCapture();
+        Assert.ThrowsAny<CryptographicException>(() => PlayerPrefsHelp.LuaDecrypt([]));
+        Assert.ThrowsAny<CryptographicException>(() => PlayerPrefsHelp.BytesDecrypt([]));
+        Assert.DoesNotContain(log.Lines, l => l.Message == "Error: Null!");
+        Assert.Throws<ArgumentNullException>(() => PlayerPrefsHelp.LuaDecrypt(null!));
+    }
+
+    [Fact]
     public void A_wrong_key_a_truncated_buffer_or_bad_padding_throws()
     {
         byte[] cipher = HelpersBridge.BytesEncrypt("Salvik|1.0.0|5|7"u8.ToArray());

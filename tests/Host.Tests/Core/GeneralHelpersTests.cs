@@ -99,3 +99,27 @@ public sealed class GeneralHelpersTests : IDisposable
         public int Level { get; set; }
     }
 }
+
+public sealed class AnimatorHelperTests : IDisposable
+{
+    readonly Kiln.Engine engine = new(new Kiln.EngineOptions { Clock = new Kiln.ManualClock() });
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void The_longest_clip_of_the_first_animator_below_the_object()
+    {
+        var root = new Kiln.SceneObject("hero");
+        var body = new Kiln.SceneObject("body");
+        body.Transform.SetParent(root.Transform);
+        Assert.Equal(0f, Kel.Utils.getAnimatorMaxAnimTime(root));
+        var animator = body.AddComponent<Kiln.Animator>();
+        Assert.Equal(0f, Kel.Utils.getAnimatorMaxAnimTime(root));
+        animator.RuntimeAnimatorController = new Kiln.RuntimeAnimatorController
+        {
+            AnimationClips = [new("idle", 1.5f), new("attack", 2.25f), new("run", 0.8f)],
+        };
+        Assert.Equal(2.25f, Kel.Utils.getAnimatorMaxAnimTime(root));
+        Assert.Equal(0f, Kel.Utils.getAnimatorMaxAnimTime(null));
+    }
+}

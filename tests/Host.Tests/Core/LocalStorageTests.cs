@@ -81,6 +81,17 @@ public sealed class LocalStorageTests : IDisposable
         Assert.Null(PlayerPrefsHelp.GetLocalStorage<Profile>("../escape.xml"));
     }
 
+    [Theory]
+    [InlineData(false, "p.xml", "")]
+    [InlineData(true, null, "")]
+    [InlineData(true, "p.xml", null)]
+    public void A_store_of_nothing_logs_and_answers_false(bool hasValue, string? name, string? target)
+    {
+        using var log = new LogCapture();
+        Assert.False(PlayerPrefsHelp.SaveLocalStorage(hasValue ? new Profile() : null!, name!, target!));
+        Assert.Contains(("无法存储本地", LogType.Error), log.Lines);
+    }
+
     [Fact]
     public void Cache_files_replace_backslashes_and_round_trip()
     {

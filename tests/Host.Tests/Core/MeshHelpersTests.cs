@@ -46,6 +46,18 @@ public sealed class MeshHelpersTests : IDisposable
         Assert.Equal(Vector4.Zero, GameCommon.ReadyTextureUV("missing.xml", 0, out _, out _, 64, 64));
     }
 
+    [Theory]
+    [InlineData("sheet.xml", 2)]
+    [InlineData("sheet.xml", -1)]
+    [InlineData("missing.xml", 0)]
+    [InlineData("bad.xml", 0)]
+    public void A_frame_that_cannot_be_read_gives_zeros(string file, int index)
+    {
+        File.WriteAllText(Path.Combine(folder, "bad.xml"), "<Sheet><Frame name=\"a\" x=\"one\" y=\"0\" w=\"32\" h=\"16\"/></Sheet>");
+        Assert.Equal(Vector4.Zero, GameCommon.ReadyTextureUV(file, index, out int w, out int h, 64, 64));
+        Assert.Equal((0, 0), (w, h));
+    }
+
     [Fact]
     public void A_sheet_texture_loads_with_all_its_frames()
     {

@@ -114,6 +114,9 @@ public sealed class LuaDefineTextTests
     [InlineData(0, 1, 15f)]
     [InlineData(9, 0, 25f)]
     [InlineData(2, 5, 25f)]
+    [InlineData(9, 1, 5f)]
+    [InlineData(9, 2, 15f)]
+    [InlineData(0, -1, 25f)]
     public void CalculateSinglePosition_takes_the_pair_at_index_plus_offset_else_the_last(int index, int offset, float x)
     {
         List<Vector3> vertices = [new(0, 0, 0), new(10, 0, 0), new(10, 0, 0), new(20, 0, 0), new(20, 0, 0), new(30, 0, 0)];

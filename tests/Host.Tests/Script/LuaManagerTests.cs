@@ -319,6 +319,28 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
+    public void Dispose_refused_by_a_running_script_keeps_the_environment_usable()
+    {
+        using var f = new ScriptHostFixture();
+        f.Packaged("Main", "function OnAnimEvent() end");
+        f.Packaged("Mod", "modRuns = (modRuns or 0) + 1 return { v = 1 }");
+        LuaManager host = f.Start();
+        LuaEnv env = host.GetLuaEnv()!;
+
+        host.SafeDoString("Kel.LuaManager.getInstance():Dispose()");
+
+        Assert.Contains(f.Errors, e => e.StartsWith("Moonbind exception : "));
+        Assert.Same(env, host.GetLuaEnv());
+        Assert.Null(host.animEventAction);
+        host.LoadScript("Mod");
+        host.ReloadScript("Mod");
+        Assert.Equal(2L, f.Global("modRuns"));
+        using LuaTable? table = host.DoLuaFile("Mod");
+        Assert.NotNull(table);
+        Assert.DoesNotContain(f.Errors, e => e.Contains("ObjectDisposedException"));
+    }
+
+    [Fact]
     public void Failing_focus_and_quit_hooks_are_logged()
     {
         using var f = new ScriptHostFixture();
@@ -435,6 +457,32 @@ public sealed class LuaManagerTests
         Assert.Equal("p1", host.onGetSoundPath!(1));
         Assert.Equal("ck", host.onGetLanguageContent!("k"));
         Assert.Equal("ik", host.onGetLanguageID!("k"));
+    }
+
+    [Theory]
+    [InlineData("Kel.LuaManager.getInstance()", "onLevelWasLoaded")]
+    [InlineData("Kel.LuaManager.getInstance()", "onApplicationQuit")]
+    [InlineData("Kel.LuaManager.getInstance()", "onApplicationFocus")]
+    [InlineData("Kel.LuaManager.getInstance()", "getRenderQuality")]
+    [InlineData("Kel.LuaManager.getInstance()", "animEventAction")]
+    [InlineData("Kel.LuaManager.getInstance()", "luaUpdater")]
+    [InlineData("probe", "funcStart")]
+    public void Scripts_reach_neither_the_host_only_hooks_nor_the_updater(string owner, string member)
+    {
+        using var f = new ScriptHostFixture();
+        f.Packaged("Main", "function OnAnimEvent() end function OnApplicationQuit() end");
+        f.Packaged("Comp", "return { OnStart = function() end }");
+        LuaManager host = f.Start();
+        var probe = new SceneObject("Probe").AddComponent<LuaComponent>();
+        f.Env.SetGlobal("probe", probe);
+
+        host.SafeDoString($"local ok, v = pcall(function() return {owner}.{member} end) seen = ok and v ~= nil");
+        host.SafeDoString($"writeOk = pcall(function() {owner}.{member} = function() written = true end end)");
+
+        Assert.Equal(false, f.Global("seen"));
+        Assert.Equal(false, f.Global("writeOk"));
+        Assert.NotNull(host.animEventAction);
+        Assert.NotNull(host.onApplicationQuit);
     }
 
     static object?[] HookValues(LuaManager h) =>

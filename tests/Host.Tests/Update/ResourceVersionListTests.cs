@@ -126,6 +126,7 @@ public sealed class ResourceVersionListTests : IDisposable
         { "index = N", Patched(76, 1), "Version index '1' is invalid, resource count is '1'.", null },
         { "negative resource count", Patched(21, 0x80), "Version list has a negative resource count.", "Version list has a negative resource count." },
         { "resource count past the end", Patched(18, 2), "Version list is truncated at its zip length of resource 1.", "Version list is truncated at its zip length of resource 1." },
+        { "group index count too large to double", Patched(75, 0x40), "Version list is truncated at its group resource indexes.", "Version list is truncated at its group resource indexes." },
         { "string not UTF-8", Patched(23, 0x64 ^ 0xff), "Version list has a name of resource 0 that is not UTF-8 text.", "Version list has a name of resource 0 that is not UTF-8 text." },
     };
 

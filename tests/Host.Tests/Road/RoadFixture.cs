@@ -1,0 +1,141 @@
+using System.Runtime.CompilerServices;
+using Kel;
+using Kiln;
+using Quillon;
+
+namespace Host.Tests.Road;
+
+/// <summary>
+/// A fresh engine on a manual clock over a package folder made from content/ (scenes and
+/// resources copied as they are), with the host's, the framework's and the toolkit's component
+/// types registered and the log captured. Process-wide state is put back on dispose.
+/// </summary>
+public sealed class RoadFixture : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public readonly ManualClock Clock = new();
+    public readonly Engine Engine;
+    public readonly string Root;
+    readonly List<(LogType Type, string Message)> logs = [];
+    readonly LogCallback onLog;
+
+    public RoadFixture(bool hotUp = false, bool packageFromPacker = false)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "road-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Persistent);
+        if (packageFromPacker)
+        {
+            Packer.PackageBuilder.Build(new Packer.PackOptions { ContentPath = ContentFolder, OutputPath = Streaming }, null);
+        }
+        else
+        {
+            CopyTree(Path.Combine(ContentFolder, "Scenes"), Path.Combine(Streaming, "Scenes"));
+            CopyTree(Path.Combine(ContentFolder, "Resources"), Path.Combine(Streaming, "Resources"));
+            // The fonts are large and only read: linked, not copied.
+            Directory.CreateSymbolicLink(Path.Combine(Streaming, "Fonts"), Path.Combine(ContentFolder, "Fonts"));
+        }
+        Directory.CreateDirectory(ReadOnly);
+        Log.WriteToConsole = false;
+        ResetStatics();
+        HelpersBridge.HotUp = hotUp;
+        Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Persistent, StreamingAssetsPath = Streaming });
+        Engine.ComponentTypes.Register(typeof(GF).Assembly);
+        Engine.ComponentTypes.Register(typeof(QuillonComponent).Assembly);
+        Engine.ComponentTypes.Register(typeof(Widgets.Root).Assembly);
+        Engine.AssetDecoders.Register(".ttf", new FontFiles());
+        EngineServices.UseEngine();
+        onLog = (m, _, t) => { lock (logs) logs.Add((t, m)); };
+        Log.MessageReceived += onLog;
+    }
+
+    public static string ContentFolder => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(ThisFile())!, "..", "..", "..", "content"));
+
+    public string Persistent => Path.Combine(Root, "persistent");
+    public string Streaming => Path.Combine(Root, "streaming");
+    public string ReadOnly => Path.Combine(Streaming, "Android");
+    public string UpdateFolder => Path.Combine(Persistent, "Update");
+
+    public IReadOnlyList<(LogType Type, string Message)> Logs
+    {
+        get { lock (logs) return logs.ToArray(); }
+    }
+
+    /// <summary>The info lines, in order.</summary>
+    public IEnumerable<string> Infos => Logs.Where(l => l.Type == LogType.Log).Select(l => l.Message);
+
+    public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
+
+    /// <summary>Loads the first scene as the player does.</summary>
+    public Scene LoadFirstScene() => Engine.Scenes.LoadScene("StartGameForLua") ?? throw new InvalidOperationException("StartGameForLua did not load.");
+
+    public void Frames(int n, float seconds = Frame)
+    {
+        for (int i = 0; i < n; i++) Engine.Step(seconds);
+    }
+
+    /// <summary>The current procedure of the framework.</summary>
+    public ProcedureBase? Current => GameEntry.Procedure?.CurrentProcedure;
+
+    /// <summary>Steps until the current procedure is of type T; fails after <paramref name="limit"/> frames.</summary>
+    public int FramesUntil<T>(int limit = 300) where T : ProcedureBase
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            if (Current is T) return i;
+            Frames(1);
+        }
+        throw new Xunit.Sdk.XunitException($"{typeof(T).Name} not reached in {limit} frames; at {Current?.GetType().Name}. Errors: {string.Join(" | ", Errors)}");
+    }
+
+    static void ResetStatics()
+    {
+        QuillonEntry.Shutdown();
+        Messenger.Cleanup();
+        GF.Instance = null;
+        BaseManager<Kel.ResourceManager>.DestroyInstance();
+        GameProcedure.IsTestBattle = false;
+        GameProcedure.PreviousProceduerJump = ProceduerType.none;
+        GameProcedure.CurrentProceduerJump = ProceduerType.none;
+        HelpersBridge.HotUp = false;
+        HelpersBridge.BytesKey = "";
+        // The update folder's paths are cached from the first engine that asked.
+        HelpersBridge.rwPath = "";
+        HelpersBridge.luaUpdating = "";
+        HelpersBridge.luaVersionPath = "";
+        LuaDefine.DefaultScreen = new LuaDefine.ScreenSize(1920, 1080);
+        foreach (System.Reflection.PropertyInfo p in typeof(GameEntry).GetProperties()) p.SetValue(null, null);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= onLog;
+        // Destroying the scripting host's object disposes its Lua state and clears the instance.
+        if (LuaManager.getInstance() is { } host) EngineObject.DestroyImmediate(host.SceneObject);
+        // The routine host and the bundle registry live on objects of this engine; the next engine makes its own.
+        EngineObject.DestroyImmediate(HelperMonoRuntime.Instance.SceneObject);
+        EngineObject.DestroyImmediate(StaticsABUsage.Instance.SceneObject);
+        BaseManager<Kel.ResourceManager>.DestroyInstance();
+        ResetStatics();
+        Engine.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>The player's font decoding, for the labels of the first scene.</summary>
+    sealed class FontFiles : IAssetDecoder
+    {
+        public EngineObject? Decode(AssetSource source) => Font.FromBytes(source.Bytes, source.Name);
+    }
+
+    static string ThisFile([CallerFilePath] string path = "") => path;
+}
