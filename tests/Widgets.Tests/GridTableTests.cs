@@ -68,6 +68,28 @@ public class GridTableTests
     }
 
     [Fact]
+    public void ASmoothGridGlidesItsCellsThereWithSpringsThatFinish()
+    {
+        using var ui = new UiFixture();
+        var grid = ui.Add<Grid>("Grid");
+        grid.cellWidth = 100;
+        grid.animateSmoothly = true;
+        List<Transform> cells = Children(ui, grid.SceneObject, (10, 10), (10, 10), (10, 10));
+        ui.Frame();
+        Assert.InRange(cells[2].LocalPosition.X, 0f, 150f);
+        SpringPosition spring = cells[2].SceneObject.GetComponent<SpringPosition>()!;
+        Assert.Equal(new Vector3(200, 0, 0), spring.target);
+        int finished = 0;
+        spring.onFinished = () => finished++;
+        ui.Frames(10);
+        Assert.InRange(cells[2].LocalPosition.X, 100f, 199.9f);
+        ui.Frames(120);
+        Assert.Equal(new Vector3(200, 0, 0), cells[2].LocalPosition);
+        Assert.Equal(1, finished);
+        Assert.False(spring.Enabled);
+    }
+
+    [Fact]
     public void TheTableSizesColumnsAndRowsByTheirLargestCellWithPadding()
     {
         using var ui = new UiFixture();
