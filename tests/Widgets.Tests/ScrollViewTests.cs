@@ -180,6 +180,36 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void PressingAndDraggingOnTheScrollBarMovesTheView()
+    {
+        using var s = new ScrollFixture();
+        var barObject = new SceneObject("Bar");
+        barObject.Transform.SetParent(s.Ui.Root.Transform, false);
+        barObject.Transform.LocalPosition = new Vector3(300, 0, 0);
+        var track = barObject.AddComponent<QuadWidget>();
+        track.SetDimensions(20, 300);
+        barObject.AddComponent<BoxCollider>().size = new Vector3(20, 300, 0);
+        ScrollBar bar = barObject.AddComponent<ScrollBar>();
+        var thumbObject = new SceneObject("Thumb");
+        thumbObject.Transform.SetParent(s.Ui.Root.Transform, false);
+        bar.backgroundWidget = track;
+        bar.foregroundWidget = thumbObject.AddComponent<QuadWidget>();
+        s.View.verticalScrollBar = bar;
+        bar.scrollView = s.View;
+        s.View.UpdateScrollbars(true);
+
+        // The track spans screen y 210..510; the thumb (90 long) centred at the track's bottom end means value 1.
+        s.Pointer.MoveTo(new Vector2(940, 255));
+        s.Pointer.Press();
+        Assert.Equal(1f, bar.value, 3);
+        Assert.Equal(End, s.Y, 1);
+        s.Pointer.MoveTo(new Vector2(940, 360));
+        Assert.Equal(0.5f, bar.value, 3);
+        Assert.Equal(End / 2, s.Y, 1);
+        s.Pointer.Release();
+    }
+
+    [Fact]
     public void TheWheelGlidesTheContentAndAwayFromTheUserShowsEarlierItems()
     {
         using var s = new ScrollFixture();
