@@ -244,7 +244,7 @@ public sealed partial class EventSystem : Behaviour
         if (wheel != 0 && Alive(s.hovered) is { } over)
         {
             s.touchId = -1;
-            Send<IScrollHandler>(over, h => h.OnScroll(wheel));
+            SendScroll(over, wheel);
         }
 
         if (Alive(s.selected) is { } sel)
@@ -323,6 +323,9 @@ public sealed partial class EventSystem : Behaviour
         p.dragged = null;
         p.dragStarted = false;
     }
+
+    // Its own method, so that the closure over the wheel value is made only when there is a scroll.
+    static void SendScroll(SceneObject target, float wheel) => Send<IScrollHandler>(target, h => h.OnScroll(wheel));
 
     [ThreadStatic] static List<Component>? sendBuffer;
 
