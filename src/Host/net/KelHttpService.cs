@@ -56,7 +56,7 @@ public class KelHttpService : TTRoutineHost
     public void PostWWWFrom(string url, WebForm form, WebRequestParamCallback? callback, object? param = null, int timeout = 0) =>
         StartRoutine<bool>(PostFormRoutine(url, form, callback, param, timeout));
 
-    /// <summary>GET written to <paramref name="downloadFilePathAndName"/> (inside the data or temporary folder), tracked; progress goes to the first caller of a download.</summary>
+    /// <summary>GET written to <paramref name="downloadFilePathAndName"/> (inside the data or temporary folder), tracked; progress goes to the first caller of a download that asked for it.</summary>
     public void DownloadFile(string url, string downloadFilePathAndName, WebRequestParamCallback? callback, ProgressCallback? progressCallback, object? param = null) =>
         StartRoutine<bool>(DownloadRoutine(url, downloadFilePathAndName, callback, progressCallback, param));
 
@@ -137,9 +137,10 @@ public class KelHttpService : TTRoutineHost
 
     static void Append(URLRequest record, WebRequestParamCallback? callback, ProgressCallback? progressCallback, object? param)
     {
-        // Missing callbacks become ones that do nothing, so callbacks and parameters stay paired.
+        // A missing callback becomes one that does nothing, so callbacks and parameters stay paired.
+        // A missing progress callback adds nothing: progress goes to the first caller that asked for it.
         record.callbacks += callback ?? NoCallback;
-        record.progressCallbacks += progressCallback ?? NoProgress;
+        record.progressCallbacks += progressCallback;
         record.callbackParams.Add(param);
     }
 

@@ -144,6 +144,19 @@ public sealed class KelHttpServiceTests : IDisposable
     }
 
     [Fact]
+    public void Progress_of_a_shared_download_goes_to_the_first_caller_that_asked_for_it()
+    {
+        string path = Path.Combine(world.Data, "dl", "late-progress.bin");
+        int progress = 0;
+        string url = server.Http + "/big?n=300000";
+        http.DownloadFile(url, path, (r, p) => calls.Add($"{p}:{r!.Result}"), null, "first");
+        http.DownloadFile(url, path, (r, p) => calls.Add($"{p}:{r!.Result}"), _ => progress++, "second");
+        Assert.True(world.FramesUntil(() => calls.Count == 2));
+        Assert.Equal(["first:Success", "second:Success"], calls);
+        Assert.True(progress > 0);
+    }
+
+    [Fact]
     public void Downloads_of_one_url_into_different_files_are_separate_requests()
     {
         string url = server.Http + "/big?n=50000";
