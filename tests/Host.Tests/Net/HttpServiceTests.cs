@@ -348,6 +348,21 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_time_out_gives_the_callers_up_but_lets_the_request_run_on()
+    {
+        SimpleWebRequest? running = null;
+        http.Load(server.Http + "/slow?ms=600", (r, p) => calls.Add($"{(r is null ? "none" : "request")}:{p}"), r => running = r, "mine", 1);
+        world.Frame();
+        world.Frame();
+        world.Frame(1.5);
+        Assert.Equal(["none:" + server.Http + "/slow?ms=600"], calls);
+        Assert.NotNull(running);
+        Assert.True(world.FramesUntil(() => running!.IsDone));
+        Assert.Null(running!.Error);
+        Assert.Equal("late", running.Text);
+    }
+
+    [Fact]
     public void A_failed_request_is_logged_once_per_caller()
     {
         string url = server.Http + "/status/404";
