@@ -431,13 +431,16 @@ public sealed class HttpKilnWebDownTests : IDisposable
     public void A_failed_write_fails_the_request()
     {
         string path = Path.Combine(world.Data, "broken.bin");
-        var handler = new HttpKilnWebDown(new byte[4096], path, null);
+        var handler = new HttpKilnWebDown(new byte[4096], path, () => { });
         // The file goes away under the handler, as a full disk or a lost volume would make it.
         handler.fileStream!.Dispose();
         WebRequest request = Download(server.Http + "/big?n=100000", handler);
         Assert.NotEqual(WebRequestResult.Success, request.Result);
         Assert.False(handler.success);
         Assert.True(log.HasPrefix(LogType.Error, " down Failed to Save File to: "));
+        // Given up at once, not only when the request is disposed.
+        Assert.Null(handler.fileStream);
+        Assert.Null(handler.lengthAction);
     }
 
     [Fact]
