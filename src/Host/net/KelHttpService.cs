@@ -81,7 +81,7 @@ public class KelHttpService : TTRoutineHost
         request.CertificateHandler = new BypassCertificate();
         if (timeout != 0) request.Timeout = timeout;
         request.SendWebRequest();
-        Track(new URLRequest(url, request, null), callback, NoProgress, param);
+        RequestHandler(url, request, callback, NoProgress, param);
     }
 
     IEnumerator PostFormRoutine(string url, WebForm form, WebRequestParamCallback? callback, object? param, int timeout)
@@ -90,7 +90,7 @@ public class KelHttpService : TTRoutineHost
         WebRequest request = WebRequest.Post(url, form);
         if (timeout != 0) request.Timeout = timeout;
         request.SendWebRequest();
-        Track(new URLRequest(url, request, null), callback, NoProgress, param);
+        RequestHandler(url, request, callback, NoProgress, param);
     }
 
     IEnumerator DownloadRoutine(string url, string path, WebRequestParamCallback? callback, ProgressCallback? progressCallback, object? param)
@@ -114,7 +114,7 @@ public class KelHttpService : TTRoutineHost
         }
         WebRequest request = WebRequest.GetFile(url, target);
         request.SendWebRequest();
-        Track(new URLRequest(url, request, target), callback, progressCallback, param);
+        RequestHandler(url, request, callback, progressCallback, param);
     }
 
     IEnumerator TextureRoutine(string url, TextureCallback? callback, object? param)
@@ -128,8 +128,9 @@ public class KelHttpService : TTRoutineHost
         finally { request.Dispose(); }
     }
 
-    void Track(URLRequest record, WebRequestParamCallback? callback, ProgressCallback? progressCallback, object? param)
+    void RequestHandler(string url, WebRequest request, WebRequestParamCallback? callback, ProgressCallback? progressCallback, object? param)
     {
+        var record = new URLRequest(url, request, (request.DownloadHandler as DownloadHandlerFile)?.FilePath);
         Append(record, callback, progressCallback, param);
         pending.Add(record);
         HandlerList.TryAdd(record.url, record);
