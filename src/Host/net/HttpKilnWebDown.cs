@@ -80,6 +80,9 @@ public class HttpKilnWebDown : DownloadHandlerScript
         {
             success = false;
             Log.Error(" down Failed to Save File to: " + Shown(vidSavePath) + "\r\n" + e.Message);
+            // The engine completes no content after a refused chunk, so the file is let go here.
+            lengthAction = null;
+            CloseFile();
             return false;
         }
         lengthAction?.Invoke();

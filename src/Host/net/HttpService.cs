@@ -120,8 +120,6 @@ public class HttpService : TTRoutineHost
                 {
                     Log.Warning("[Http Service]" + record.Url + ", TIMEOUT:" + record.Timeout);
                     Deliver(record, null, null, record.Url);
-                    // Nobody waits for it any more: stop the transfer rather than let it run on unseen.
-                    request.Dispose();
                     (finished ??= []).Add(record);
                 }
                 else

@@ -56,7 +56,7 @@ public class KelHttpService : TTRoutineHost
     public void PostWWWFrom(string url, WebForm form, WebRequestParamCallback? callback, object? param = null, int timeout = 0) =>
         StartRoutine<bool>(PostFormRoutine(url, form, callback, param, timeout));
 
-    /// <summary>GET written to <paramref name="downloadFilePathAndName"/> (inside the data or temporary folder), tracked; progress goes to the first caller of a download.</summary>
+    /// <summary>GET written to <paramref name="downloadFilePathAndName"/> (inside the data or temporary folder), tracked; progress goes to the first caller of a download that asked for it.</summary>
     public void DownloadFile(string url, string downloadFilePathAndName, WebRequestParamCallback? callback, ProgressCallback? progressCallback, object? param = null) =>
         StartRoutine<bool>(DownloadRoutine(url, downloadFilePathAndName, callback, progressCallback, param));
 
@@ -81,7 +81,7 @@ public class KelHttpService : TTRoutineHost
         request.CertificateHandler = new BypassCertificate();
         if (timeout != 0) request.Timeout = timeout;
         request.SendWebRequest();
-        Track(new URLRequest(url, request, null), callback, NoProgress, param);
+        RequestHandler(url, request, callback, NoProgress, param);
     }
 
     IEnumerator PostFormRoutine(string url, WebForm form, WebRequestParamCallback? callback, object? param, int timeout)
@@ -90,7 +90,7 @@ public class KelHttpService : TTRoutineHost
         WebRequest request = WebRequest.Post(url, form);
         if (timeout != 0) request.Timeout = timeout;
         request.SendWebRequest();
-        Track(new URLRequest(url, request, null), callback, NoProgress, param);
+        RequestHandler(url, request, callback, NoProgress, param);
     }
 
     IEnumerator DownloadRoutine(string url, string path, WebRequestParamCallback? callback, ProgressCallback? progressCallback, object? param)
@@ -114,7 +114,7 @@ public class KelHttpService : TTRoutineHost
         }
         WebRequest request = WebRequest.GetFile(url, target);
         request.SendWebRequest();
-        Track(new URLRequest(url, request, target), callback, progressCallback, param);
+        RequestHandler(url, request, callback, progressCallback, param);
     }
 
     IEnumerator TextureRoutine(string url, TextureCallback? callback, object? param)
@@ -128,8 +128,9 @@ public class KelHttpService : TTRoutineHost
         finally { request.Dispose(); }
     }
 
-    void Track(URLRequest record, WebRequestParamCallback? callback, ProgressCallback? progressCallback, object? param)
+    void RequestHandler(string url, WebRequest request, WebRequestParamCallback? callback, ProgressCallback? progressCallback, object? param)
     {
+        var record = new URLRequest(url, request, (request.DownloadHandler as DownloadHandlerFile)?.FilePath);
         Append(record, callback, progressCallback, param);
         pending.Add(record);
         HandlerList.TryAdd(record.url, record);
@@ -137,9 +138,10 @@ public class KelHttpService : TTRoutineHost
 
     static void Append(URLRequest record, WebRequestParamCallback? callback, ProgressCallback? progressCallback, object? param)
     {
-        // Missing callbacks become ones that do nothing, so callbacks and parameters stay paired.
+        // A missing callback becomes one that does nothing, so callbacks and parameters stay paired.
+        // A missing progress callback adds nothing: progress goes to the first caller that asked for it.
         record.callbacks += callback ?? NoCallback;
-        record.progressCallbacks += progressCallback ?? NoProgress;
+        record.progressCallbacks += progressCallback;
         record.callbackParams.Add(param);
     }
 

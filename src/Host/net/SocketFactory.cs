@@ -129,11 +129,11 @@ public static class SocketFactory
     /// <summary>Builds a data frame of the first <paramref name="len"/> bytes (message id, then body) and sends it; nothing without a component.</summary>
     public static void TcpSend(byte[] bytes, uint len)
     {
+        TcpConnManager? target = tcpmainSocket;
+        if (!target) return;
         ArgumentNullException.ThrowIfNull(bytes);
         // A length past the array would read outside it, and one near 4 GiB would wrap the frame size.
         if (len > (uint)bytes.Length) throw new ArgumentOutOfRangeException(nameof(len), len, "len > bytes.Length:" + bytes.Length);
-        TcpConnManager? target = tcpmainSocket;
-        if (!target) return;
         int count = (int)len;
         var stream = new ByteArray(count + 14);
         stream.Position = 5;

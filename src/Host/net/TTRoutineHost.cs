@@ -86,16 +86,17 @@ public class TTRoutineHost : Behaviour
                     double waitStart = Time.TimeSinceStartup;
                     float counter = 0;
                     queue.Add(lockID, this);
-                    // Runs only once first in line: a wait that ran out without that is a time-out,
-                    // whatever a float-rounded counter says, so two routines never hold the lock.
-                    while (!queue.First(lockID, this))
+                    bool first;
+                    while (!(first = queue.First(lockID, this)) && Time.TimeSinceStartup - waitStart < waitTime)
                     {
-                        if (Time.TimeSinceStartup - waitStart < waitTime)
-                        {
-                            yield return null;
-                            counter += Time.DeltaTime;
-                            continue;
-                        }
+                        yield return null;
+                        counter += Time.DeltaTime;
+                    }
+                    // A wait whose counter ran out is a time-out even when the lock just came free; one
+                    // that ran out by the clock but not first in line is one too, whatever a
+                    // float-rounded counter says, so two routines never hold the lock.
+                    if (counter >= waitTime || !first)
+                    {
                         e = new TimeoutException(GetType().Name + ": coroutine " + lockID + " bailing! due to timeout: " + counter);
                         queue.Remove(lockID, this);
                         routineException?.Invoke();

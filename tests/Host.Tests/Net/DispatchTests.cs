@@ -161,6 +161,9 @@ public sealed class SequenceTests
         SocketFactory.ReConnect();
         SocketFactory.Send(1, [1, 2]);
         SocketFactory.TcpSend([0, 1], 2);
+        // Without a component even a bad length is ignored, as every other call is.
+        SocketFactory.TcpSend([1, 2, 3], 4);
+        SocketFactory.TcpSend(null!, 1);
         // No frame was built, so no number was spent.
         Assert.Equal(11, SocketFactory.cmdIndex);
     }
@@ -168,6 +171,8 @@ public sealed class SequenceTests
     [Fact]
     public void Tcp_send_refuses_a_length_past_its_array()
     {
+        using var world = new NetWorld();
+        world.CreateMainSocket(1);
         Assert.Throws<ArgumentOutOfRangeException>(() => SocketFactory.TcpSend([1, 2, 3], 4));
         Assert.Throws<ArgumentOutOfRangeException>(() => SocketFactory.TcpSend([1, 2, 3], uint.MaxValue));
     }

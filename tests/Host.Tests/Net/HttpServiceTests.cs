@@ -144,6 +144,19 @@ public sealed class KelHttpServiceTests : IDisposable
     }
 
     [Fact]
+    public void Progress_of_a_shared_download_goes_to_the_first_caller_that_asked_for_it()
+    {
+        string path = Path.Combine(world.Data, "dl", "late-progress.bin");
+        int progress = 0;
+        string url = server.Http + "/big?n=300000";
+        http.DownloadFile(url, path, (r, p) => calls.Add($"{p}:{r!.Result}"), null, "first");
+        http.DownloadFile(url, path, (r, p) => calls.Add($"{p}:{r!.Result}"), _ => progress++, "second");
+        Assert.True(world.FramesUntil(() => calls.Count == 2));
+        Assert.Equal(["first:Success", "second:Success"], calls);
+        Assert.True(progress > 0);
+    }
+
+    [Fact]
     public void Downloads_of_one_url_into_different_files_are_separate_requests()
     {
         string url = server.Http + "/big?n=50000";
@@ -335,6 +348,21 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_time_out_gives_the_callers_up_but_lets_the_request_run_on()
+    {
+        SimpleWebRequest? running = null;
+        http.Load(server.Http + "/slow?ms=600", (r, p) => calls.Add($"{(r is null ? "none" : "request")}:{p}"), r => running = r, "mine", 1);
+        world.Frame();
+        world.Frame();
+        world.Frame(1.5);
+        Assert.Equal(["none:" + server.Http + "/slow?ms=600"], calls);
+        Assert.NotNull(running);
+        Assert.True(world.FramesUntil(() => running!.IsDone));
+        Assert.Null(running!.Error);
+        Assert.Equal("late", running.Text);
+    }
+
+    [Fact]
     public void A_failed_request_is_logged_once_per_caller()
     {
         string url = server.Http + "/status/404";
@@ -403,13 +431,16 @@ public sealed class HttpKilnWebDownTests : IDisposable
     public void A_failed_write_fails_the_request()
     {
         string path = Path.Combine(world.Data, "broken.bin");
-        var handler = new HttpKilnWebDown(new byte[4096], path, null);
+        var handler = new HttpKilnWebDown(new byte[4096], path, () => { });
         // The file goes away under the handler, as a full disk or a lost volume would make it.
         handler.fileStream!.Dispose();
         WebRequest request = Download(server.Http + "/big?n=100000", handler);
         Assert.NotEqual(WebRequestResult.Success, request.Result);
         Assert.False(handler.success);
         Assert.True(log.HasPrefix(LogType.Error, " down Failed to Save File to: "));
+        // Given up at once, not only when the request is disposed.
+        Assert.Null(handler.fileStream);
+        Assert.Null(handler.lengthAction);
     }
 
     [Fact]

@@ -94,6 +94,21 @@ public sealed class RoutineHostTests : IDisposable
         Assert.Single(host.LockedRoutineQueue!.LockedRoutines["L"]);
     }
 
+    [Fact]
+    public void A_wait_whose_time_ran_out_as_the_lock_came_free_still_times_out()
+    {
+        var journal = new List<string>();
+        int timeouts = 0;
+        // The holder gives the lock up in the very step in which the waiter's counter reaches its wait time.
+        host.StartRoutine<bool>(Steps(journal, "a", 2), "L", 1f);
+        var second = host.StartRoutine<bool>(Steps(journal, "b", 0), "L", 0.5f, () => timeouts++);
+        Frames(6, 0.25);
+        Assert.Equal(["a.start", "a.end"], journal);
+        Assert.Equal(1, timeouts);
+        Assert.EndsWith("bailing! due to timeout: 0.5", second.e!.Message);
+        Assert.False(host.LockedRoutineQueue!.Contains("L"));
+    }
+
     static IEnumerator Failing()
     {
         yield return null;
