@@ -19,6 +19,13 @@ internal static class LuaExports
         typeof(GF),
         typeof(GameProcedure),
         typeof(ProceduerType),
+        typeof(CommonParam),
+        typeof(ENetworkState),
+        typeof(LuaPlaySound),
+        typeof(LuaEffectPlaySound),
+        typeof(PagoraLua),
+        typeof(Loading),
+        typeof(LoadingAnimation),
     ];
 
     internal static void Register(LuaEnv env)
