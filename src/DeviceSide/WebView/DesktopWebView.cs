@@ -5,7 +5,7 @@ namespace DeviceSide;
 
 /// <summary>
 /// The desktop stand-in of the web-view plugin's view: it opens no browser. It writes every call to
-/// its journal and answers loads from a table of URL to error code that a test or a settings file sets;
+/// its journal and answers loads from a table of URL to error code that a test or the player sets;
 /// a URL without an entry loads without error.
 /// </summary>
 public sealed class DesktopWebView : Component, IWebView
