@@ -46,7 +46,9 @@ public static class GameStart
     /// </summary>
     public static bool Begin(Engine engine, string content, IReadOnlyList<string> args)
     {
-        HelpersBridge.ApplySettings(HostSettings.Load(Path.Combine(content, HostSettings.DefaultFileName), args));
+        HostSettings settings = HostSettings.Load(Path.Combine(content, HostSettings.DefaultFileName), args);
+        HelpersBridge.ApplySettings(settings);
+        CommonParam.ApplySettings(settings);
         engine.ComponentTypes.Register(typeof(GF).Assembly);
         engine.ComponentTypes.Register(typeof(Quillon.QuillonComponent).Assembly);
         engine.ComponentTypes.Register(typeof(Widgets.Root).Assembly);

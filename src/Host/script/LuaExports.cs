@@ -64,6 +64,14 @@ internal static class LuaExports
         typeof(TTRoutineHost),
         typeof(CallBack),
         typeof(ServerTimerData),
+        // parameter table, sounds, web view, loading screens
+        typeof(CommonParam),
+        typeof(ENetworkState),
+        typeof(LuaPlaySound),
+        typeof(LuaEffectPlaySound),
+        typeof(PagoraLua),
+        typeof(Loading),
+        typeof(LoadingAnimation),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>

@@ -15,6 +15,9 @@ public static class Application
 
     public static string Version => Engine.Current.Options.Version;
 
+    /// <summary>The device's language as the engine numbers languages.</summary>
+    public static SystemLanguage SystemLanguage => Engine.Current.Options.SystemLanguage;
+
     public static bool IsPlaying => Engine.HasCurrent;
 
     /// <summary>Asks the engine to stop after the current frame; quit callbacks run then.</summary>

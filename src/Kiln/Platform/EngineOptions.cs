@@ -22,6 +22,9 @@ public sealed class EngineOptions
     /// <summary>Application version reported to the scripts.</summary>
     public string Version { get; init; } = "1.0.0";
 
+    /// <summary>The device's language; the current UI culture's unless a test or the player sets it.</summary>
+    public SystemLanguage SystemLanguage { get; init; } = SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
+
     static string DefaultFolder(string leaf)
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
