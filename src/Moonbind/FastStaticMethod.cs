@@ -28,7 +28,13 @@ internal static class FastStaticMethod
                 && (m.ReturnType == typeof(void) || Supported.Contains(m.ReturnType)));
     }
 
-    public static KeraLua.LuaFunction Compile(MethodInfo method)
+    // The wrappers take the Lua state as their argument, so one compiled wrapper serves every environment.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MethodInfo, KeraLua.LuaFunction> Compiled = new();
+
+    /// <summary>The compiled wrapper of <paramref name="method"/>, built on first use and shared by every environment.</summary>
+    public static KeraLua.LuaFunction Compile(MethodInfo method) => Compiled.GetOrAdd(method, Build);
+
+    private static KeraLua.LuaFunction Build(MethodInfo method)
     {
         ParameterExpression state = Expression.Parameter(typeof(IntPtr), "state");
         ParameterExpression l = Expression.Variable(typeof(KeraLua.Lua), "l");

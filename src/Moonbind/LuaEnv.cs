@@ -170,7 +170,13 @@ public sealed class LuaEnv : IDisposable
     /// Kel with the field LuaDefine; a type without namespace as a global): static members, construction,
     /// enum values and nested types. Scripts reach no type that the host did not register.
     /// </summary>
-    public void RegisterType(Type type)
+    public void RegisterType(Type type) => RegisterType(type, null);
+
+    /// <summary>
+    /// As <see cref="RegisterType(Type)"/>, with static members that scripts may neither read, call nor
+    /// assign (a key, a file writer the scripts have no business with); touching one raises a script error.
+    /// </summary>
+    public void RegisterType(Type type, IReadOnlyCollection<string>? hiddenMembers)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (type.IsNested || type.IsGenericTypeDefinition || type.FullName == null)
@@ -182,6 +188,8 @@ public sealed class LuaEnv : IDisposable
         using LuaTable fast = NewTable();
         foreach (MethodInfo method in FastStaticMethod.Candidates(type))
         {
+            if (hiddenMembers?.Contains(method.Name) == true)
+                continue;
             KeraLua.LuaFunction compiled = FastStaticMethod.Compile(method);
             _keepAlive.Add(compiled);
             using LuaTable member = NewTable();
@@ -189,7 +197,10 @@ public sealed class LuaEnv : IDisposable
             member[2L] = method.GetParameters().Length;
             fast[method.Name] = member;
         }
-        var path = new List<object?> { type.Assembly.FullName, type.FullName, fast };
+        using LuaTable hidden = NewTable();
+        foreach (string name in hiddenMembers ?? [])
+            hidden[name] = true;
+        var path = new List<object?> { type.Assembly.FullName, type.FullName, fast, hidden };
         if (!string.IsNullOrEmpty(type.Namespace))
             path.AddRange(type.Namespace.Split('.'));
         path.Add(type.Name);

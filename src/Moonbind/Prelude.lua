@@ -87,7 +87,7 @@ local function trampoline(f, arity)
   return factory(f, error)
 end
 
-local function expose(assemblyName, typeName, fastMembers, ...)
+local function expose(assemblyName, typeName, fastMembers, hiddenMembers, ...)
   loadAssembly(assemblyName)
   local cls = importType(typeName)
   if cls == nil then return false end
@@ -96,9 +96,22 @@ local function expose(assemblyName, typeName, fastMembers, ...)
   fastByClass[cls] = fast
   -- Scripts see a table in front of the class: compiled members are plain fields of it, the rest
   -- (fields, properties, nested types, enums, construction) goes through to the class.
+  local index, newindex = cls, cls
+  if next(hiddenMembers) ~= nil then
+    local hidden = {}
+    for name in pairs(hiddenMembers) do hidden[name] = true end
+    index = function(_, k)
+      if hidden[k] then error("member '" .. tostring(k) .. "' is not reachable from scripts", 2) end
+      return cls[k]
+    end
+    newindex = function(_, k, v)
+      if hidden[k] then error("member '" .. tostring(k) .. "' is not reachable from scripts", 2) end
+      cls[k] = v
+    end
+  end
   local front = setmetatable({}, {
-    __index = cls,
-    __newindex = cls,
+    __index = index,
+    __newindex = newindex,
     __call = function(_, ...) return cls(...) end,
     __tostring = function() return tostring(cls) end,
     __metatable = false,

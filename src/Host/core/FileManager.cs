@@ -18,10 +18,10 @@ public sealed class FileManager
     {
         try
         {
-            string cache = CachePath();
+            if (CachePath() is not { } cache) return;
             Directory.CreateDirectory(cache);
             string path = Path.Combine(cache, fileName).Replace('\\', '/');
-            string? confined = ConfinedPath.Contain(path, CachePath());
+            string? confined = ConfinedPath.Contain(path, cache);
             if (confined is null) return;
             SafeFile.WriteAllBytes(confined, Encoding.UTF8.GetBytes(text));
         }
@@ -34,17 +34,20 @@ public sealed class FileManager
     /// <summary>The UTF-8 text of the cache file, or null when it does not exist.</summary>
     public string? GetFileData(string fileName)
     {
-        string path = Path.Combine(CachePath(), fileName).Replace('\\', '/');
-        string? confined = ConfinedPath.Contain(path, CachePath());
+        if (CachePath() is not { } cache) return null;
+        string path = Path.Combine(cache, fileName).Replace('\\', '/');
+        string? confined = ConfinedPath.Contain(path, cache);
         return confined is not null && File.Exists(confined) ? File.ReadAllText(confined, Encoding.UTF8) : null;
     }
 
     /// <summary>Whether a file exists at exactly that path (not taken relative to the cache folder).</summary>
     public bool IsExitFile(string path) => File.Exists(path);
 
-    string CachePath()
+    // The scripts can set the field: a folder outside the data folder is refused (logged), so that
+    // the cache cannot be pointed at the rest of the disk.
+    string? CachePath()
     {
         if (mCachePath.Length == 0) mCachePath = Application.PersistentDataPath + "/CacheDir";
-        return mCachePath;
+        return ConfinedPath.Contain(mCachePath, Application.PersistentDataPath) is null ? null : mCachePath;
     }
 }

@@ -21,6 +21,9 @@ public class Log2File : Behaviour
 
     readonly object gate = new();
     bool listening;
+    // The log folder fixed when the component wakes: the path fields are open to the scripts, and a
+    // path changed to lie elsewhere must not turn log lines into writes anywhere on the disk.
+    string logRoot = "";
 
     /// <summary>One stored log entry.</summary>
     public sealed class LogData
@@ -36,6 +39,7 @@ public class Log2File : Behaviour
         if (!mBLog2File) return;
         logDirPath = Application.PersistentDataPath + "/Log";
         logFilePath = Application.PersistentDataPath + "/Log/Log.txt";
+        logRoot = Path.GetFullPath(logDirPath).TrimEnd('/') + "/";
         lock (gate) listLog = [];
         try
         {
@@ -88,6 +92,11 @@ public class Log2File : Behaviour
             }
             try
             {
+                if (logRoot.Length == 0 || !Path.GetFullPath(logFilePath).StartsWith(logRoot, StringComparison.Ordinal))
+                {
+                    Console.Error.WriteLine("Log2File: the log file must stay in " + logRoot);
+                    return;
+                }
                 File.AppendAllText(logFilePath, text.ToString());
                 listLog.Clear();
             }

@@ -74,8 +74,13 @@ public static partial class PlayerPrefsHelp
         Kel.SafeFile.WriteAllBytes(confined, Encoding.UTF8.GetBytes(text));
     }
 
-    /// <summary>The whole text of the file; the flag does not change the result.</summary>
-    public static string LoadTextFile(string path, bool flag) => File.ReadAllText(path);
+    /// <summary>The whole text of the file; the flag does not change the result. Null (logged) for a path outside the data folder.</summary>
+    public static string? LoadTextFile(string path, bool flag)
+    {
+        // Scripts pass the path: outside the data folder lie the host's settings and other programs' files.
+        string? confined = Kel.ConfinedPath.Contain(path, Application.PersistentDataPath);
+        return confined is null ? null : File.ReadAllText(confined);
+    }
 
     public static string Encrypt(string text) => text;
 

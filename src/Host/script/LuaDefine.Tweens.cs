@@ -12,7 +12,7 @@ public static partial class LuaDefine
     {
         if (widget is null || !widget) return null;
         widget.alpha = from;
-        return Tweens.To(() => widget.alpha, a => widget.alpha = a, to, seconds).SetTarget(widget);
+        return widget.DOFade(to, seconds);
     }
 
     /// <summary>Sets the local scale to the "from" vector at once, then tweens it to the "to" vector.</summary>

@@ -11,7 +11,7 @@ namespace Widgets;
 /// of an engine reads the input for all of them. Mouse buttons are touches -1 (left), -2 (right)
 /// and -3 (middle).
 /// </summary>
-public sealed class EventSystem : Behaviour
+public sealed partial class EventSystem : Behaviour
 {
     /// <summary>Keys passed to the selected object when pressed.</summary>
     static readonly KeyCode[] keysOfInterest =
@@ -87,8 +87,16 @@ public sealed class EventSystem : Behaviour
             if (ReferenceEquals(Alive(s.selected), value)) return;
             SceneObject? old = Alive(s.selected);
             s.selected = value;
-            if (old is not null) Send<ISelectHandler>(old, h => h.OnSelect(false));
-            if (value is not null && ReferenceEquals(s.selected, value)) Send<ISelectHandler>(value, h => h.OnSelect(true));
+            if (old is not null)
+            {
+                Send<ISelectHandler>(old, h => h.OnSelect(false));
+                NotifySelection(old, false);
+            }
+            if (value is not null && ReferenceEquals(s.selected, value))
+            {
+                Send<ISelectHandler>(value, h => h.OnSelect(true));
+                if (ReferenceEquals(s.selected, value)) NotifySelection(value, true);
+            }
         }
     }
 
@@ -236,7 +244,7 @@ public sealed class EventSystem : Behaviour
         if (wheel != 0 && Alive(s.hovered) is { } over)
         {
             s.touchId = -1;
-            Send<IScrollHandler>(over, h => h.OnScroll(wheel));
+            SendScroll(over, wheel);
         }
 
         if (Alive(s.selected) is { } sel)
@@ -315,6 +323,9 @@ public sealed class EventSystem : Behaviour
         p.dragged = null;
         p.dragStarted = false;
     }
+
+    // Its own method, so that the closure over the wheel value is made only when there is a scroll.
+    static void SendScroll(SceneObject target, float wheel) => Send<IScrollHandler>(target, h => h.OnScroll(wheel));
 
     [ThreadStatic] static List<Component>? sendBuffer;
 

@@ -110,6 +110,34 @@ public sealed class LocalStorageTests : IDisposable
     }
 
     [Fact]
+    public void Text_files_and_the_cache_folder_outside_the_data_folder_are_refused()
+    {
+        string outsideFolder = Directory.CreateTempSubdirectory("outside").FullName;
+        try
+        {
+            string secret = Path.Combine(outsideFolder, "host.settings.json");
+            File.WriteAllText(secret, "{}");
+            Assert.Null(PlayerPrefsHelp.LoadTextFile(secret, false));
+            Assert.Null(PlayerPrefsHelp.LoadTextFile(Path.Combine(folder, "..", Path.GetFileName(outsideFolder), "host.settings.json"), false));
+
+            FileManager files = FileManager.GetInstance();
+            files.mCachePath = outsideFolder;
+            Assert.Null(files.GetFileData("host.settings.json"));
+            files.SaveToFile("planted.txt", "x");
+            Assert.False(File.Exists(Path.Combine(outsideFolder, "planted.txt")));
+
+            files.mCachePath = Path.Combine(folder, "OtherCache");
+            files.SaveToFile("kept.txt", "y");
+            Assert.Equal("y", files.GetFileData("kept.txt"));
+        }
+        finally
+        {
+            FileManager.GetInstance().mCachePath = "";
+            Directory.Delete(outsideFolder, true);
+        }
+    }
+
+    [Fact]
     public void Text_files_round_trip()
     {
         string path = Path.Combine(folder, "notes", "a.txt");

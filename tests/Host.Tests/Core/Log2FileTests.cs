@@ -91,4 +91,21 @@ public sealed class Log2FileTests : IDisposable
         Assert.Contains(token, LogText);
         EngineObject.DestroyImmediate(holder);
     }
+
+    [Fact]
+    public void A_log_path_moved_out_of_the_log_folder_is_not_written()
+    {
+        var holder = new SceneObject("log");
+        var log = holder.AddComponent<Log2File>();
+        string outside = Path.Combine(folder, "planted.txt");
+        log.logFilePath = outside;
+        Kiln.Log.Error($"e {token}");
+        Assert.False(File.Exists(outside));
+        Assert.Contains(log.listLog!, d => d.logMessage.Contains(token));
+
+        log.logFilePath = Path.Combine(folder, "Log", "..", "Log", "Log.txt");
+        log.Write2File();
+        Assert.Contains(token, LogText);
+        EngineObject.DestroyImmediate(holder);
+    }
 }

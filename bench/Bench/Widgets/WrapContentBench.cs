@@ -1,0 +1,137 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Kiln;
+using Widgets;
+
+namespace Bench.Widgets;
+
+/// <summary>
+/// A vertical wrap-content list of 12 recycled rows in a 600-high scroll view, scrolled 37 units
+/// a frame back and forth through all of its entries. One operation is one frame of scrolling:
+/// the move alone (clip offset, wrap pass, re-binding of the rows that wrapped), and the move plus
+/// the rest of the engine's frame (panel rebuild, draw lists). The cost should not depend on the
+/// number of entries and no frame should allocate. The frame is measured with and without the
+/// event system, whose own per-frame work is not the list's.
+/// </summary>
+[MemoryDiagnoser]
+public class WrapContentBench
+{
+    const int Rows = 12;
+    const float Step = 37f;
+
+    [Params(100, 10_000)]
+    public int Entries;
+
+    /// <summary>Whether the event system runs in the frame (it reads the pointer every frame).</summary>
+    [Params(true, false)]
+    public bool Events;
+
+    Engine engine = null!;
+    ScrollView view = null!;
+    readonly int[] bound = new int[Rows];
+    readonly Color[] palette = [Color.White, Color.Red, Color.Green, Color.Blue];
+    QuadRow[] rows = null!;
+    float direction = 1f;
+    float maxY;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        engine = new Engine(new EngineOptions { Clock = new ManualClock() });
+        RenderSystem.Current.SetScreenSize(1280, 720);
+        if (RenderSystem.Current.Recording is { } rec) rec.Rasterize = false;
+        var rootObject = new SceneObject("UI Root");
+        Root root = rootObject.AddComponent<Root>();
+        var camObject = new SceneObject("Camera");
+        camObject.Transform.SetParent(rootObject.Transform, false);
+        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
+        Camera cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 1;
+        cam.NearClipPlane = -10;
+        cam.FarClipPlane = 10;
+        camObject.AddComponent<EventSystem>().Enabled = Events;
+        rootObject.AddComponent<Panel>();
+
+        var viewObject = new SceneObject("Scroll View");
+        viewObject.Transform.SetParent(root.Transform, false);
+        Panel panel = viewObject.AddComponent<Panel>();
+        panel.clipping = Clipping.SoftClip;
+        panel.baseClipRegion = new Vector4(0, 0, 400, 600);
+        view = viewObject.AddComponent<ScrollView>();
+        view.movement = Movement.Vertical;
+        var content = new SceneObject("Content");
+        content.Transform.SetParent(viewObject.Transform, false);
+        content.Transform.LocalPosition = new Vector3(0, 250, 0);
+        var material = new Material(Shader.Register("Widgets/Bench")) { Name = "rows" };
+        rows = new QuadRow[Rows];
+        for (int i = 0; i < Rows; i++)
+        {
+            var o = new SceneObject($"Row {i}");
+            o.Transform.SetParent(content.Transform, false);
+            o.Transform.LocalPosition = new Vector3(0, -i * 100, 0);
+            rows[i] = o.AddComponent<QuadRow>();
+            rows[i].material = material;
+            rows[i].SetDimensions(400, 96);
+        }
+        WrapContentBase wrap = content.AddComponent<WrapContentBase>();
+        wrap.minIndex = 0;
+        wrap.maxIndex = Entries - 1;
+        wrap.onInitializeItem = (go, wrapIndex, realIndex) =>
+        {
+            bound[wrapIndex] = realIndex;
+            rows[wrapIndex].color = palette[realIndex & 3];
+        };
+        maxY = (Entries - 6) * 100f;
+        for (int i = 0; i < 10; i++) engine.Step(1.0 / 60);
+        // Warm every path once: a full pass down and back up.
+        for (int i = 0; i < 2 * (int)(maxY / Step) + 4; i++) MoveOnce();
+        engine.Step(1.0 / 60);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => engine.Dispose();
+
+    void MoveOnce()
+    {
+        float y = view.Transform.LocalPosition.Y;
+        if (y + Step * direction > maxY || y + Step * direction < 0) direction = -direction;
+        view.MoveRelative(new Vector3(0, Step * direction, 0));
+    }
+
+    /// <summary>The scroll step alone: clip offset, wrap pass and re-binding.</summary>
+    [Benchmark]
+    public int ScrollMove()
+    {
+        MoveOnce();
+        return bound[0];
+    }
+
+    /// <summary>The scroll step and the engine's whole frame.</summary>
+    [Benchmark]
+    public int ScrollFrame()
+    {
+        MoveOnce();
+        engine.Step(1.0 / 60);
+        return bound[0];
+    }
+
+    /// <summary>A row that fills its rectangle with one quad.</summary>
+    public sealed class QuadRow : Widget
+    {
+        public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color32> cols)
+        {
+            Vector4 d = drawingDimensions;
+            verts.Add(new Vector3(d.X, d.Y, 0));
+            verts.Add(new Vector3(d.X, d.W, 0));
+            verts.Add(new Vector3(d.Z, d.W, 0));
+            verts.Add(new Vector3(d.Z, d.Y, 0));
+            uvs.Add(new Vector2(0, 0));
+            uvs.Add(new Vector2(0, 1));
+            uvs.Add(new Vector2(1, 1));
+            uvs.Add(new Vector2(1, 0));
+            Color32 c = FillColor;
+            for (int i = 0; i < 4; i++) cols.Add(c);
+        }
+    }
+}

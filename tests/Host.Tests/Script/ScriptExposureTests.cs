@@ -1,0 +1,99 @@
+using Host.Tests.Core;
+using Kel;
+using Kiln;
+using Moonbind;
+using Widgets;
+
+namespace Host.Tests.Script;
+
+/// <summary>What a running script reaches of the host, and what it must not.</summary>
+[Collection(HostStatics.Name)]
+public sealed class ScriptExposureTests
+{
+    static ScriptHostFixture Started()
+    {
+        var f = new ScriptHostFixture();
+        f.Packaged("Main", "ready = true");
+        f.Start();
+        return f;
+    }
+
+    static object? Eval(ScriptHostFixture f, string expression) => f.Env.DoString("return " + expression, "probe")[0];
+
+    public static TheoryData<string, string, object> Groups => new()
+    {
+        { "resources", "Kel.ResourceManager.GetAssetextensionName('Hero', Kel.AssetextensionType.prefab)", "Hero.prefab" },
+        { "resources", "Kel.ResourceManager.Instance ~= nil and Kel.ResourceLoadState.scuess == Kel.ResourceLoadState.scuess", true },
+        { "resources", "Kel.ResourceModel().IsResident", true },
+        { "composition root", "type(Kel.GameEntry.InitBuiltinComponents)", "function" },
+        { "storage", "PlayerPrefsHelp.UTF8ByteArrayToString(PlayerPrefsHelp.LuaDecrypt(PlayerPrefsHelp.LuaEncrypt('秘密')))", "秘密" },
+        { "storage", "Kel.FileManager.GetInstance():GetFileData('none.txt') == nil", true },
+        { "storage", "Kel.PlayerPrefsKey.SOUND", "Sound" },
+        { "helpers", "GameCommon.InBound(1, 1, 0, 0, 2, 2)", true },
+        { "helpers", "Kel.Utils.GetEffectPath('fire')", "Assets/Resources/Eff/fire.prefab" },
+        { "helpers", "JCode.GetString(JCode.GetBytes('中文'))", "中文" },
+        { "log file", "Kel.Log2File ~= nil", true },
+        { "bridge", "HelpersBridge.Chanel", "Developing" },
+        { "bridge", "HelpersBridge.IsMorvelChannel()", true },
+        { "bridge", "HelpersBridge.ReadWritePath:sub(-7)", "/Update" },
+        { "events", "Kel.EVENT.EVENT_CHECK_VERSION_INFO", "EVENT_CHECK_VERSION_INFO" },
+        { "networking", "(function() local b = Kel.ByteArray() b:WriteInt(258) b.Position = 0 return b:ReadInt() end)()", 258L },
+        { "networking", "Kel.SocketFactory.ConnType ~= nil and Kel.KelSocketType.TCP ~= Kel.KelSocketType.KCP", true },
+        { "networking", "Kel.KelHttpService ~= nil and HttpService ~= nil and Kel.ServerTimerData() ~= nil", true },
+        { "codecs", "GBKEncoder.GetString(GBKEncoder.GetBytes('汉字'))", "汉字" },
+        { "codecs", "FormulaCalculateUtil.ArithmeticWithoutParenthesis('2*3+4')", "10" },
+        { "engine", "(function() local o = Kiln.SceneObject('Made') o.Transform.LocalPosition = System.Numerics.Vector3(1, 2, 3) return o.Transform.LocalPosition.Y end)()", 2.0 },
+        { "engine", "Kiln.Color(1, 0, 0, 1).R + Kiln.Color.White.G", 2.0 },
+        { "widgets", "(function() local l = Kiln.SceneObject('L'):AddComponent(Widgets.Label()) l.text = '你好' return l.text end)()", "你好" },
+        { "widgets", "Widgets.Pivot.Center ~= nil and Widgets.Root ~= nil and Widgets.EventListener ~= nil", true },
+        { "widgets", "(function() local s = Kiln.SceneObject('S'):AddComponent(Widgets.Sprite()) return s:DOFade(0, 1) ~= nil end)()", true },
+        { "tweens", "Tweening.Ease.Linear ~= nil", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Groups))]
+    public void A_script_reaches_each_group(string group, string expression, object expected)
+    {
+        using ScriptHostFixture f = Started();
+        Assert.True(expected.Equals(Eval(f, expression)), $"{group}: {expression}");
+    }
+
+    [Theory]
+    [InlineData("return HelpersBridge.BytesKey")]
+    [InlineData("HelpersBridge.BytesKey = 'mine'")]
+    [InlineData("HelpersBridge.WriteFileString('/tmp/x', 'y')")]
+    [InlineData("return GameCommon.CredentialStore")]
+    [InlineData("HelpersBridge.rwPath = '/'")]
+    [InlineData("return Widgets.Atlas.LoadFromFile('/etc/passwd')")]
+    public void The_cipher_key_and_the_hosts_wiring_are_out_of_reach(string chunk)
+    {
+        using ScriptHostFixture f = Started();
+        string key = HelpersBridge.BytesKey;
+        var e = Assert.Throws<LuaException>(() => f.Env.DoString(chunk, "probe"));
+        Assert.Contains("is not reachable from scripts", e.Message);
+        Assert.Equal(key, HelpersBridge.BytesKey);
+    }
+
+    [Theory]
+    [InlineData("return System.IO")]
+    [InlineData("return System.Reflection")]
+    [InlineData("return luanet")]
+    [InlineData("return io")]
+    [InlineData("return CS")]
+    public void The_dotnet_library_at_large_is_not_there(string chunk)
+    {
+        using ScriptHostFixture f = Started();
+        Assert.Null(f.Env.DoString(chunk, "probe")[0]);
+    }
+
+    [Theory]
+    [InlineData("return Kiln.SceneObject('x'):GetType()")]
+    [InlineData("return Kel.ByteArray():GetType().Assembly")]
+    [InlineData("return Kel.Utils.GetEffectPath.Method")]
+    [InlineData("return System.Numerics.Vector3(1, 2, 3):GetType()")]
+    public void Reflection_is_refused(string chunk)
+    {
+        using ScriptHostFixture f = Started();
+        Assert.Throws<LuaException>(() => f.Env.DoString(chunk, "probe"));
+    }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Kiln;
+using Widgets;
+
+namespace Widgets.Tests;
+
+public sealed class ScrollScreenTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("widgets-scroll-window-").FullName;
+    bool keepFolder;
+
+    public void Dispose()
+    {
+        if (!keepFolder) Directory.Delete(folder, recursive: true);
+    }
+
+    static string ReferenceImage => Path.Combine(Path.GetDirectoryName(TestPaths.ContentFolder)!, "tests", "Widgets.Tests", "Reference", "ScrollScreen.png");
+
+    [Fact]
+    public void HeadlessScreenShowsTheRowsOfItsScrollPositionAndTheOpenList()
+    {
+        using var engine = new Engine(new EngineOptions { Clock = new ManualClock() });
+        RenderSystem.Current.SetScreenSize(1280, 720);
+        ScrollScreen screen = ScrollScreen.Build(TestPaths.ContentFolder);
+        engine.Step(1 / 60.0);
+        // The window (360 high) spans entries 37.4 .. 43.4 of the 60-unit rows: 37 to 43 are shown.
+        int[] shown = [.. screen.Bound.Where(b => b.Key.ActiveSelf).Select(b => b.Value).Order()];
+        Assert.Subset(shown.ToHashSet(), Enumerable.Range(37, 7).ToHashSet());
+        Assert.Equal(shown.Length, shown.Distinct().Count());
+        foreach (var (row, index) in screen.Bound)
+            Assert.Equal($"第 {index + 1} 行 · Row {index + 1}", row.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!.text);
+        Panel listPanel = screen.View.panel!;
+        Assert.All(listPanel.drawCallList, d => Assert.True(d.Call.Clipping));
+        Assert.True(PopupList.isOpen);
+        Assert.Equal("蓝色 Blue", screen.Popup.highlightedLabel!.text);
+        Assert.True(PopupList.openList!.GetComponent<Panel>()!.depth > listPanel.depth);
+    }
+
+    [WindowFact]
+    public void WindowDrawsTheScrolledListAndTheOpenPopupLikeTheReviewedImage()
+    {
+        Assert.True(File.Exists(VirtualDisplay.Server), "Xvfb is missing; CI must install Debian's xvfb.");
+        string shot = Path.Combine(folder, "scroll-screen.png");
+        using (VirtualDisplay.Start())
+        {
+            using var engine = new Engine(new EngineOptions { Clock = new ManualClock() });
+            using WindowHost? window = WindowHost.Open(engine, new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, Resizable = false, Title = "Widgets scroll" });
+            Assert.NotNull(window);
+            ScrollScreen.Build(TestPaths.ContentFolder);
+            // The list fades in over 0.15 s and the highlight glides for 0.1 s: half a second settles both.
+            for (int i = 0; i < 30; i++)
+            {
+                engine.Step(1 / 60.0);
+                window.Present();
+            }
+            File.WriteAllBytes(shot, window.CaptureFrame().EncodeToPNG());
+        }
+        if (!File.Exists(ReferenceImage))
+        {
+            keepFolder = true;
+            Assert.Fail($"no reviewed image at {ReferenceImage}; this run's frame is {shot}");
+        }
+        Texture2D actual = Texture2D.FromImageBytes(File.ReadAllBytes(shot))!;
+        Texture2D expected = Texture2D.FromImageBytes(File.ReadAllBytes(ReferenceImage))!;
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+        Color32[] a = actual.GetPixels32(), e = expected.GetPixels32();
+        int differing = 0;
+        long total = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            int d = Math.Max(Math.Abs(a[i].R - e[i].R), Math.Max(Math.Abs(a[i].G - e[i].G), Math.Abs(a[i].B - e[i].B)));
+            total += d;
+            if (d > 48) differing++;
+        }
+        // Drivers may round blending and filtering a little differently; rows and list must not move.
+        keepFolder = differing > a.Length / 100 || total / (double)a.Length >= 3.0;
+        Assert.True(differing <= a.Length / 100, $"{differing} of {a.Length} pixels differ from the reviewed image (frame kept at {shot})");
+        Assert.True(total / (double)a.Length < 3.0, $"mean difference {total / (double)a.Length:0.00} from the reviewed image (frame kept at {shot})");
+    }
+
+    /// <summary>
+    /// A virtual X server for a window opened inside the test process: the window library reads
+    /// the display from the process environment, so DISPLAY is set natively while it lives.
+    /// </summary>
+    sealed class VirtualDisplay : IDisposable
+    {
+        public const string Server = "/usr/bin/Xvfb";
+
+        readonly Process process;
+        readonly string? previous;
+
+        VirtualDisplay(Process process, string display, string? previous)
+        {
+            this.process = process;
+            this.previous = previous;
+            SetDisplay(display);
+        }
+
+        public static VirtualDisplay Start()
+        {
+            string? previous = Environment.GetEnvironmentVariable("DISPLAY");
+            for (int n = 90; n < 140; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || Path.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var start = new ProcessStartInfo(Server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (string arg in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+                Process p = Process.Start(start)!;
+                _ = p.StandardError.ReadToEndAsync();
+                _ = p.StandardOutput.ReadToEndAsync();
+                var waited = Stopwatch.StartNew();
+                while (!Path.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+                if (Path.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited) return new VirtualDisplay(p, $":{n}", previous);
+                if (!p.HasExited) p.Kill();
+                p.Dispose();
+            }
+            throw new InvalidOperationException("no free display for Xvfb");
+        }
+
+        static void SetDisplay(string? display)
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            if (display is null) unsetenv("DISPLAY");
+            else setenv("DISPLAY", display, 1);
+        }
+
+        public void Dispose()
+        {
+            SetDisplay(previous);
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+            process.Dispose();
+        }
+
+        [DllImport("libc", CharSet = CharSet.Ansi)]
+        static extern int setenv(string name, string value, int overwrite);
+
+        [DllImport("libc", CharSet = CharSet.Ansi)]
+        static extern int unsetenv(string name);
+    }
+}
