@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Not typeof(Program): the referenced programs (the player, the servers) have a Program of their own.
+BenchmarkSwitcher.FromAssembly(typeof(Bench.Road.StartupBench).Assembly).Run(args);

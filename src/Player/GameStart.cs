@@ -14,18 +14,31 @@ public static class GameStart
     public const string FirstScene = "StartGameForLua";
 
     /// <summary>
-    /// The package built from <paramref name="content"/> by the packer, in <paramref name="packageFolder"/>;
-    /// built again when it is missing or older than any content file. Null (logged) when the build fails.
+    /// The package built from <paramref name="content"/> by the packer, in <paramref name="packageFolder"/>,
+    /// with the update server's tree for it in <paramref name="serverTree"/> when that is given; built
+    /// again when it is missing or older than any content file or the packer. Null (logged) when the
+    /// build fails.
     /// </summary>
-    public static string? PreparePackage(string content, string packageFolder, IReadOnlyList<string> args)
+    public static string? PreparePackage(string content, string packageFolder, IReadOnlyList<string> args, string? serverTree = null)
     {
         string stamp = Path.Combine(packageFolder, ".built");
-        DateTime newest = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Max(File.GetLastWriteTimeUtc);
-        if (File.Exists(stamp) && File.GetLastWriteTimeUtc(stamp) >= newest) return packageFolder;
+        // A newer packer may lay the package out differently, so it counts as a change too.
+        DateTime newest = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories)
+            .Append(typeof(Packer.PackageBuilder).Assembly.Location).Max(File.GetLastWriteTimeUtc);
+        if (File.Exists(stamp) && File.GetLastWriteTimeUtc(stamp) >= newest && (serverTree is null || Directory.Exists(serverTree)))
+            return packageFolder;
         try
         {
             var formats = Packer.HostFormats.TryCreate(Path.Combine(content, HostSettings.DefaultFileName), args);
-            Packer.PackageBuilder.Build(new Packer.PackOptions { ContentPath = content, OutputPath = packageFolder }, formats);
+            var options = new Packer.PackOptions { ContentPath = content, OutputPath = packageFolder };
+            Packer.PackageResult result = Packer.PackageBuilder.Build(options, formats);
+            foreach (string warning in result.Warnings) Log.Warning("Package: " + warning);
+            if (serverTree is not null)
+            {
+                if (Directory.Exists(serverTree)) Directory.Delete(serverTree, recursive: true);
+                // The update server points the version file at its own port, whatever this says.
+                Packer.ServerTreeBuilder.Build(options, result, serverTree, "http://127.0.0.1:8765");
+            }
             File.WriteAllText(stamp, "");
             return packageFolder;
         }
@@ -40,13 +53,16 @@ public static class GameStart
     public static EngineOptions EngineOptionsFor(string packageFolder, IClock? clock) =>
         new() { Clock = clock, StreamingAssetsPath = packageFolder };
 
+    /// <summary>The content's "host.settings.json", overridden by "--set key=value" arguments.</summary>
+    public static HostSettings LoadSettings(string content, IReadOnlyList<string> args) =>
+        HostSettings.Load(Path.Combine(content, HostSettings.DefaultFileName), args);
+
     /// <summary>
-    /// Applies the settings (the content's "host.settings.json", overridden by "--set key=value"
-    /// arguments) and loads the first scene; false, logged, when the scene cannot be loaded.
+    /// Applies <paramref name="settings"/> and loads the first scene; false, logged, when the scene
+    /// cannot be loaded.
     /// </summary>
-    public static bool Begin(Engine engine, string content, IReadOnlyList<string> args)
+    public static bool Begin(Engine engine, HostSettings settings)
     {
-        HostSettings settings = HostSettings.Load(Path.Combine(content, HostSettings.DefaultFileName), args);
         HelpersBridge.ApplySettings(settings);
         CommonParam.ApplySettings(settings);
         engine.ComponentTypes.Register(typeof(GF).Assembly);

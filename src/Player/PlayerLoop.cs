@@ -1,11 +1,20 @@
+using DevServers;
+using Kel;
 using Kiln;
 
 namespace Player;
 
-/// <summary>Runs the engine's frame loop in the window or headless, as the options say.</summary>
+/// <summary>
+/// Runs the game in the window or headless, as the options say: builds the package from the
+/// content when it is stale, starts the development servers on loopback unless told not to, loads
+/// the first scene and runs the frame loop.
+/// </summary>
 public static class PlayerLoop
 {
     const double HeadlessFrameSeconds = 1.0 / 60;
+
+    /// <summary>The build folder's default name, beside the program.</summary>
+    public const string DefaultBuildFolder = "game";
 
     /// <summary>Runs the player; answers the process exit code (0 when all went well).</summary>
     public static int Run(PlayerOptions options)
@@ -16,15 +25,40 @@ public static class PlayerLoop
             Log.Error($"The content folder was not found{(options.ContentPath is null ? "" : $" at '{options.ContentPath}'")}.");
             return 1;
         }
+        string build = Path.GetFullPath(options.BuildPath ?? Path.Combine(AppContext.BaseDirectory, DefaultBuildFolder));
+        string serverTree = Path.Combine(build, "server");
+        string? package = GameStart.PreparePackage(content, Path.Combine(build, "package"), [], options.NoDevServers ? null : serverTree);
+        if (package is null) return 1;
+
+        HostSettings settings = GameStart.LoadSettings(content, []);
+        using DevServerHost? dev = options.NoDevServers ? null : StartDevServers(serverTree);
+        if (dev is not null) settings = dev.ApplyTo(settings);
+
         var clock = options.Headless ? new ManualClock() : null;
-        using var engine = new Engine(new EngineOptions { Clock = clock });
-        return options.Headless ? RunHeadless(engine, clock!, options, content) : RunWindowed(engine, options, content);
+        using var engine = new Engine(GameStart.EngineOptionsFor(package, clock));
+        return options.Headless ? RunHeadless(engine, clock!, options, settings) : RunWindowed(engine, options, settings);
     }
 
-    static int RunHeadless(Engine engine, ManualClock clock, PlayerOptions options, string content)
+    static DevServerHost? StartDevServers(string serverTree)
+    {
+        try
+        {
+            DevServerHost dev = DevServerHost.Start(serverTree);
+            Log.Info($"Development servers: game 127.0.0.1:{dev.GamePort}, update {dev.UpdateBaseUrl}");
+            return dev;
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            // The game runs from its package without them; only what talks to a server misses them.
+            Log.Warning("The development servers did not start: " + e.Message);
+            return null;
+        }
+    }
+
+    static int RunHeadless(Engine engine, ManualClock clock, PlayerOptions options, HostSettings settings)
     {
         RenderSystem.For(engine).SetScreenSize(options.Width, options.Height);
-        if (!TestScene.Build(content)) return 1;
+        if (!GameStart.Begin(engine, settings)) return 1;
         for (int i = 0; i < options.Frames && !engine.QuitRequested; i++)
         {
             clock.Advance(HeadlessFrameSeconds);
@@ -33,14 +67,14 @@ public static class PlayerLoop
         return Finish(engine, options);
     }
 
-    static int RunWindowed(Engine engine, PlayerOptions options, string content)
+    static int RunWindowed(Engine engine, PlayerOptions options, HostSettings settings)
     {
         using WindowHost? window = WindowHost.Open(engine, new WindowOptions
         {
             Width = options.Width, Height = options.Height, DesignWidth = options.Width, DesignHeight = options.Height,
         });
         if (window is null) return 1;
-        if (!TestScene.Build(content)) return 1;
+        if (!GameStart.Begin(engine, settings)) return 1;
         for (int i = 0; options.Frames == 0 || i < options.Frames; i++)
         {
             if (window.CloseRequested || engine.QuitRequested) break;

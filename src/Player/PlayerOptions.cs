@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Player;
 
-/// <summary>The player's command line: window or headless, how many frames, where to save the last frame.</summary>
+/// <summary>
+/// The player's command line: window or headless, how many frames, where to save the last frame,
+/// where the package is built and whether the development servers run.
+/// </summary>
 public sealed class PlayerOptions
 {
     /// <summary>Runs without a window, on a stepped clock (1/60 s per frame).</summary>
@@ -17,19 +20,28 @@ public sealed class PlayerOptions
     /// <summary>The content folder; null looks for "content" above the working and program folders.</summary>
     public string? ContentPath { get; init; }
 
+    /// <summary>Where the package and the update server's tree are built; null means "game" beside the program.</summary>
+    public string? BuildPath { get; init; }
+
+    /// <summary>Leaves the development servers (game and update server on loopback) stopped.</summary>
+    public bool NoDevServers { get; init; }
+
+    /// <summary>The window's width in pixels (and the headless frame's).</summary>
     public int Width { get; init; } = 1280;
 
+    /// <summary>The window's height in pixels (and the headless frame's).</summary>
     public int Height { get; init; } = 720;
 
+    /// <summary>The one-line summary of the options, printed with every refusal.</summary>
     public const string Usage =
-        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--size WxH]";
+        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--build DIR] [--no-dev-servers] [--size WxH]";
 
     /// <summary>Reads the arguments; null (with the reason written to <paramref name="errors"/>) when they are wrong.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, TextWriter errors)
     {
-        bool headless = false;
+        bool headless = false, noDevServers = false;
         int frames = 0;
-        string? screenshot = null, content = null;
+        string? screenshot = null, content = null, build = null;
         int width = 1280, height = 720;
         for (int i = 0; i < args.Count; i++)
         {
@@ -50,6 +62,12 @@ public sealed class PlayerOptions
                 case "--content":
                     if (!TryValue(args, ref i, errors, out content)) return null;
                     break;
+                case "--build":
+                    if (!TryValue(args, ref i, errors, out build)) return null;
+                    break;
+                case "--no-dev-servers":
+                    noDevServers = true;
+                    break;
                 case "--size":
                     if (!TryValue(args, ref i, errors, out string? size)) return null;
                     if (!TryParseSize(size!, out width, out height)) return Fail(errors, $"--size needs WIDTHxHEIGHT, not '{size}'.");
@@ -61,7 +79,7 @@ public sealed class PlayerOptions
             }
         }
         if (headless && frames == 0) return Fail(errors, "--headless needs --frames N.");
-        return new PlayerOptions { Headless = headless, Frames = frames, Screenshot = screenshot, ContentPath = content, Width = width, Height = height };
+        return new PlayerOptions { Headless = headless, Frames = frames, Screenshot = screenshot, ContentPath = content, BuildPath = build, NoDevServers = noDevServers, Width = width, Height = height };
     }
 
     static bool TryValue(IReadOnlyList<string> args, ref int i, TextWriter errors, out string? value)

@@ -9,12 +9,16 @@ public sealed class HeadlessPlayerTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void A_headless_run_draws_the_test_scene_and_exits_0()
+    public void A_headless_run_builds_the_package_starts_the_dev_servers_draws_the_first_screen_and_exits_0()
     {
         string shot = Path.Combine(folder, "frame.png");
-        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 3, Screenshot = shot, ContentPath = RepositoryPaths.Content });
+        string build = Path.Combine(folder, "build");
+        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 3, Screenshot = shot, ContentPath = RepositoryPaths.Content, BuildPath = build });
         Assert.Equal(0, code);
-        TestFrame.AssertShowsTestScene(shot);
+        FirstScreenFrame.AssertShowsFirstScreen(shot);
+        Assert.True(File.Exists(Path.Combine(build, "package", "Android", "lua.dat")));
+        // The update server's tree for the embedded servers, as the packer's server command lays it out.
+        Assert.True(File.Exists(Path.Combine(build, "server", "cdn", "cdn1", "update", "Developing", "Version.json")));
     }
 
     [Fact]

@@ -30,12 +30,21 @@ public class PlayerOptionsTests
     [InlineData("--frames ten", "--frames needs a positive whole number, not 'ten'.")]
     [InlineData("--screenshot --headless", "--screenshot needs a value.")]
     [InlineData("--size 12x", "--size needs WIDTHxHEIGHT, not '12x'.")]
+    [InlineData("--build", "--build needs a value.")]
     [InlineData("--fast", "Unknown option '--fast'.")]
     public void Wrong_command_lines_are_refused_with_the_reason_and_the_usage(string line, string reason)
     {
         var errors = new StringWriter();
         Assert.Null(PlayerOptions.Parse(Split(line), errors));
         Assert.Equal([reason, PlayerOptions.Usage], errors.ToString().TrimEnd().Split(Environment.NewLine));
+    }
+
+    [Fact]
+    public void The_build_folder_and_the_dev_servers_switch_are_read_and_the_servers_run_by_default()
+    {
+        Assert.Equal((null, false), (PlayerOptions.Parse([], TextWriter.Null)!.BuildPath, PlayerOptions.Parse([], TextWriter.Null)!.NoDevServers));
+        PlayerOptions o = PlayerOptions.Parse(["--no-dev-servers", "--build", "/tmp/b"], TextWriter.Null)!;
+        Assert.Equal(("/tmp/b", true), (o.BuildPath, o.NoDevServers));
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class WindowTests : IDisposable
             .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
     [WindowFact]
-    public void The_player_window_under_xvfb_shows_the_chinese_greeting()
+    public void The_player_window_under_xvfb_shows_the_first_screen_with_the_scripts_chinese_title()
     {
         Assert.True(XvfbRunAvailable, "xvfb-run is missing; CI must install Debian's xvfb (see .ci/run).");
         string shot = Path.Combine(folder, "frame.png");
@@ -46,7 +46,7 @@ public sealed class WindowTests : IDisposable
         foreach (string arg in new[]
         {
             "-a", "-s", "-screen 0 1280x720x24", "dotnet", RepositoryPaths.PlayerAssembly,
-            "--frames", "5", "--screenshot", shot, "--content", RepositoryPaths.Content,
+            "--frames", "5", "--screenshot", shot, "--content", RepositoryPaths.Content, "--build", Path.Combine(folder, "build"),
         })
             start.ArgumentList.Add(arg);
         using Process process = Process.Start(start)!;
@@ -58,6 +58,6 @@ public sealed class WindowTests : IDisposable
             Assert.Fail($"the player did not finish within {Limit}");
         }
         Assert.True(process.ExitCode == 0, $"the player exited {process.ExitCode}:\n{output.Result}\n{errors.Result}");
-        TestFrame.AssertShowsTestScene(shot);
+        FirstScreenFrame.AssertShowsFirstScreen(shot);
     }
 }

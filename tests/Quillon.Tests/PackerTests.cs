@@ -69,9 +69,18 @@ public class PackerTests : IDisposable
         PackageResult p = Pack(Path.Combine(root, "out"));
         string android = Path.Combine(root, "out", "Android");
 
-        Assert.Equal(["heroes", "ui"], p.Resources.Select(r => r.Name));
+        Assert.Equal(["heroes", "ui", "lua"], p.Resources.Select(r => r.Name));
         using (var zip = ZipFile.OpenRead(Path.Combine(android, "ui.dat")))
             Assert.Equal([Login, Names], zip.Entries.Select(e => e.FullName).Order());
+        // Package mode reads the scripts from their bundle, as the version list lists them.
+        string[] scripts = ["Assets/AssetsBundle/Lua/Main.bytes", "Assets/AssetsBundle/Lua/ui/Login.bytes", "Assets/AssetsBundle/Lua/Pb/Message.bytes"];
+        Assert.Equal(scripts, p.Resources[2].Assets.Select(a => a.Name));
+        using (var zip = ZipFile.OpenRead(Path.Combine(android, "lua.dat")))
+        {
+            Assert.Equal(scripts.Order(), zip.Entries.Select(e => e.FullName).Order());
+            using var reader = new StreamReader(zip.GetEntry(scripts[0])!.Open());
+            Assert.Equal("print('main')", reader.ReadToEnd());
+        }
         ResourceVersionList.Resource heroes = p.Resources[0];
         Assert.Equal([Login], heroes.Assets.Single().Dependencies);
         Assert.Equal(Crc.Of(File.ReadAllBytes(Path.Combine(android, "heroes.dat"))), heroes.HashCode);
@@ -109,6 +118,14 @@ public class PackerTests : IDisposable
             Assert.Null(HostFormats.TryCreate(null, ["--set", "BytesKey=short"]));
         }
         finally { HelpersBridge.BytesKey = saved; }
+    }
+
+    [Fact]
+    public void A_content_bundle_folder_named_like_the_script_bundle_is_refused()
+    {
+        Write("AssetsBundle/Lua/Main.bytes", "print('shadow')");
+        InvalidDataException e = Assert.Throws<InvalidDataException>(() => Pack(Path.Combine(root, "clash")));
+        Assert.Contains("\"lua\"", e.Message);
     }
 
     [Fact]
@@ -170,8 +187,9 @@ public class PackerTests : IDisposable
         Assert.True(done);
         Assert.Equal([0.3f, 0.3f, 0.9f], progress);
         Assert.Equal(p.VersionList, File.ReadAllBytes(f.ReadWrite + "/list.dat"));
-        Assert.Equal(3, f.Manager.AssetCount);
-        Assert.Equal(["", "Heroes", "UI"], f.Manager.GetResourceGroupNames().Order(StringComparer.Ordinal));
+        // The three content assets and the three bundled scripts.
+        Assert.Equal(6, f.Manager.AssetCount);
+        Assert.Equal(["", "Heroes", "Lua", "UI"], f.Manager.GetResourceGroupNames().Order(StringComparer.Ordinal));
 
         var hero = f.Resource.LoadAssetSync(Hero) as SceneObject;
         Assert.NotNull(hero);

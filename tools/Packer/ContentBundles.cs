@@ -48,17 +48,20 @@ public static class ContentBundles
     }
 
     /// <summary>Writes a bundle as a zip of its assets, with fixed time stamps so builds repeat.</summary>
-    public static byte[] Build(BundlePlan plan)
+    public static byte[] Build(BundlePlan plan) => Zip(plan.Assets.Select(a => (a.AssetPath, File.ReadAllBytes(a.File))));
+
+    /// <summary>Writes assets given as bytes into a bundle, with the same fixed time stamps.</summary>
+    public static byte[] Zip(IEnumerable<(string AssetPath, byte[] Bytes)> assets)
     {
         var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
-            foreach (var (assetPath, file) in plan.Assets)
+            foreach (var (assetPath, bytes) in assets)
             {
                 ZipArchiveEntry entry = zip.CreateEntry(assetPath, CompressionLevel.Optimal);
                 entry.LastWriteTime = stamp;
                 using Stream s = entry.Open();
-                s.Write(File.ReadAllBytes(file));
+                s.Write(bytes);
             }
         }
         return ms.ToArray();

@@ -37,6 +37,15 @@ public static class PackageBuilder
     /// <summary>The schema's script key and module name.</summary>
     public const string SchemaModule = "Pb/Message";
 
+    /// <summary>The bundle that holds every script (the schema included) for package mode.</summary>
+    public const string ScriptBundle = "lua";
+
+    /// <summary>The version-list group of the script bundle.</summary>
+    public const string ScriptGroup = "Lua";
+
+    /// <summary>The package path prefix of a bundled script: prefix + module + ".bytes".</summary>
+    public const string ScriptAssetPrefix = ContentBundles.AssetPrefix + "Lua/";
+
     /// <summary>Builds the package; <paramref name="formats"/> null leaves out the enciphered seed files.</summary>
     public static PackageResult Build(PackOptions options, IHostFormats? formats)
     {
@@ -52,8 +61,9 @@ public static class PackageBuilder
         CopyFolder(Path.Combine(content, PackageFiles.ResourcesFolder), Path.Combine(output, PackageFiles.ResourcesFolder));
         CopyFolder(Path.Combine(content, "Fonts"), Path.Combine(output, "Fonts"));
 
-        List<KeyValuePair<string, string>> scripts = BuildScripts(content, output, platform, formats, warnings);
-        (byte[] list, List<ResourceVersionList.Resource> resources) = BuildBundles(content, platform, options);
+        var scriptAssets = new List<(string AssetPath, byte[] Bytes)>();
+        List<KeyValuePair<string, string>> scripts = BuildScripts(content, output, platform, formats, warnings, scriptAssets);
+        (byte[] list, List<ResourceVersionList.Resource> resources) = BuildBundles(content, platform, options, scriptAssets);
 
         if (formats is null)
             warnings.Add("The channel record, the script list and the enciphered scripts need the cipher key (setting BytesKey); they were not written.");
@@ -76,7 +86,8 @@ public static class PackageBuilder
         };
     }
 
-    static List<KeyValuePair<string, string>> BuildScripts(string content, string output, string platform, IHostFormats? formats, List<string> warnings)
+    static List<KeyValuePair<string, string>> BuildScripts(string content, string output, string platform, IHostFormats? formats,
+        List<string> warnings, List<(string AssetPath, byte[] Bytes)> bundled)
     {
         var modules = new List<(string Module, byte[] Bytes)>();
         string lua = Path.Combine(content, "Lua");
@@ -95,6 +106,8 @@ public static class PackageBuilder
             string packaged = Path.Combine(output, PackageFiles.ResourcesFolder, "Lua", module + ".bytes");
             Directory.CreateDirectory(Path.GetDirectoryName(packaged)!);
             File.WriteAllBytes(packaged, bytes);
+            // Package mode loads scripts through the resource front end, which reads them from the bundles.
+            bundled.Add((ScriptAssetPrefix + module + ".bytes", bytes));
             if (formats is null) continue;
             string key = "Lua/" + module + HelpersBridge.luaExten;
             byte[] served = formats.Encipher(bytes);
@@ -106,9 +119,12 @@ public static class PackageBuilder
         return keys;
     }
 
-    static (byte[] List, List<ResourceVersionList.Resource> Resources) BuildBundles(string content, string platform, PackOptions options)
+    static (byte[] List, List<ResourceVersionList.Resource> Resources) BuildBundles(string content, string platform, PackOptions options,
+        IReadOnlyList<(string AssetPath, byte[] Bytes)> scriptAssets)
     {
         List<BundlePlan> plans = ContentBundles.Plan(content);
+        if (plans.Any(p => p.Name == ScriptBundle))
+            throw new InvalidDataException($"The content folder {ContentBundles.Folder}/Lua would make a bundle \"{ScriptBundle}\", the name of the script bundle; move its files.");
         var bundled = new HashSet<string>(plans.SelectMany(p => p.Assets.Select(a => a.AssetPath)), StringComparer.Ordinal);
         var list = new ResourceVersionList
         {
@@ -117,29 +133,32 @@ public static class PackageBuilder
             InternalResourceVersion = options.ResourceVersion,
         };
         var groups = new Dictionary<string, List<ushort>>(StringComparer.Ordinal);
-        foreach (BundlePlan plan in plans)
+        void Add(string name, string group, byte[] bytes, IEnumerable<ResourceVersionList.Asset> assets)
         {
-            byte[] bytes = ContentBundles.Build(plan);
-            string file = Path.Combine(platform, plan.Name + ".dat");
+            string file = Path.Combine(platform, name + ".dat");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
             byte[] zip = Crc.Gzip(bytes);
             var resource = new ResourceVersionList.Resource
             {
-                Name = plan.Name,
+                Name = name,
                 LoadType = 0,
                 Length = bytes.Length,
                 HashCode = Crc.Of(bytes),
                 ZipLength = zip.Length,
                 ZipHashCode = Crc.Of(zip),
             };
-            foreach (var (assetPath, source) in plan.Assets)
-                resource.Assets.Add(new ResourceVersionList.Asset(assetPath, [.. ContentBundles.Dependencies(source, bundled).Where(d => d != assetPath)]));
+            resource.Assets.AddRange(assets);
             if (list.Resources.Count > ushort.MaxValue) throw new InvalidDataException("A version list indexes at most 65536 resources.");
-            if (!groups.TryGetValue(plan.Group, out List<ushort>? members)) groups[plan.Group] = members = [];
+            if (!groups.TryGetValue(group, out List<ushort>? members)) groups[group] = members = [];
             members.Add((ushort)list.Resources.Count);
             list.Resources.Add(resource);
         }
+        foreach (BundlePlan plan in plans)
+            Add(plan.Name, plan.Group, ContentBundles.Build(plan),
+                plan.Assets.Select(a => new ResourceVersionList.Asset(a.AssetPath, [.. ContentBundles.Dependencies(a.File, bundled).Where(d => d != a.AssetPath)])));
+        if (scriptAssets.Count > 0)
+            Add(ScriptBundle, ScriptGroup, ContentBundles.Zip(scriptAssets), scriptAssets.Select(a => new ResourceVersionList.Asset(a.AssetPath, [])));
         foreach (var (name, members) in groups) list.Groups.Add(new ResourceVersionList.Group(name, members));
         byte[] bytesOfList = list.ToBytes();
         File.WriteAllBytes(Path.Combine(platform, "list.dat"), bytesOfList);

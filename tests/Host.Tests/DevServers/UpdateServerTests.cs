@@ -45,9 +45,13 @@ public sealed class UpdateServerTests : IAsyncLifetime
         byte[] list = await http.GetByteArrayAsync(upUrl + "/" + $"version.{version.VersionListHashCode:x8}.dat");
         Assert.Equal((version.VersionListZipLength, version.VersionListZipHashCode), (list.Length, Crc(list)));
 
-        ResourceVersionList.Resource bundle = Assert.Single(tree.Package.Resources);
-        byte[] served = await http.GetByteArrayAsync(upUrl + "/" + $"{bundle.FullName}.{bundle.HashCode:x8}.dat");
-        Assert.Equal((bundle.ZipLength, bundle.ZipHashCode), (served.Length, Crc(served)));
+        // The content's bundle and the script bundle.
+        Assert.Equal(["ui", "lua"], tree.Package.Resources.Select(r => r.FullName));
+        foreach (ResourceVersionList.Resource bundle in tree.Package.Resources)
+        {
+            byte[] served = await http.GetByteArrayAsync(upUrl + "/" + $"{bundle.FullName}.{bundle.HashCode:x8}.dat");
+            Assert.Equal((bundle.ZipLength, bundle.ZipHashCode), (served.Length, Crc(served)));
+        }
 
         foreach (string key in (string[])["Lua/luaMd5Files.dat", "Lua/Main.ludat"])
             Assert.Equal(tree.Bytes($"res/Salvik/{UpdateTree.VersionFolder}/Android/" + key), await http.GetByteArrayAsync(upUrl + "/" + key));

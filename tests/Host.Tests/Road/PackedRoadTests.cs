@@ -22,6 +22,24 @@ public class PackedRoadTests
     }
 
     [Fact]
+    public void In_package_mode_the_packers_script_bundle_runs_Main_and_its_per_frame_globals()
+    {
+        using var f = new RoadFixture(packageFromPacker: true);
+        f.LoadFirstScene();
+        f.FramesUntil<ProcedureMain>();
+        f.Frames(2);
+
+        LuaManager host = LuaManager.getInstance()!;
+        Assert.True(host.HasGameStart, string.Join("\n", f.Errors));
+        Assert.True(SceneObject.Find("FirstScreen")?.ActiveInHierarchy);
+        Assert.Equal("欢迎来到游戏", host.GetLuaEnv()!.DoString("return Game.texts.title")[0]);
+        long frames = Convert.ToInt64(host.GetLuaEnv()!.DoString("return Game.frames")[0]);
+        f.Frames(5);
+        Assert.Equal(frames + 5, Convert.ToInt64(host.GetLuaEnv()!.DoString("return Game.frames")[0]));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void In_hot_update_mode_the_packers_enciphered_scripts_and_list_in_the_update_folder_run_the_first_screen()
     {
         using var f = new RoadFixture(hotUp: true);
