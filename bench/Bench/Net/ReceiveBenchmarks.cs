@@ -19,7 +19,11 @@ public class ReceiveBenchmarks
     [Params(64, 4096)]
     public int BodySize;
 
-    /// <summary>Milliseconds the main thread sleeps between frames: 0 spins frames back to back, 1 is closer to a game's frame loop.</summary>
+    /// <summary>
+    /// Milliseconds the main thread sleeps between frames: 0 spins frames back to back, 1 is closer to a
+    /// game's frame loop. A pause puts at least one sleep (about 1.1 ms) into every batch, a floor of
+    /// about 110 ns per message that the raw reader, which never waits for a frame, does not pay.
+    /// </summary>
     [Params(0, 1)]
     public int FramePause;
 

@@ -34,6 +34,7 @@ public class Connector : IFrameSink
     readonly ConcurrentQueue<ByteArray> recvQueue = new();
     readonly ConcurrentQueue<ConnectState> stateQueue = new();
     RC4? mRc4;
+    readonly PayloadRecycler payloads = new();
 
     /// <summary>Size of the length field of a frame.</summary>
     public static readonly int TcpHeaderLen = 4;
@@ -87,6 +88,9 @@ public class Connector : IFrameSink
 
     /// <summary>Payloads queued and not yet taken.</summary>
     internal int QueuedPayloads => recvQueue.Count;
+
+    /// <summary>Where the dispatcher gives the payloads it took with <see cref="Receive"/> back for reuse.</summary>
+    internal PayloadRecycler Payloads => payloads;
 
     /// <summary>The current receive buffer size.</summary>
     internal int ReceiveBufferSize => receiver?.Buffer.Length ?? Volatile.Read(ref mAsyncEventArgsBuffSize);
@@ -453,7 +457,7 @@ public class Connector : IFrameSink
                 break;
             case CmdType.Data:
                 if (len < 2) break;
-                var payload = new ByteArray(len - 1);
+                ByteArray payload = payloads.Rent(len - 1);
                 payload.WriteBytes(buffer, offset + 1, len - 1);
                 recvQueue.Enqueue(payload);
                 break;

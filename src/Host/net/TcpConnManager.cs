@@ -112,21 +112,25 @@ public class TcpConnManager : Behaviour
     {
         Connector? c = mConnector;
         if (c is null) return;
+        // The scripts only ever see the shared body stream, never a payload, so every payload goes
+        // back to its connection for reuse once its messages are delivered.
+        PayloadRecycler recycler = c.Payloads;
         while (c.Receive() is { } payload)
         {
             ProtocolHandler.DispatchResult result;
             try { result = ProtocolHandler.Dispatch(payload.ByteBuffer, payload.Length); }
-            finally { payload.Dispose(); }
+            finally { recycler.Return(payload); }
             // A payload whose framing is broken poisons what follows it: the connection ends here
             // and the scripts learn it through the Closed state.
             if (result == ProtocolHandler.DispatchResult.BadLength)
             {
                 c.Close();
-                while (c.Receive() is { } rest) rest.Dispose();
+                while (c.Receive() is { } rest) recycler.Return(rest);
                 break;
             }
             if (mConnector != c) break;
         }
+        recycler.Flush();
         CheckState();
     }
 
