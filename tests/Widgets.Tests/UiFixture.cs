@@ -22,22 +22,10 @@ public sealed class UiFixture : IDisposable
         Engine = new Engine(new EngineOptions { Clock = Clock });
         RenderSystem.Current.SetScreenSize(screenWidth, screenHeight);
         if (RenderSystem.Current.Recording is { } rec) rec.Rasterize = false;
-        var rootObject = new SceneObject("UI Root");
-        Root = rootObject.AddComponent<Root>();
-        Root.manualWidth = 1280;
-        Root.manualHeight = 720;
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(rootObject.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        Camera = camObject.AddComponent<Camera>();
-        Camera.Orthographic = true;
-        Camera.OrthographicSize = 1;
-        Camera.NearClipPlane = -10;
-        Camera.FarClipPlane = 10;
+        (Root, Camera) = ScreenParts.BuildRoot(Color.Black);
         Camera.ClearFlags = CameraClearFlags.SolidColor;
-        Camera.BackgroundColor = Color.Black;
-        Events = camObject.AddComponent<EventSystem>();
-        Panel = rootObject.AddComponent<Panel>();
+        Events = Camera.SceneObject.GetComponent<EventSystem>()!;
+        Panel = Root.SceneObject.GetComponent<Panel>()!;
         Frame();
     }
 
