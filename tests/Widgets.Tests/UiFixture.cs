@@ -44,6 +44,19 @@ public sealed class UiFixture : IDisposable
         return o.AddComponent<T>();
     }
 
+    /// <summary>A quad (100 x 60 by default) at <paramref name="at"/> with a box collider that follows its size, for the pointer to hit.</summary>
+    public QuadWidget AddClickable(string name, Vector3 at, int depth = 0, int w = 100, int h = 60, Transform? parent = null)
+    {
+        var q = Add<QuadWidget>(name, parent);
+        q.SetDimensions(w, h);
+        q.depth = depth;
+        q.Transform.LocalPosition = at;
+        q.SceneObject.AddComponent<BoxCollider>();
+        q.autoResizeBoxCollider = true;
+        q.ResizeCollider();
+        return q;
+    }
+
     /// <summary>The screen pixel of a point given in root (design) units from the screen centre.</summary>
     public Vector2 ScreenOf(Vector3 world) => Camera.WorldToScreenPoint(world) is var s ? new Vector2(s.X, s.Y) : default;
 
