@@ -49,10 +49,7 @@ public sealed class ScreenParts
     /// <summary>A label in the CJK font that sizes itself to its text.</summary>
     public Label Label(string name, string text, int size, Vector3 at, Transform parent, int depth, Color colour, Pivot pivot = Pivot.Center)
     {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, false);
-        o.Transform.LocalPosition = at;
-        Label l = o.AddComponent<Label>();
+        Label l = Child(name, at, parent).AddComponent<Label>();
         l.trueTypeFont = Font;
         l.fontSize = size;
         l.pivot = pivot;
@@ -66,15 +63,20 @@ public sealed class ScreenParts
     /// <summary>A sprite of the sample atlas.</summary>
     public Sprite Sprite(string name, string sprite, SpriteType type, int w, int h, Vector3 at, Transform parent, int depth)
     {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, false);
-        o.Transform.LocalPosition = at;
-        Sprite s = o.AddComponent<Sprite>();
+        Sprite s = Child(name, at, parent).AddComponent<Sprite>();
         s.atlas = Atlas;
         s.spriteName = sprite;
         s.type = type;
         s.SetDimensions(w, h);
         s.depth = depth;
         return s;
+    }
+
+    static SceneObject Child(string name, Vector3 at, Transform parent)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, false);
+        o.Transform.LocalPosition = at;
+        return o;
     }
 }
