@@ -37,56 +37,9 @@ internal static class DelegateFactory
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {
         MethodInfo invoke = delegateType.GetMethod("Invoke")!;
-        ParameterInfo[] parameters = invoke.GetParameters();
         ParameterExpression function = Expression.Parameter(typeof(LuaFunction), "function");
-        ParameterExpression[] lambdaParameters = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-
-        var inputs = new List<Expression>();
-        var resultTypes = new List<Type>();
-        bool returns = invoke.ReturnType != typeof(void);
-        if (returns)
-            resultTypes.Add(invoke.ReturnType);
-        var byRef = new List<(ParameterExpression Parameter, bool IsOut, int Slot)>();
-        for (int i = 0; i < parameters.Length; i++)
-        {
-            ParameterInfo p = parameters[i];
-            if (!p.IsOut)
-                inputs.Add(Expression.Convert(lambdaParameters[i], typeof(object)));
-            if (p.ParameterType.IsByRef)
-            {
-                byRef.Add((lambdaParameters[i], p.IsOut, resultTypes.Count));
-                resultTypes.Add(p.ParameterType.GetElementType()!);
-            }
-        }
-
-        ParameterExpression results = Expression.Variable(typeof(object[]), "results");
-        var body = new List<Expression>
-        {
-            Expression.Assign(results, Expression.Call(CallMethod, function,
-                Expression.NewArrayInit(typeof(object), inputs), Expression.Constant(resultTypes.ToArray()))),
-        };
-        Expression missing = Expression.Constant(Missing);
-        foreach (var (parameter, isOut, slot) in byRef)
-        {
-            Expression item = Expression.ArrayIndex(results, Expression.Constant(slot));
-            Expression supplied = Expression.ReferenceNotEqual(item, missing);
-            Expression assign = Expression.Assign(parameter, Expression.Convert(item, parameter.Type));
-            body.Add(isOut
-                ? Expression.Assign(parameter, Expression.Condition(supplied, Expression.Convert(item, parameter.Type), Expression.Default(parameter.Type)))
-                : Expression.IfThen(supplied, assign));
-        }
-        if (returns)
-        {
-            Expression item = Expression.ArrayIndex(results, Expression.Constant(0));
-            body.Add(Expression.Condition(Expression.ReferenceNotEqual(item, missing),
-                Expression.Convert(item, invoke.ReturnType), Expression.Default(invoke.ReturnType)));
-        }
-        else
-        {
-            body.Add(Expression.Empty());
-        }
-
-        LambdaExpression inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, new[] { results }, body), lambdaParameters);
+        var (parameters, body) = LuaCallBody.Build(invoke, function, CallMethod);
+        LambdaExpression inner = Expression.Lambda(delegateType, body, parameters);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, function).Compile();
     }
 }

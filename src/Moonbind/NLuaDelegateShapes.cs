@@ -71,48 +71,9 @@ internal static class NLuaDelegateShapes
 
         // The body: (function, parameters...) => call the Lua function and write back ref/out slots.
         ParameterExpression function = Expression.Parameter(typeof(NLua.LuaFunction), "function");
-        ParameterExpression[] lambdaParameters = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        var inputs = new List<Expression>();
-        var resultTypes = new List<Type>();
-        bool returns = invoke.ReturnType != typeof(void);
-        if (returns)
-            resultTypes.Add(invoke.ReturnType);
-        var byRef = new List<(ParameterExpression Parameter, bool IsOut, int Slot)>();
-        for (int i = 0; i < parameters.Length; i++)
-        {
-            if (!parameters[i].IsOut)
-                inputs.Add(Expression.Convert(lambdaParameters[i], typeof(object)));
-            if (parameters[i].ParameterType.IsByRef)
-            {
-                byRef.Add((lambdaParameters[i], parameters[i].IsOut, resultTypes.Count));
-                resultTypes.Add(parameters[i].ParameterType.GetElementType()!);
-            }
-        }
-        ParameterExpression results = Expression.Variable(typeof(object[]), "results");
-        Expression missing = Expression.Constant(DelegateFactory.Missing);
-        var body = new List<Expression>
-        {
-            Expression.Assign(results, Expression.Call(CallMethod, function, Expression.NewArrayInit(typeof(object), inputs), Expression.Constant(resultTypes.ToArray()))),
-        };
-        foreach (var (parameter, isOut, slot) in byRef)
-        {
-            Expression item = Expression.ArrayIndex(results, Expression.Constant(slot));
-            Expression supplied = Expression.ReferenceNotEqual(item, missing);
-            body.Add(isOut
-                ? Expression.Assign(parameter, Expression.Condition(supplied, Expression.Convert(item, parameter.Type), Expression.Default(parameter.Type)))
-                : Expression.IfThen(supplied, Expression.Assign(parameter, Expression.Convert(item, parameter.Type))));
-        }
-        if (returns)
-        {
-            Expression item = Expression.ArrayIndex(results, Expression.Constant(0));
-            body.Add(Expression.Condition(Expression.ReferenceNotEqual(item, missing), Expression.Convert(item, invoke.ReturnType), Expression.Default(invoke.ReturnType)));
-        }
-        else
-        {
-            body.Add(Expression.Empty());
-        }
+        var (lambdaParameters, body) = LuaCallBody.Build(invoke, function, CallMethod);
         Type implType = Expression.GetDelegateType([typeof(NLua.LuaFunction), .. parameters.Select(p => p.ParameterType), invoke.ReturnType]);
-        Delegate impl = Expression.Lambda(implType, Expression.Block(invoke.ReturnType, [results], body), [function, .. lambdaParameters]).Compile();
+        Delegate impl = Expression.Lambda(implType, body, [function, .. lambdaParameters]).Compile();
 
         // The class: a LuaDelegate whose CallFunction has the delegate's own signature and forwards to the body.
         lock (Gate)

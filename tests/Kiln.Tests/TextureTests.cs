@@ -73,13 +73,7 @@ public class TextureTests : IDisposable
     public void A_camera_drawing_into_a_render_texture_can_be_read_back()
     {
         var target = new RenderTexture(64, 32);
-        var camObject = new SceneObject("cam");
-        camObject.Transform.Position = new Vector3(32, 16, -10);
-        Camera cam = camObject.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 16;
-        cam.TargetTexture = target;
-        cam.BackgroundColor = Color.Black;
+        CameraOnto(target);
         var quad = new SceneObject("quad");
         quad.AddComponent<MeshFilter>().SharedMesh = new Mesh
         {
@@ -88,13 +82,31 @@ public class TextureTests : IDisposable
         };
         quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Green };
         t.Frame();
-        RenderTexture.Active = target;
-        var read = new Texture2D(64, 32, TextureFormat.RGB24);
-        read.ReadPixels(new Rect(0, 0, 64, 32), 0, 0);
-        RenderTexture.Active = null;
+        Texture2D read = ReadBack(target, TextureFormat.RGB24);
         Assert.Equal(new Color32(0, 255, 0, 255), read.GetPixel32(4, 4));
         Assert.Equal(new Color32(0, 0, 0, 255), read.GetPixel32(4, 28));
         Assert.Equal(new Color32(0, 0, 0, 255), read.GetPixel32(40, 4));
+    }
+
+    // An orthographic camera that draws into the whole target at one unit per pixel, origin at the bottom left.
+    static void CameraOnto(RenderTexture target)
+    {
+        var camObject = new SceneObject("cam");
+        camObject.Transform.Position = new Vector3(target.Width / 2f, target.Height / 2f, -10);
+        Camera cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = target.Height / 2f;
+        cam.TargetTexture = target;
+        cam.BackgroundColor = Color.Black;
+    }
+
+    static Texture2D ReadBack(RenderTexture target, TextureFormat format)
+    {
+        RenderTexture.Active = target;
+        var read = new Texture2D(target.Width, target.Height, format);
+        read.ReadPixels(new Rect(0, 0, target.Width, target.Height), 0, 0);
+        RenderTexture.Active = null;
+        return read;
     }
 
     sealed class OneCall(DrawCall call) : IDrawSource
@@ -106,21 +118,12 @@ public class TextureTests : IDisposable
     public void A_clipped_draw_call_draws_only_inside_its_clip_rectangle()
     {
         var target = new RenderTexture(40, 40);
-        var camObject = new SceneObject("cam");
-        camObject.Transform.Position = new Vector3(20, 20, -10);
-        Camera cam = camObject.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 20;
-        cam.TargetTexture = target;
-        cam.BackgroundColor = Color.Black;
+        CameraOnto(target);
         var call = new DrawCall { Clipping = true, ClipRect = new Rect(10, 10, 10, 30), LocalToWorld = Matrix4x4.CreateTranslation(5, 0, 0) };
         call.AddQuad(new Rect(0, 0, 40, 40), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
         RenderSystem.Current.AddDrawSource(new OneCall(call));
         t.Frame();
-        RenderTexture.Active = target;
-        var read = new Texture2D(40, 40);
-        read.ReadPixels(new Rect(0, 0, 40, 40), 0, 0);
-        RenderTexture.Active = null;
+        Texture2D read = ReadBack(target, TextureFormat.RGBA32);
         // The clip rectangle moves with the draw call: x 15..25, y 10..40.
         Assert.Equal(255, read.GetPixel32(16, 12).R);
         Assert.Equal(255, read.GetPixel32(24, 38).R);

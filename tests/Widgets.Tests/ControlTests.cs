@@ -21,16 +21,7 @@ public sealed class ControlTests : IDisposable
 
     public void Dispose() => ui.Dispose();
 
-    QuadWidget Clickable(string name, Vector3 at)
-    {
-        var q = ui.Add<QuadWidget>(name);
-        q.SetDimensions(100, 60);
-        q.Transform.LocalPosition = at;
-        q.autoResizeBoxCollider = true;
-        q.SceneObject.AddComponent<BoxCollider>();
-        q.ResizeCollider();
-        return q;
-    }
+    QuadWidget Clickable(string name, Vector3 at) => ui.AddClickable(name, at);
 
     Vector2 Screen(Vector3 p) => pointer.ScreenOf(ui.Root.Transform.TransformPoint(p));
 

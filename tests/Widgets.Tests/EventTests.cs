@@ -38,14 +38,7 @@ public sealed class EventTests : IDisposable
 
     EventRecorder Target(string name, Vector3 at, int depth = 0, int w = 100, int h = 60, Transform? parent = null)
     {
-        var q = ui.Add<QuadWidget>(name, parent);
-        q.SetDimensions(w, h);
-        q.depth = depth;
-        q.Transform.LocalPosition = at;
-        var box = q.SceneObject.AddComponent<BoxCollider>();
-        q.autoResizeBoxCollider = true;
-        q.ResizeCollider();
-        var r = q.SceneObject.AddComponent<EventRecorder>();
+        var r = ui.AddClickable(name, at, depth, w, h, parent).SceneObject.AddComponent<EventRecorder>();
         r.Journal = journal;
         return r;
     }

@@ -73,20 +73,9 @@ public sealed class SampleScreenTests : IDisposable
         }
         Assert.True(process.ExitCode == 0, $"the window run exited {process.ExitCode}:\n{output.Result}\n{errors.Result}");
 
-        Texture2D actual = Texture2D.FromImageBytes(File.ReadAllBytes(shot))!;
-        Texture2D expected = Texture2D.FromImageBytes(File.ReadAllBytes(ReferenceImage))!;
-        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
-        Color32[] a = actual.GetPixels32(), e = expected.GetPixels32();
-        int differing = 0;
-        long total = 0;
-        for (int i = 0; i < a.Length; i++)
-        {
-            int d = Math.Max(Math.Abs(a[i].R - e[i].R), Math.Max(Math.Abs(a[i].G - e[i].G), Math.Abs(a[i].B - e[i].B)));
-            total += d;
-            if (d > 48) differing++;
-        }
+        var (differing, pixels, mean) = FrameDifference.Of(shot, ReferenceImage);
         // Drivers may round blending and filtering a little differently; the layout must not move.
-        Assert.True(differing <= a.Length / 100, $"{differing} of {a.Length} pixels differ from the reviewed image");
-        Assert.True(total / (double)a.Length < 3.0, $"mean difference {total / (double)a.Length:0.00} from the reviewed image");
+        Assert.True(differing <= pixels / 100, $"{differing} of {pixels} pixels differ from the reviewed image");
+        Assert.True(mean < 3.0, $"mean difference {mean:0.00} from the reviewed image");
     }
 }

@@ -25,61 +25,12 @@ public sealed class ScrollScreen
     /// <summary>Builds the screen in the current engine and opens the popup list.</summary>
     public static ScrollScreen Build(string content)
     {
-        Atlas atlas = Atlas.LoadFromFile(Path.Combine(content, "Samples", "Widgets", "Sample.json"))
-            ?? throw new InvalidOperationException("sample atlas missing");
-        Font font = Font.FromFile(Path.Combine(content, "Fonts", "DroidSansFallbackFull.ttf"))
-            ?? throw new InvalidOperationException("CJK font missing");
-        if (Font.FromFile(Path.Combine(content, "Fonts", "DejaVuSans.ttf")) is { } latin) font.AddFallback(latin);
+        ScreenParts parts = ScreenParts.Load(content);
+        (Root root, Camera cam) = ScreenParts.BuildRoot(Background);
+        Transform rt = root.Transform;
 
-        var rootObject = new SceneObject("UI Root");
-        Root root = rootObject.AddComponent<Root>();
-        root.manualWidth = 1280;
-        root.manualHeight = 720;
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(rootObject.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        Camera cam = camObject.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 1;
-        cam.NearClipPlane = -10;
-        cam.FarClipPlane = 10;
-        cam.BackgroundColor = Background;
-        camObject.AddComponent<EventSystem>();
-        rootObject.AddComponent<Panel>();
-        Transform rt = rootObject.Transform;
-
-        Label MakeLabel(string name, string text, int size, Vector3 at, Transform parent, int depth, Color colour, Pivot pivot = Pivot.Center)
-        {
-            var o = new SceneObject(name);
-            o.Transform.SetParent(parent, false);
-            o.Transform.LocalPosition = at;
-            Label l = o.AddComponent<Label>();
-            l.trueTypeFont = font;
-            l.fontSize = size;
-            l.pivot = pivot;
-            l.overflowMethod = Overflow.ResizeFreely;
-            l.color = colour;
-            l.depth = depth;
-            l.text = text;
-            return l;
-        }
-
-        Sprite MakeSprite(string name, string sprite, int w, int h, Vector3 at, Transform parent, int depth)
-        {
-            var o = new SceneObject(name);
-            o.Transform.SetParent(parent, false);
-            o.Transform.LocalPosition = at;
-            Sprite s = o.AddComponent<Sprite>();
-            s.atlas = atlas;
-            s.spriteName = sprite;
-            s.type = SpriteType.Sliced;
-            s.SetDimensions(w, h);
-            s.depth = depth;
-            return s;
-        }
-
-        MakeLabel("List Title", "列表 · 1000 行", 28, new Vector3(-250, 250, 0), rt, 2, Color.White);
-        MakeSprite("List Frame", "panel_bg", 440, 400, new Vector3(-250, 0, 0), rt, 0);
+        parts.Label("List Title", "列表 · 1000 行", 28, new Vector3(-250, 250, 0), rt, 2, Color.White);
+        parts.Sprite("List Frame", "panel_bg", SpriteType.Sliced, 440, 400, new Vector3(-250, 0, 0), rt, 0);
 
         var viewObject = new SceneObject("Scroll View");
         viewObject.Transform.SetParent(rt, false);
@@ -98,8 +49,8 @@ public sealed class ScrollScreen
         var rows = new Dictionary<SceneObject, Label>();
         for (int i = 0; i < 8; i++)
         {
-            Sprite row = MakeSprite($"Row {i}", "button", 380, 54, new Vector3(0, -i * 60, 0), contentObject.Transform, 2);
-            rows[row.SceneObject] = MakeLabel("Text", "", 24, new Vector3(-170, 0, 0), row.Transform, 3, Color.White, Pivot.Left);
+            Sprite row = parts.Sprite($"Row {i}", "button", SpriteType.Sliced, 380, 54, new Vector3(0, -i * 60, 0), contentObject.Transform, 2);
+            rows[row.SceneObject] = parts.Label("Text", "", 24, new Vector3(-170, 0, 0), row.Transform, 3, Color.White, Pivot.Left);
             row.SceneObject.AddComponent<BoxCollider>().size = new Vector3(380, 54, 0);
             row.SceneObject.AddComponent<DragScrollView>();
         }
@@ -114,15 +65,15 @@ public sealed class ScrollScreen
             rows[go].text = $"第 {realIndex + 1} 行 · Row {realIndex + 1}";
         };
 
-        Sprite button = MakeSprite("Colour Button", "button", 280, 56, new Vector3(250, 150, 0), rt, 2);
+        Sprite button = parts.Sprite("Colour Button", "button", SpriteType.Sliced, 280, 56, new Vector3(250, 150, 0), rt, 2);
         button.SceneObject.AddComponent<BoxCollider>().size = new Vector3(280, 56, 0);
-        MakeLabel("Caption", "选择颜色 Colour", 26, Vector3.Zero, button.Transform, 3, Color.White);
+        parts.Label("Caption", "选择颜色 Colour", 26, Vector3.Zero, button.Transform, 3, Color.White);
         PopupList popup = button.SceneObject.AddComponent<PopupList>();
-        popup.atlas = atlas;
+        popup.atlas = parts.Atlas;
         popup.backgroundSprite = "panel_bg";
         popup.highlightSprite = "white";
         popup.highlightColor = new Color(0.35f, 0.55f, 0.85f, 1f);
-        popup.font = DynamicFont.For(font);
+        popup.font = DynamicFont.For(parts.Font);
         popup.fontSize = 24;
         popup.padding = new Vector2(14, 10);
         popup.keepValue = true;

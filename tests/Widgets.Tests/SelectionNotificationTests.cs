@@ -16,13 +16,7 @@ public sealed class SelectionNotificationTests : IDisposable
 
     EventRecorder Target(string name, Vector3 at)
     {
-        var q = ui.Add<QuadWidget>(name);
-        q.SetDimensions(100, 60);
-        q.Transform.LocalPosition = at;
-        q.SceneObject.AddComponent<BoxCollider>();
-        q.autoResizeBoxCollider = true;
-        q.ResizeCollider();
-        var r = q.SceneObject.AddComponent<EventRecorder>();
+        var r = ui.AddClickable(name, at).SceneObject.AddComponent<EventRecorder>();
         r.Journal = journal;
         return r;
     }

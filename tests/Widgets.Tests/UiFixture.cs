@@ -22,22 +22,10 @@ public sealed class UiFixture : IDisposable
         Engine = new Engine(new EngineOptions { Clock = Clock });
         RenderSystem.Current.SetScreenSize(screenWidth, screenHeight);
         if (RenderSystem.Current.Recording is { } rec) rec.Rasterize = false;
-        var rootObject = new SceneObject("UI Root");
-        Root = rootObject.AddComponent<Root>();
-        Root.manualWidth = 1280;
-        Root.manualHeight = 720;
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(rootObject.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        Camera = camObject.AddComponent<Camera>();
-        Camera.Orthographic = true;
-        Camera.OrthographicSize = 1;
-        Camera.NearClipPlane = -10;
-        Camera.FarClipPlane = 10;
+        (Root, Camera) = ScreenParts.BuildRoot(Color.Black);
         Camera.ClearFlags = CameraClearFlags.SolidColor;
-        Camera.BackgroundColor = Color.Black;
-        Events = camObject.AddComponent<EventSystem>();
-        Panel = rootObject.AddComponent<Panel>();
+        Events = Camera.SceneObject.GetComponent<EventSystem>()!;
+        Panel = Root.SceneObject.GetComponent<Panel>()!;
         Frame();
     }
 
@@ -54,6 +42,19 @@ public sealed class UiFixture : IDisposable
         var o = new SceneObject(name);
         o.Transform.SetParent(parent ?? Root.Transform, false);
         return o.AddComponent<T>();
+    }
+
+    /// <summary>A quad (100 x 60 by default) at <paramref name="at"/> with a box collider that follows its size, for the pointer to hit.</summary>
+    public QuadWidget AddClickable(string name, Vector3 at, int depth = 0, int w = 100, int h = 60, Transform? parent = null)
+    {
+        var q = Add<QuadWidget>(name, parent);
+        q.SetDimensions(w, h);
+        q.depth = depth;
+        q.Transform.LocalPosition = at;
+        q.SceneObject.AddComponent<BoxCollider>();
+        q.autoResizeBoxCollider = true;
+        q.ResizeCollider();
+        return q;
     }
 
     /// <summary>The screen pixel of a point given in root (design) units from the screen centre.</summary>

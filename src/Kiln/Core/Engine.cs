@@ -92,29 +92,28 @@ public sealed partial class Engine : IDisposable
         RunHooks(FramePhase.BeginFrame);
         RunStarts();
         RunFixedUpdates();
-        int n = Behaviours.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Behaviour? b = Behaviours[i];
-            if (b is null) continue;
-            try { b.InvokeUpdate(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        RunBehaviours(static b => b.InvokeUpdate());
         Routines.ResumeAll();
         RunHooks(FramePhase.AfterUpdate);
-        n = Behaviours.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Behaviour? b = Behaviours[i];
-            if (b is null) continue;
-            try { b.InvokeLateUpdate(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        RunBehaviours(static b => b.InvokeLateUpdate());
         RunHooks(FramePhase.AfterLateUpdate);
         RunHooks(FramePhase.Render);
         RunHooks(FramePhase.EndOfFrame);
         RunDestroys();
         Behaviours.Compact();
+    }
+
+    // Components added during the pass wait for the next one; removed ones leave a null slot until the end of the frame.
+    void RunBehaviours(Action<Behaviour> call)
+    {
+        int n = Behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour? b = Behaviours[i];
+            if (b is null) continue;
+            try { call(b); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     void RunHooks(FramePhase phase)
@@ -149,14 +148,7 @@ public sealed partial class Engine : IDisposable
         while (Time.FixedAccumulator >= step)
         {
             Time.FixedAccumulator -= step;
-            int n = Behaviours.Count;
-            for (int i = 0; i < n; i++)
-            {
-                Behaviour? b = Behaviours[i];
-                if (b is null) continue;
-                try { b.InvokeFixedUpdate(); }
-                catch (Exception e) { Log.Exception(e); }
-            }
+            RunBehaviours(static b => b.InvokeFixedUpdate());
         }
     }
 

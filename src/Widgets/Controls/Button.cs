@@ -104,11 +104,7 @@ public partial class Button : Behaviour, IPressHandler, IHoverHandler, IClickHan
         if (!isEnabled || onClick.Count == 0) return;
         Button? before = current;
         current = this;
-        foreach (Action a in onClick.ToArray())
-        {
-            try { a(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        Callbacks.RunEach(onClick);
         current = before;
     }
 

@@ -91,11 +91,7 @@ public sealed class Slider : Behaviour, IPressHandler, IDragHandler, IKeyHandler
         if (onChange.Count == 0) return;
         Slider? before = currentSlider;
         currentSlider = this;
-        foreach (Action a in onChange.ToArray())
-        {
-            try { a(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        Callbacks.RunEach(onChange);
         currentSlider = before;
     }
 

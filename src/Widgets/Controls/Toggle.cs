@@ -122,11 +122,7 @@ public partial class Toggle : Behaviour, IClickHandler
         BeforeCallbacks(state, ref hasCallbacks);
         if (hasCallbacks)
         {
-            foreach (Action a in onChange.ToArray())
-            {
-                try { a(); }
-                catch (Exception e) { Log.Exception(e); }
-            }
+            Callbacks.RunEach(onChange);
         }
         else if (eventReceiver is not null && functionName.Length > 0)
         {

@@ -331,25 +331,21 @@ public partial class InputField : Behaviour, ISelectHandler
     protected void ExecuteOnChange()
     {
         if (onChange.Count == 0) return;
-        State s = S;
-        InputField? before = s.current;
-        s.current = this;
-        try
-        {
-            foreach (Action a in onChange.ToArray()) a();
-        }
-        finally { s.current = before; }
+        RunAsCurrent(onChange);
     }
 
     /// <summary>Submits the value: the submit callbacks run with <see cref="current"/> set.</summary>
-    public void Submit()
+    public void Submit() => RunAsCurrent(onSubmit);
+
+    // A callback may add or remove callbacks, so the list is copied before it runs.
+    void RunAsCurrent(List<Action> callbacks)
     {
         State s = S;
         InputField? before = s.current;
         s.current = this;
         try
         {
-            foreach (Action a in onSubmit.ToArray()) a();
+            foreach (Action a in callbacks.ToArray()) a();
         }
         finally { s.current = before; }
     }

@@ -29,11 +29,9 @@ public enum ChildSorting
 /// (0: one line), from the first cell at its origin, shifted so that <see cref="pivot"/> of the
 /// whole block sits at the origin.
 /// </summary>
-public class Grid : WidgetContainer
+public class Grid : ChildLayout
 {
     public GridArrangement arrangement = GridArrangement.Horizontal;
-
-    public ChildSorting sorting = ChildSorting.None;
 
     /// <summary>Which point of the laid-out block sits at the grid's origin.</summary>
     public Pivot pivot = Pivot.TopLeft;
@@ -48,86 +46,7 @@ public class Grid : WidgetContainer
     /// <summary>Moves the children with a spring instead of at once.</summary>
     public bool animateSmoothly;
 
-    /// <summary>Leaves inactive children out of the layout.</summary>
-    public bool hideInactive;
-
-    /// <summary>Restricts the scroll view above after a layout.</summary>
-    public bool keepWithinPanel;
-
-    /// <summary>Raised after every layout.</summary>
-    public Action? onReposition;
-
-    /// <summary>The order used by <see cref="ChildSorting.Custom"/>.</summary>
-    public Comparison<Transform>? onCustomSort;
-
-    /// <summary>Set to lay out in the next update.</summary>
-    public bool repositionNow;
-
-    bool mStarted;
-    readonly List<Transform> mChildren = [];
-
-    static readonly Comparison<Transform> byName = static (a, b) => string.CompareOrdinal(a.Name, b.Name);
-    static readonly Comparison<Transform> byX = static (a, b) => a.LocalPosition.X.CompareTo(b.LocalPosition.X);
-    static readonly Comparison<Transform> byY = static (a, b) => b.LocalPosition.Y.CompareTo(a.LocalPosition.Y);
-
-    /// <summary>The children in layout order (inactive ones left out when <see cref="hideInactive"/>); the list is reused by the next call.</summary>
-    public List<Transform> GetChildList()
-    {
-        mChildren.Clear();
-        foreach (Transform t in Transform.Children)
-            if (!hideInactive || t.SceneObject.ActiveSelf) mChildren.Add(t);
-        Comparison<Transform>? order = sorting switch
-        {
-            ChildSorting.Alphabetic => byName,
-            ChildSorting.Horizontal => byX,
-            ChildSorting.Vertical => byY,
-            ChildSorting.Custom => onCustomSort,
-            _ => null,
-        };
-        if (order is not null) StableSort(mChildren, order);
-        return mChildren;
-    }
-
-    // List.Sort is not stable; equal keys keep their child order here.
-    static void StableSort(List<Transform> list, Comparison<Transform> order)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            Transform t = list[i];
-            int j = i - 1;
-            while (j >= 0 && order(list[j], t) > 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = t;
-        }
-    }
-
-    protected override void Start()
-    {
-        mStarted = true;
-        Reposition();
-    }
-
-    protected override void Update()
-    {
-        if (repositionNow && mStarted) Reposition();
-    }
-
-    /// <summary>Lays the children out now.</summary>
-    public override void Reposition()
-    {
-        repositionNow = false;
-        List<Transform> list = GetChildList();
-        ResetPosition(list);
-        if (keepWithinPanel && SceneObject.GetComponentInParent<ScrollView>() is { } sv)
-        {
-            sv.InvalidateBounds();
-            sv.RestrictWithinBounds(true);
-        }
-        onReposition?.Invoke();
-    }
+    protected override void Layout(List<Transform> children) => ResetPosition(children);
 
     void ResetPosition(List<Transform> list)
     {

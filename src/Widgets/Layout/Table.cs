@@ -15,72 +15,20 @@ public enum TableDirection
 /// the widgets of its child, columns as wide as their widest cell and rows as tall as their
 /// tallest, with <see cref="padding"/> around every cell.
 /// </summary>
-public class Table : WidgetContainer
+public class Table : ChildLayout
 {
     /// <summary>Cells per row; 0 puts every child in one row.</summary>
     public int columns;
 
     public TableDirection direction = TableDirection.Down;
 
-    public ChildSorting sorting = ChildSorting.None;
-
     /// <summary>Space on each side of a cell, in units.</summary>
     public Vector2 padding = Vector2.Zero;
 
-    public bool hideInactive = true;
+    public Table() => hideInactive = true;
 
-    public bool keepWithinPanel;
-
-    public Action? onReposition;
-
-    public Comparison<Transform>? onCustomSort;
-
-    public bool repositionNow;
-
-    bool mStarted;
-    readonly List<Transform> mChildren = [];
-
-    /// <summary>The children in layout order; the list is reused by the next call.</summary>
-    public List<Transform> GetChildList()
+    protected override void Layout(List<Transform> list)
     {
-        mChildren.Clear();
-        foreach (Transform t in Transform.Children)
-            if (!hideInactive || t.SceneObject.ActiveSelf) mChildren.Add(t);
-        Comparison<Transform>? order = sorting switch
-        {
-            ChildSorting.Alphabetic => static (a, b) => string.CompareOrdinal(a.Name, b.Name),
-            ChildSorting.Horizontal => static (a, b) => a.LocalPosition.X.CompareTo(b.LocalPosition.X),
-            ChildSorting.Vertical => static (a, b) => b.LocalPosition.Y.CompareTo(a.LocalPosition.Y),
-            ChildSorting.Custom => onCustomSort,
-            _ => null,
-        };
-        if (order is not null)
-        {
-            // Stable: equal keys keep their child order.
-            var keyed = mChildren.Select((t, i) => (t, i)).ToList();
-            keyed.Sort((a, b) => order(a.t, b.t) is var c && c != 0 ? c : a.i.CompareTo(b.i));
-            mChildren.Clear();
-            mChildren.AddRange(keyed.Select(k => k.t));
-        }
-        return mChildren;
-    }
-
-    protected override void Start()
-    {
-        mStarted = true;
-        Reposition();
-    }
-
-    protected override void Update()
-    {
-        if (repositionNow && mStarted) Reposition();
-    }
-
-    /// <summary>Lays the children out now.</summary>
-    public override void Reposition()
-    {
-        repositionNow = false;
-        List<Transform> list = GetChildList();
         int count = list.Count;
         int cols = columns > 0 ? columns : Math.Max(1, count);
         int rows = (count + cols - 1) / cols;
@@ -114,11 +62,5 @@ public class Table : WidgetContainer
             }
             y += heights[r] + padding.Y * 2f;
         }
-        if (keepWithinPanel && SceneObject.GetComponentInParent<ScrollView>() is { } sv)
-        {
-            sv.InvalidateBounds();
-            sv.RestrictWithinBounds(true);
-        }
-        onReposition?.Invoke();
     }
 }

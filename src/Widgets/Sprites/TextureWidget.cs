@@ -7,29 +7,16 @@ namespace Widgets;
 public class TextureWidget : FilledWidget
 {
     Texture? mTexture;
-    Material? mMaterial;
     Rect mRect = new(0, 0, 1, 1);
     Vector4 mBorder;
 
-
     public override Texture? mainTexture
     {
-        get => mTexture ?? mMaterial?.MainTexture;
+        get => mTexture ?? material?.MainTexture;
         set
         {
             if (ReferenceEquals(mTexture, value)) return;
             mTexture = value;
-            RemoveFromPanelAndReAdd();
-        }
-    }
-
-    public override Material? material
-    {
-        get => mMaterial;
-        set
-        {
-            if (ReferenceEquals(mMaterial, value)) return;
-            mMaterial = value;
             RemoveFromPanelAndReAdd();
         }
     }

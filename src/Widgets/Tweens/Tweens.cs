@@ -3,63 +3,50 @@ using Kiln;
 
 namespace Widgets;
 
-/// <summary>Moves its object's local (or world) position from <see cref="from"/> to <see cref="to"/>.</summary>
-public sealed class TweenPosition : Tweener
+/// <summary>Moves its object's local (or world) position from <see cref="ValueTweener{TValue}.from"/> to <see cref="ValueTweener{TValue}.to"/>.</summary>
+public sealed class TweenPosition : ValueTweener<Vector3>
 {
-    public Vector3 from;
-    public Vector3 to;
     public bool worldSpace;
 
-    public Vector3 value
+    public override Vector3 value
     {
         get => worldSpace ? Transform.Position : Transform.LocalPosition;
         set { if (worldSpace) Transform.Position = value; else Transform.LocalPosition = value; }
     }
 
-    protected override void OnUpdate(float f, bool isFinished) => value = Vector3.Lerp(from, to, f);
+    protected override Vector3 Blend(Vector3 a, Vector3 b, float f) => Vector3.Lerp(a, b, f);
 
     public static TweenPosition Begin(SceneObject go, float duration, Vector3 pos, bool worldSpace = false)
     {
         var t = Begin<TweenPosition>(go, duration);
         t.worldSpace = worldSpace;
-        t.from = t.value;
-        t.to = pos;
-        if (duration <= 0) t.value = pos;
-        return t;
+        return StartTowards(t, pos);
     }
 }
 
-/// <summary>Scales its object's local scale from <see cref="from"/> to <see cref="to"/>.</summary>
-public sealed class TweenScale : Tweener
+/// <summary>Scales its object's local scale from <see cref="ValueTweener{TValue}.from"/> to <see cref="ValueTweener{TValue}.to"/>.</summary>
+public sealed class TweenScale : ValueTweener<Vector3>
 {
-    public Vector3 from = Vector3.One;
-    public Vector3 to = Vector3.One;
+    public TweenScale() => from = to = Vector3.One;
 
-    public Vector3 value
+    public override Vector3 value
     {
         get => Transform.LocalScale;
         set => Transform.LocalScale = value;
     }
 
-    protected override void OnUpdate(float f, bool isFinished) => value = Vector3.Lerp(from, to, f);
+    protected override Vector3 Blend(Vector3 a, Vector3 b, float f) => Vector3.Lerp(a, b, f);
 
-    public static TweenScale Begin(SceneObject go, float duration, Vector3 scale)
-    {
-        var t = Begin<TweenScale>(go, duration);
-        t.from = t.value;
-        t.to = scale;
-        if (duration <= 0) t.value = scale;
-        return t;
-    }
+    public static TweenScale Begin(SceneObject go, float duration, Vector3 scale) =>
+        StartTowards(Begin<TweenScale>(go, duration), scale);
 }
 
 /// <summary>Fades the alpha of the widget (or panel) on its object.</summary>
-public sealed class TweenAlpha : Tweener
+public sealed class TweenAlpha : ValueTweener<float>
 {
-    public float from = 1f;
-    public float to = 1f;
+    public TweenAlpha() => from = to = 1f;
 
-    public float value
+    public override float value
     {
         get => SceneObject.GetComponent<Widget>()?.alpha ?? SceneObject.GetComponent<Panel>()?.alpha ?? 1f;
         set
@@ -69,38 +56,25 @@ public sealed class TweenAlpha : Tweener
         }
     }
 
-    protected override void OnUpdate(float f, bool isFinished) => value = from + (to - from) * f;
+    protected override float Blend(float a, float b, float f) => a + (b - a) * f;
 
-    public static TweenAlpha Begin(SceneObject go, float duration, float alpha, float delay = 0f)
-    {
-        var t = Begin<TweenAlpha>(go, duration, delay);
-        t.from = t.value;
-        t.to = alpha;
-        if (duration <= 0) t.value = alpha;
-        return t;
-    }
+    public static TweenAlpha Begin(SceneObject go, float duration, float alpha, float delay = 0f) =>
+        StartTowards(Begin<TweenAlpha>(go, duration, delay), alpha);
 }
 
 /// <summary>Blends the colour of the widget on its object.</summary>
-public sealed class TweenColor : Tweener
+public sealed class TweenColor : ValueTweener<Color>
 {
-    public Color from = Color.White;
-    public Color to = Color.White;
+    public TweenColor() => from = to = Color.White;
 
-    public Color value
+    public override Color value
     {
         get => SceneObject.GetComponent<Widget>()?.color ?? Color.White;
         set { if (SceneObject.GetComponent<Widget>() is { } w) w.color = value; }
     }
 
-    protected override void OnUpdate(float f, bool isFinished) => value = Color.Lerp(from, to, f);
+    protected override Color Blend(Color a, Color b, float f) => Color.Lerp(a, b, f);
 
-    public static TweenColor Begin(SceneObject go, float duration, Color color)
-    {
-        var t = Begin<TweenColor>(go, duration);
-        t.from = t.value;
-        t.to = color;
-        if (duration <= 0) t.value = color;
-        return t;
-    }
+    public static TweenColor Begin(SceneObject go, float duration, Color color) =>
+        StartTowards(Begin<TweenColor>(go, duration), color);
 }
