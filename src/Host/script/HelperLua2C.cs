@@ -114,7 +114,7 @@ public sealed partial class HelperLua2C : Behaviour
     /// <summary>The URL of a packaged streaming file of this platform.</summary>
     internal static string StreamingUrl(string relative)
     {
-        string url = GetFileURL() + HelpersBridge.PathConcatenate(Application.StreamingAssetsPath, GetOSName(), relative);
+        string url = FileUrlPrefix + HelpersBridge.PathConcatenate(Application.StreamingAssetsPath, HelpersBridge.GetOSName(), relative);
         // On a phone the streaming folder is itself a URL and needs no prefix; the desktop reports
         // itself as Android but keeps its packaged files in a plain folder, which a web request
         // reaches only as a file:// URL.
@@ -122,13 +122,15 @@ public sealed partial class HelperLua2C : Behaviour
     }
 
     /// <summary>The platform folder name: "IOS" on iOS, "Android" everywhere else.</summary>
-    public static string GetOSName() => HelpersBridge.GetOSName();
+    public string GetOSName() => HelpersBridge.GetOSName();
 
     /// <summary>The prefix of a streaming file's URL: empty on Android, "file://" elsewhere.</summary>
-    public static string GetFileURL() => Application.Platform == RuntimePlatform.Android ? "" : "file://";
+    public string GetFileURL() => FileUrlPrefix;
+
+    static string FileUrlPrefix => Application.Platform == RuntimePlatform.Android ? "" : "file://";
 
     /// <summary>The engine's writable data folder.</summary>
-    public static string GetPersistentPath() => Application.PersistentDataPath;
+    public string GetPersistentPath() => Application.PersistentDataPath;
 
     /// <summary>On Android only: appends the seconds since start-up and the message as a line to "Debug.dat" in the writable data folder.</summary>
     public void LogToText(string msg)
@@ -141,7 +143,7 @@ public sealed partial class HelperLua2C : Behaviour
     }
 
     /// <summary>Whether the host runs in debug mode.</summary>
-    public static bool IsDebugModel() => HelpersBridge.debugModel;
+    public bool IsDebugModel() => HelpersBridge.debugModel;
 
     // ---- refused click ---------------------------------------------------------------------
 
@@ -180,11 +182,15 @@ public sealed partial class HelperLua2C : Behaviour
     /// the project's Android manifest whose "android:name" is <paramref name="key"/>; empty when none.
     /// Throws when the manifest does not exist.
     /// </summary>
-    public string GetManifestValue(string key)
+    public string GetManifestValue(string key) => ReadManifestValue(ManifestPath, key);
+
+    internal const string ManifestPath = "Assets/Plugins/Android/AndroidManifest.xml";
+
+    internal static string ReadManifestValue(string file, string key)
     {
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
         var document = new XmlDocument { XmlResolver = null };
-        using (XmlReader reader = XmlReader.Create(ManifestPath, settings)) document.Load(reader);
+        using (XmlReader reader = XmlReader.Create(file, settings)) document.Load(reader);
         if (document.SelectSingleNode("manifest/application") is not XmlElement application) return "";
         foreach (XmlNode node in application.ChildNodes)
         {
@@ -194,8 +200,6 @@ public sealed partial class HelperLua2C : Behaviour
         }
         return "";
     }
-
-    internal const string ManifestPath = "Assets/Plugins/Android/AndroidManifest.xml";
 
     /// <summary>Drops the pending notice callback and the refused-click callback.</summary>
     public void Dispose()

@@ -162,12 +162,12 @@ public sealed class LoadScriptsTests : IDisposable
         HelperLua2C helper = Helper();
         var first = new List<HelperLua2C.NoticeMainTabTable?>();
         var second = new List<HelperLua2C.NoticeMainTabTable?>();
-        helper.LuaHttptString(server.Url + "/notice/board?ms=300", t => first.Add(t));
-        helper.LuaHttptString(server.Url + "/notice/empty", t => second.Add(t));
+        // The replaced request answers first: its board must not reach the newer caller.
+        helper.LuaHttptString(server.Url + "/notice/board", t => first.Add(t));
+        helper.LuaHttptString(server.Url + "/notice/empty?ms=300", t => second.Add(t));
 
-        Assert.True(FramesUntil(engine, () => second.Count > 0 && server.Served >= 2));
-        // The slower, replaced answer arrives too, and nobody hears of it.
-        for (int i = 0; i < 20; i++) engine.Step(1.0 / 60);
+        Assert.True(FramesUntil(engine, () => second.Count > 0));
+        engine.Step(1.0 / 60);
         Assert.Empty(first);
         Assert.Single(second);
         Assert.Empty(second[0]!.allsList!);
@@ -206,13 +206,14 @@ public sealed class LoadScriptsTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, content);
         byte[]? got = null;
+        HelperLua2C helper = Helper();
 
-        Helper().LoadStreamingBytes("Config\\table.bytes", b => got = b);
+        helper.LoadStreamingBytes("Config\\table.bytes", b => got = b);
 
         Assert.True(FramesUntil(engine, () => got is not null));
         Assert.Equal(content, got);
-        Assert.Equal(platform == RuntimePlatform.Android ? "" : "file://", HelperLua2C.GetFileURL());
-        Assert.Equal(folder, HelperLua2C.GetOSName());
+        Assert.Equal(platform == RuntimePlatform.Android ? "" : "file://", helper.GetFileURL());
+        Assert.Equal(folder, helper.GetOSName());
     }
 
     [Theory]
@@ -234,6 +235,44 @@ public sealed class LoadScriptsTests : IDisposable
         for (int i = 0; i < 5; i++) engine.Step(1.0 / 60);
         Assert.False(called);
         Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Message.Contains(logged));
+    }
+
+    [Fact]
+    public void A_script_reads_the_platform_answers_through_the_helper()
+    {
+        using var f = new ScriptHostFixture();
+        f.Packaged("Main", "ready = true");
+        f.Start();
+        new SceneObject("LoadScripts").AddComponent<LoadScripts>();
+        object?[] got = f.Env.DoString("""
+            local h = LoadScripts.Instance.helperLua2C
+            return h:GetOSName(), h:GetFileURL(), h:IsDebugModel(), h:GetPersistentPath(), h:GetcurABCount()
+            """);
+        Assert.Equal(["Android", "", HelpersBridge.debugModel, Application.PersistentDataPath, 0L], got);
+    }
+
+    [Fact]
+    public void The_manifest_answers_the_first_meta_data_value_of_the_key_and_refuses_a_DTD()
+    {
+        Directory.CreateDirectory(root);
+        string file = Path.Combine(root, "AndroidManifest.xml");
+        File.WriteAllText(file, """
+            <manifest xmlns:android="http://schemas.android.com/apk/res/android">
+              <meta-data android:name="outside" android:value="no" />
+              <application>
+                <meta-data android:name="channel" />
+                <activity android:name="channel" android:value="no" />
+                <meta-data android:name="channel" android:value="tap" />
+                <meta-data android:name="channel" android:value="later" />
+              </application>
+            </manifest>
+            """);
+        Assert.Equal("tap", HelperLua2C.ReadManifestValue(file, "channel"));
+        Assert.Equal("", HelperLua2C.ReadManifestValue(file, "outside"));
+
+        File.WriteAllText(file, "<!DOCTYPE manifest [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><manifest><application/></manifest>");
+        Assert.Throws<System.Xml.XmlException>(() => HelperLua2C.ReadManifestValue(file, "channel"));
+        Assert.Throws<FileNotFoundException>(() => HelperLua2C.ReadManifestValue(Path.Combine(root, "none.xml"), "channel"));
     }
 
     // ---- refused clicks and simulated clicks through the scripts ---------------------------
@@ -393,7 +432,6 @@ public sealed class LoadScriptsTests : IDisposable
     sealed class NoticeServer : IDisposable
     {
         readonly WebApplication app;
-        int served;
 
         static readonly Dictionary<string, string> Bodies = new()
         {
@@ -413,7 +451,6 @@ public sealed class LoadScriptsTests : IDisposable
             app.MapGet("/notice/{name}", async (string name, int? ms, HttpContext ctx) =>
             {
                 if (ms is > 0) await Task.Delay(ms.Value, ctx.RequestAborted);
-                Interlocked.Increment(ref served);
                 return Results.Text(Bodies[name], "application/json", Encoding.UTF8);
             });
             app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
@@ -422,8 +459,6 @@ public sealed class LoadScriptsTests : IDisposable
         }
 
         public string Url { get; }
-
-        public int Served => Volatile.Read(ref served);
 
         public void Dispose() => app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
