@@ -72,6 +72,8 @@ internal static class LuaExports
         typeof(PagoraLua),
         typeof(Loading),
         typeof(LoadingAnimation),
+        // script loader object and its helper component
+        typeof(HelperLua2C),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>
