@@ -72,6 +72,11 @@ internal static class LuaExports
         typeof(PagoraLua),
         typeof(Loading),
         typeof(LoadingAnimation),
+        // draw order and particle clipping
+        typeof(UISortBehavior),
+        typeof(UIParticle),
+        typeof(ParticleClipperForViews),
+        typeof(ParticleSystemClipper),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>
