@@ -6,7 +6,7 @@ public sealed partial class LuaManager
 {
     // The toolkit asks through these every time, so a hook the scripts replace, or a host that is
     // gone, is seen at once; a label without a running host keeps its text.
-    static void InstallToolkitHooks()
+    internal static void InstallToolkitHooks()
     {
         ToolkitHooks hooks = ToolkitHooks.Current;
         hooks.LanguageContent = static key => getInstance()?.onGetLanguageContent is { } hook ? hook(key) : null;
