@@ -32,6 +32,7 @@ public sealed class UISortBehavior : Behaviour, ISortBehaviour
     Renderer? cachedFor;
     Material? cachedFirst;
     Material?[] cachedMaterials = [];
+    float writtenLimit = -1;
 
     /// <summary>Binds the behaviour to a panel and a renderer; the index is kept for the callers and does not change the queue.</summary>
     public void SetPanel(Panel panel, Renderer renderer, int index)
@@ -58,8 +59,14 @@ public sealed class UISortBehavior : Behaviour, ISortBehaviour
         if (playing)
         {
             float limit = isClip ? 0f : 1f;
-            foreach (Material? m in OwnMaterials(renderer))
-                if (m is not null && m.HasProperty(CloseAreaLimit)) m.SetFloat(CloseAreaLimit, limit);
+            Material?[] own = OwnMaterials(renderer);
+            // Written only on a change: every write makes the backend re-read the material.
+            if (writtenLimit != limit)
+            {
+                foreach (Material? m in own)
+                    if (m is not null && m.HasProperty(CloseAreaLimit)) m.SetFloat(CloseAreaLimit, limit);
+                writtenLimit = limit;
+            }
         }
         if (EngineObject.IsNull(TargetWidget) || TargetWidget.drawCall is not { } dc) return;
         RenderQueue = dc.RenderQueue + mIndex + 1;
@@ -82,6 +89,7 @@ public sealed class UISortBehavior : Behaviour, ISortBehaviour
             cachedMaterials = renderer.Materials;
             cachedFor = renderer;
             cachedFirst = renderer.SharedMaterial;
+            writtenLimit = -1;
         }
         return cachedMaterials;
     }
