@@ -91,4 +91,36 @@ public sealed class ToolkitHookTests
             EngineObject.DestroyImmediate(framework);
         }
     }
+
+    [Fact]
+    public void ScriptsSetTheSortAndClipFields()
+    {
+        using var f = new ScriptHostFixture();
+        f.Packaged("Main", "x = 1");
+        f.Start();
+        var o = new SceneObject("fx");
+        var sorter = o.AddComponent<UISortBehavior>();
+        var clipper = new SceneObject("view").AddComponent<UIParticle>();
+        var views = new SceneObject("views").AddComponent<ParticleClipperForViews>();
+        var panel = new SceneObject("panel").AddComponent<Panel>();
+        f.Env.SetGlobal("sorter", sorter);
+        f.Env.SetGlobal("clipper", clipper);
+        f.Env.SetGlobal("views", views);
+        f.Env.SetGlobal("panel", panel);
+        object?[] r = f.Env.DoString("""
+            sorter.RenderQueue = 3011
+            sorter.mainPanel = panel
+            clipper.doCount = 10
+            clipper.resetTime = 0.5
+            clipper.parentView = panel
+            return views.width, ParticleSystemClipper ~= nil and UISortBehavior ~= nil
+            """, "probe");
+
+        Assert.Equal([99999.0, true], r);
+        Assert.Equal(3011, sorter.RenderQueue);
+        Assert.Same(panel, sorter.mainPanel);
+        Assert.Equal(10, clipper.doCount);
+        Assert.Equal(0.5f, clipper.resetTime);
+        Assert.Same(panel, clipper.parentView);
+    }
 }
