@@ -74,6 +74,11 @@ internal static class LuaExports
         typeof(LoadingAnimation),
         // script loader object and its helper component
         typeof(HelperLua2C),
+        // draw order and particle clipping
+        typeof(UISortBehavior),
+        typeof(UIParticle),
+        typeof(ParticleClipperForViews),
+        typeof(ParticleSystemClipper),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>

@@ -87,6 +87,7 @@ public sealed partial class LuaManager : Behaviour
     protected override void Start()
     {
         instance = this;
+        InstallToolkitHooks();
         doStart();
     }
 

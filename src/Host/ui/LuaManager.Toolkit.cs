@@ -1,0 +1,18 @@
+using Widgets;
+
+namespace Kel;
+
+public sealed partial class LuaManager
+{
+    // The toolkit asks through these every time, so a hook the scripts replace, or a host that is
+    // gone, is seen at once; a label without a running host keeps its text.
+    internal static void InstallToolkitHooks()
+    {
+        ToolkitHooks hooks = ToolkitHooks.Current;
+        hooks.LanguageContent = static key => getInstance()?.onGetLanguageContent is { } hook ? hook(key) : null;
+        hooks.PlaySoundAsset = static (asset, group) => GameEntry.Sound?.PlaySound(asset, group);
+        // The engine has no audio of its own: the framework's sound component plays the toolkit's clips too.
+        hooks.PlayClip = static (clip, _, _) => GameEntry.Sound?.PlaySound(clip);
+        ParticleClipperHooks.Current.AddClipper = static o => o.AddComponent<UIParticle>();
+    }
+}
