@@ -56,10 +56,13 @@ public sealed class SceneObject : EngineObject
     // ---- components --------------------------------------------------------------------
 
     /// <summary>Adds a component; its wake runs inside this call when the object is active.</summary>
-    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => Attach(new T());
 
-    /// <summary>Adds a component made elsewhere (by a factory or a scene reader).</summary>
-    public T AddComponent<T>(T component) where T : Component
+    /// <summary>Adds a component made elsewhere (by a factory, a scene reader or a script).</summary>
+    // Not generic: the scripts reach it through the binding, which cannot call generic methods.
+    public Component AddComponent(Component component) => Attach(component);
+
+    T Attach<T>(T component) where T : Component
     {
         ArgumentNullException.ThrowIfNull(component);
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");

@@ -49,7 +49,7 @@ public sealed class LoadScriptsTests : IDisposable
     }
 
     static HelperLua2C Helper(params string?[] scripts) =>
-        new SceneObject("LoadScripts").AddComponent(new LoadScripts { mScripts = scripts! }).helperLua2C!;
+        ((LoadScripts)new SceneObject("LoadScripts").AddComponent(new LoadScripts { mScripts = scripts! })).helperLua2C!;
 
     static bool FramesUntil(Engine engine, Func<bool> condition, int ms = 8000)
     {
@@ -70,7 +70,7 @@ public sealed class LoadScriptsTests : IDisposable
     {
         NewEngine();
         using var log = new LogCapture();
-        var loader = new SceneObject("LoadScripts").AddComponent(new LoadScripts
+        var loader = (LoadScripts)new SceneObject("LoadScripts").AddComponent(new LoadScripts
         {
             mScripts = ["LuaUpdate", "", null!, "NoSuchClass", "Kel.GameEntry", "MeshFilter"],
         });

@@ -10,7 +10,7 @@ namespace Host.Tests.Script;
 [Collection(HostStatics.Name)]
 public sealed class ScriptExposureTests
 {
-    static ScriptHostFixture Started()
+    internal static ScriptHostFixture Started()
     {
         var f = new ScriptHostFixture();
         f.Packaged("Main", "ready = true");
@@ -18,7 +18,7 @@ public sealed class ScriptExposureTests
         return f;
     }
 
-    static object? Eval(ScriptHostFixture f, string expression) => f.Env.DoString("return " + expression, "probe")[0];
+    internal static object? Eval(ScriptHostFixture f, string expression) => f.Env.DoString("return " + expression, "probe")[0];
 
     public static TheoryData<string, string, object> Groups => new()
     {
