@@ -225,14 +225,16 @@ public partial class InputField : Behaviour, ISelectHandler
         if (changed) ExecuteOnChange();
     }
 
-    char Filter(StringBuilder sb, char ch)
+    /// <summary>Passes one character through the filter (the scripts' own, else the stock mode), given the text accepted so far: the character to add, or 0.</summary>
+    protected char Filter(StringBuilder sb, char ch)
     {
         if (ch < ' ' && !(ch == '\n' && multiLine)) return (char)0;
         if (onValidate is { } v) return v(sb.ToString(), sb.Length, ch);
         return validation == Validation.None ? ch : Validate(sb.ToString(), sb.Length, ch);
     }
 
-    static void RemoveLastCharacter(StringBuilder sb)
+    /// <summary>Erases the last character of a text being built, both halves of a surrogate pair at once.</summary>
+    protected static void RemoveLastCharacter(StringBuilder sb)
     {
         if (sb.Length == 0) return;
         int cut = sb.Length >= 2 && char.IsLowSurrogate(sb[^1]) && char.IsHighSurrogate(sb[^2]) ? 2 : 1;
@@ -249,7 +251,7 @@ public partial class InputField : Behaviour, ISelectHandler
     /// The whole-value filter, run whenever the value is set: every character passes the filter,
     /// then the text is cut to the character limit (never between the halves of a surrogate pair).
     /// </summary>
-    protected virtual string Validate(string val)
+    public virtual string Validate(string val)
     {
         if (string.IsNullOrEmpty(val)) return "";
         var sb = new StringBuilder(val.Length);
