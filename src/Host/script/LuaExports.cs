@@ -79,6 +79,9 @@ internal static class LuaExports
         typeof(UIParticle),
         typeof(ParticleClipperForViews),
         typeof(ParticleSystemClipper),
+        // width-limited input and link label
+        typeof(KelUIInput),
+        typeof(LinkLabelOnClick),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>
