@@ -82,6 +82,7 @@ internal static class LuaExports
         // width-limited input and link label
         typeof(KelUIInput),
         typeof(LinkLabelOnClick),
+        typeof(UIGridContainer),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>
