@@ -203,4 +203,188 @@ public sealed class ScrollHelpersTests
         Assert.Equal([2L, "end", "start"], f.Env.DoString("return #pulls, pulls[1], pulls[2]", "probe"));
         Assert.Empty(f.Errors);
     }
+    [Theory]
+    [InlineData(10, 0, 400f)]
+    [InlineData(10, 2, 240f)]
+    [InlineData(8, 0, 240f)]
+    public void ScrollBottomSpringsToTheLastItemsLeavingOutTheLastN(int count, int leaveOut, float expected)
+    {
+        using var ui = new UiHostFixture();
+        var s = new ScrollScene(ui.Engine, count, springPanel: true);
+        s.Container.SceneObject.AddComponent<QuadWidget>().SetDimensions(400, 400);
+        // A hidden item is not counted.
+        var hidden = new SceneObject("hidden");
+        hidden.Transform.SetParent(s.Container, false);
+        hidden.Transform.SetSiblingIndex(0);
+        hidden.AddComponent<QuadWidget>().SetDimensions(400, 1000);
+        hidden.SetActive(false);
+
+        s.View.ScrollBottom(leaveOut);
+        var sp = s.View.SceneObject.GetComponent<SpringPanel>()!;
+        Assert.True(sp.Enabled);
+        Assert.Equal(new Vector3(0, expected, 0), sp.target);
+        s.Settle();
+        Assert.Equal(expected, s.Y, 0.5f);
+        Assert.Contains(ui.Log.Lines, l => l.Type == LogType.Log && l.Message.Contains("bottom"));
+    }
+
+    [Fact]
+    public void ScrollBottomOnShortContentResetsInsteadOfSpringing()
+    {
+        using var ui = new UiHostFixture();
+        var s = new ScrollScene(ui.Engine, 3, springPanel: true);
+        s.Container.SceneObject.AddComponent<QuadWidget>().SetDimensions(400, 400);
+        s.View.MoveRelative(new Vector3(0, 120, 0));
+
+        s.View.Scroll(ScrollType.Bottom);
+
+        Assert.False(s.View.SceneObject.GetComponent<SpringPanel>()!.Enabled);
+        Assert.Equal(0, s.Y, 0.01f);
+        Assert.Equal(0, s.Y + s.Panel.clipOffset.Y, 0.01f);
+    }
+
+    [Fact]
+    public void ScrollEndsWithoutSpringOrChildDoNothingAndTheMissingChildIsLogged()
+    {
+        using var ui = new UiHostFixture();
+        var s = new ScrollScene(ui.Engine);
+        s.View.MoveRelative(new Vector3(0, 120, 0));
+        s.View.ScrollBottom(0);
+        s.View.Scroll(ScrollType.Top);
+        s.Settle(10);
+        Assert.Equal(120, s.Y, 0.01f);
+        Assert.Null(s.View.SceneObject.GetComponent<SpringPanel>());
+
+        var empty = new SceneObject("empty view");
+        empty.Transform.SetParent(s.Root.Transform, false);
+        empty.AddComponent<Panel>();
+        empty.AddComponent<KelScrollView>().ScrollBottom(0);
+        Assert.Single(ui.Log.Lines, l => l.Type == LogType.Error && l.Message.Contains("grid, table or wrap content"));
+    }
+
+    [Fact]
+    public void ScrollTopSpringsBackToTheOrigin()
+    {
+        using var ui = new UiHostFixture();
+        var s = new ScrollScene(ui.Engine, springPanel: true);
+        s.View.MoveRelative(new Vector3(0, 300, 0));
+        s.View.Scroll(ScrollType.Top);
+        s.Settle();
+        Assert.Equal(0, s.Y, 0.5f);
+        Assert.Equal(0, s.Y + s.Panel.clipOffset.Y, 0.5f);
+    }
+
+    [Fact]
+    public void ResetGoesBackToTheStartAndDropsTheSpring()
+    {
+        using var ui = new UiHostFixture();
+        var s = new ScrollScene(ui.Engine, springPanel: true);
+        s.View.ScrollBottom(0);
+        s.Settle(5);
+        Assert.NotEqual(0, s.Y);
+
+        s.View.Reset();
+
+        Assert.Null(s.View.SceneObject.GetComponent<SpringPanel>());
+        Assert.Equal(0, s.Y, 0.01f);
+        Assert.Equal(Vector2.Zero, s.Panel.clipOffset);
+        s.Settle(10);
+        Assert.Equal(0, s.Y, 0.01f);
+    }
+
+    [Fact]
+    public void ShortContentSpringsBackToItsPivotCorner()
+    {
+        using var ui = new UiHostFixture();
+        var s = new ScrollScene(ui.Engine, 3);
+        s.View.MoveRelative(new Vector3(0, -50, 0));
+
+        s.View.SpringResetPosition();
+        var sp = s.View.SceneObject.GetComponent<SpringPanel>()!;
+        Assert.Equal(10f, sp.strength);
+        Assert.True(sp.target.Length() < 0.01f, $"target {sp.target}");
+        s.Settle();
+        Assert.Equal(0, s.Y, 0.5f);
+
+        var tall = new ScrollScene(ui.Engine, 10);
+        tall.View.MoveRelative(new Vector3(0, 50, 0));
+        tall.View.SpringResetPosition();
+        Assert.Null(tall.View.SceneObject.GetComponent<SpringPanel>());
+    }
+
+    [Theory]
+    [InlineData(-150, 150, -100, 100, -100, 100)]  // fits both ways: pinned to the left and top edges
+    [InlineData(-300, 300, -100, 100, 0, 100)]     // wider than the area: covers it, top pinned
+    [InlineData(-100, 200, -300, 300, -150, 0)]    // taller than the area: only the left edge pinned
+    public void SpringPanelPinsSmallContentToTheTopLeft(float minX, float maxX, float minY, float maxY, float ox, float oy)
+    {
+        using var ui = new UiHostFixture();
+        var o = new SceneObject("pinned");
+        o.Transform.SetParent(ui.Root.Transform, false);
+        var p = o.AddComponent<UISpringPanel>();
+        p.clipping = Clipping.SoftClip;
+        p.baseClipRegion = new Vector4(0, 0, 540, 440);
+        p.clipSoftness = new Vector2(20, 20);
+        ui.Frame();
+
+        Vector3 c = p.CalculateConstrainOffset(new Vector2(minX, minY), new Vector2(maxX, maxY));
+
+        Assert.Equal(new Vector3(ox, oy, 0), c);
+    }
+
+    [Theory]
+    [InlineData(1000, 0, 600, -600)]   // far right: held at the box's end
+    [InlineData(250, 0, 600, -250)]
+    [InlineData(-300, 0, 600, 0)]      // left of the centre: held at the start
+    [InlineData(250, 0, 0, 0)]         // no box set: every centring goes to the origin
+    [InlineData(250, -700, 600, -700)] // an inverted box: tested against the lower bound first, no exception
+    public void CentringIsClampedToTheRestriction(float childX, float minX, float maxX, float expectedX)
+    {
+        using var ui = new UiHostFixture();
+        var s = new ScrollScene(ui.Engine, 0, movement: Movement.Horizontal);
+        var centre = s.Container.SceneObject.AddComponent<UICenterOnChildEx>();
+        centre.SetRestriction(new Vector3(minX, 0, 0), new Vector3(maxX, 0, 0));
+        var child = new SceneObject("child");
+        child.Transform.SetParent(s.Container, false);
+        child.Transform.LocalPosition = new Vector3(childX, 120, 0);
+        SceneObject? centred = null;
+        centre.onCenter = go => centred = go;
+        s.Settle(1);
+
+        centre.CenterOn(child.Transform);
+
+        var sp = s.View.SceneObject.GetComponent<SpringPanel>()!;
+        Assert.True(Vector3.Distance(new Vector3(expectedX, 0, 0), sp.target) < 0.01f, $"target {sp.target}");
+        Assert.Equal(8f, sp.strength);
+        Assert.Same(child, centred);
+        Assert.Same(child, centre.centeredObject);
+        s.Settle();
+        Assert.Equal(expectedX, s.View.Transform.LocalPosition.X, 0.5f);
+
+        centre.CenterOn(null, Vector3.Zero);
+        Assert.Null(centred);
+        Assert.Null(centre.centeredObject);
+    }
+
+    [Theory]
+    [InlineData(1f, -25f)]
+    [InlineData(-3f, 75f)]
+    public void TheWheelMovesTheTarget(float notches, float expectedY)
+    {
+        using var ui = new UiHostFixture();
+        var s = new ScrollScene(ui.Engine);
+        var target = new SceneObject("list");
+        target.Transform.SetParent(s.Root.Transform, false);
+        var mover = s.Items[1].SceneObject.AddComponent<UIDragMove>();
+        mover.target = target.Transform;
+        s.Pointer.MoveTo(s.Pointer.ScreenOf(s.Items[1]));
+        Assert.Same(s.View, mover.scrollView);
+
+        s.Pointer.Scroll(notches);
+        Assert.Equal(expectedY, target.Transform.LocalPosition.Y, 0.01f);
+
+        mover.Enabled = false;
+        s.Pointer.Scroll(notches);
+        Assert.Equal(expectedY, target.Transform.LocalPosition.Y, 0.01f);
+    }
 }
