@@ -1,4 +1,5 @@
 using System.Numerics;
+using Host.Tests.Core;
 using Host.Tests.Script;
 using Kel;
 using Kiln;
@@ -91,6 +92,8 @@ sealed class ScrollScene
     public void Settle(int frames = 120) => Pointer.Step(frames);
 }
 
+// The scripting host and the toolkit hooks are process-wide.
+[Collection(HostStatics.Name)]
 public sealed class ScrollHelpersTests
 {
     static KelDragUpList Watch(ScrollScene s, int count = 10, int itemHeight = 80)
@@ -386,5 +389,35 @@ public sealed class ScrollHelpersTests
         mover.Enabled = false;
         s.Pointer.Scroll(notches);
         Assert.Equal(expectedY, target.Transform.LocalPosition.Y, 0.01f);
+    }
+
+    [Fact]
+    public void ScriptsDriveTheHelpers()
+    {
+        using var f = new ScriptHostFixture();
+        f.Packaged("Main", "x = 1");
+        f.Start();
+        var s = new ScrollScene(f.Engine, springPanel: true);
+        var target = new SceneObject("list");
+        f.Env.SetGlobal("view", s.View);
+        f.Env.SetGlobal("item", s.Items[1].SceneObject);
+        f.Env.SetGlobal("target", target.Transform);
+        f.Env.SetGlobal("content", s.Container.SceneObject);
+        f.Env.SetGlobal("lo", Vector3.Zero);
+        f.Env.SetGlobal("hi", new Vector3(0, 300, 0));
+        f.Env.DoString("""
+            view:Scroll(Kel.ScrollType.Bottom)
+            local mover = item:AddComponent(UIDragMove())
+            mover.target = target
+            mover:OnScroll(0.1)
+            local centre = content:AddComponent(UICenterOnChildEx())
+            centre:SetRestriction(lo, hi)
+            """, "probe");
+
+        // The container carries no widget of its own: the whole item height is the spring's target.
+        Assert.Equal(new Vector3(0, 800, 0), s.View.SceneObject.GetComponent<SpringPanel>()!.target);
+        Assert.Equal(-25f, target.Transform.LocalPosition.Y, 0.01f);
+        Assert.Equal(new Vector3(0, 300, 0), s.Container.SceneObject.GetComponent<UICenterOnChildEx>()!.Max);
+        Assert.Empty(f.Errors);
     }
 }
