@@ -83,6 +83,13 @@ internal static class LuaExports
         typeof(KelUIInput),
         typeof(LinkLabelOnClick),
         typeof(UIGridContainer),
+        // scroll-view helpers
+        typeof(KelScrollView),
+        typeof(ScrollType),
+        typeof(KelDragUpList),
+        typeof(UISpringPanel),
+        typeof(UICenterOnChildEx),
+        typeof(UIDragMove),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>

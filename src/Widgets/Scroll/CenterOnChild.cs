@@ -28,7 +28,7 @@ public class CenterOnChild : Behaviour
     public int childOffset;
 
     ScrollView? mScrollView;
-    SceneObject? mCenteredObject;
+    protected SceneObject? mCenteredObject;
 
     /// <summary>The child centred last; null before the first centring.</summary>
     public SceneObject? centeredObject => mCenteredObject;
@@ -102,7 +102,7 @@ public class CenterOnChild : Behaviour
     }
 
     /// <summary>Springs the view so that <paramref name="target"/> comes to <paramref name="panelCenter"/> (a world point).</summary>
-    protected virtual void CenterOn(Transform? target, Vector3 panelCenter)
+    public virtual void CenterOn(Transform? target, Vector3 panelCenter)
     {
         if (target is null || scrollView is not { } sv || sv.panel is not { } p) return;
         Transform pt = p.Transform;
