@@ -145,8 +145,8 @@ public class InputTests : IDisposable
     [Fact]
     public void An_unknown_axis_is_logged_and_reads_zero()
     {
-        var logged = new List<string>();
-        LogCallback capture = (m, _, _) => logged.Add(m);
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        LogCallback capture = (m, _, _) => logged.Enqueue(m);
         Log.MessageReceived += capture;
         try { Assert.Equal(0f, Input.GetAxis("Jump Height")); }
         finally { Log.MessageReceived -= capture; }

@@ -41,8 +41,8 @@ public class TextureTests : IDisposable
     [Fact]
     public void Bytes_that_are_no_image_give_null_and_leave_a_texture_unchanged()
     {
-        var logged = new List<string>();
-        LogCallback capture = (m, _, _) => logged.Add(m);
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        LogCallback capture = (m, _, _) => logged.Enqueue(m);
         Log.MessageReceived += capture;
         try
         {
@@ -147,8 +147,8 @@ public class TextureTests : IDisposable
     [Fact]
     public void Releasing_a_render_texture_that_was_not_temporary_is_refused()
     {
-        var logged = new List<string>();
-        LogCallback capture = (m, _, _) => logged.Add(m);
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        LogCallback capture = (m, _, _) => logged.Enqueue(m);
         Log.MessageReceived += capture;
         var own = new RenderTexture(16, 16) { Name = "PlantsShadow" };
         try { RenderTexture.ReleaseTemporary(own); }

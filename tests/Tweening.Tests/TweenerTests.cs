@@ -256,8 +256,8 @@ public class TweenerTests
     public void A_failing_setter_is_logged_and_its_tween_dropped_while_others_run_on()
     {
         using var f = new TweenFixture();
-        var errors = new List<string>();
-        LogCallback onLog = (m, _, type) => { if (type == LogType.Exception) errors.Add(m); };
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        LogCallback onLog = (m, _, type) => { if (type == LogType.Exception) errors.Enqueue(m); };
         Log.MessageReceived += onLog;
         try
         {

@@ -59,11 +59,13 @@ public sealed class LocalStorageTests : IDisposable
         Kiln.Log.MessageReceived += h;
         try
         {
+            // Other tests log from other threads while this one reads: read a copy.
+            string[] Seen() { lock (lines) return [.. lines]; }
             Assert.Null(PlayerPrefsHelp.GetLocalStorage<Profile>("none.xml"));
-            Assert.DoesNotContain(lines, l => l.Contains("没有本地数据"));
+            Assert.DoesNotContain(Seen(), l => l.Contains("没有本地数据"));
             File.WriteAllText(Path.Combine(folder, "bad.xml"), "<Profile><Level>x</Level></Profile>");
             Assert.Null(PlayerPrefsHelp.GetLocalStorage<Profile>("bad.xml"));
-            Assert.Contains(lines, l => l == "没有本地数据");
+            Assert.Contains(Seen(), l => l == "没有本地数据");
         }
         finally { Kiln.Log.MessageReceived -= h; }
     }

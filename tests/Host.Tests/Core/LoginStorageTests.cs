@@ -56,7 +56,7 @@ public sealed class LoginStorageTests : IDisposable
         Kiln.Log.MessageReceived += h;
         try { GameCommon.SaveUsrLoginDataFromKiln("", "pw"); }
         finally { Kiln.Log.MessageReceived -= h; }
-        Assert.Contains(warnings, w => w.Contains("password is not saved"));
+        lock (warnings) Assert.Contains(warnings, w => w.Contains("password is not saved"));
         Assert.False(Settings.HasKey("USRNAME"));
     }
 

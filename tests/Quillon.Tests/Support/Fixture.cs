@@ -15,7 +15,8 @@ public sealed class Fixture : IDisposable
     public readonly Engine Engine;
     public readonly string Root;
     public readonly FakeBundles Bundles = new();
-    public readonly List<(LogType Type, string Message)> Logs = [];
+    // Other tests log from other threads: the queue takes entries from any of them and reads as a snapshot.
+    public readonly System.Collections.Concurrent.ConcurrentQueue<(LogType Type, string Message)> Logs = new();
     readonly LogCallback onLog;
 
     public Fixture(bool instantiate = true, ResourceMode mode = ResourceMode.Package)
@@ -30,7 +31,7 @@ public sealed class Fixture : IDisposable
         EngineServices.Bundles = Bundles;
         EngineServices.Scenes = null;
         EngineServices.Web = null;
-        onLog = (m, _, t) => Logs.Add((t, m));
+        onLog = (m, _, t) => Logs.Enqueue((t, m));
         Log.MessageReceived += onLog;
         if (!instantiate) return;
         Framework = EngineObject.Instantiate(QuillonFramework.CreateTemplate([], ""));
