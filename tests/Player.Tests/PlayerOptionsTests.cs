@@ -9,7 +9,7 @@ public class PlayerOptionsTests
         { "", false, 0, null, null },
         { "--headless --frames 3", true, 3, null, null },
         { "--frames 5 --screenshot out/x.png", false, 5, "out/x.png", null },
-        { "--headless --frames 1 --content /tmp/c --screenshot a.png", true, 1, "a.png", "/tmp/c" },
+        { "--headless --frames 1 --content some/content --screenshot a.png", true, 1, "a.png", "some/content" },
     };
 
     [Theory]
@@ -43,8 +43,8 @@ public class PlayerOptionsTests
     public void The_build_folder_and_the_dev_servers_switch_are_read_and_the_servers_run_by_default()
     {
         Assert.Equal((null, false), (PlayerOptions.Parse([], TextWriter.Null)!.BuildPath, PlayerOptions.Parse([], TextWriter.Null)!.NoDevServers));
-        PlayerOptions o = PlayerOptions.Parse(["--no-dev-servers", "--build", "/tmp/b"], TextWriter.Null)!;
-        Assert.Equal(("/tmp/b", true), (o.BuildPath, o.NoDevServers));
+        PlayerOptions o = PlayerOptions.Parse(["--no-dev-servers", "--build", "build-out"], TextWriter.Null)!;
+        Assert.Equal(("build-out", true), (o.BuildPath, o.NoDevServers));
     }
 
     [Fact]

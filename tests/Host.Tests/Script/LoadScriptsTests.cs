@@ -277,32 +277,6 @@ public sealed class LoadScriptsTests : IDisposable
 
     // ---- refused clicks and simulated clicks through the scripts ---------------------------
 
-    sealed record Ui(SyntheticPointer Pointer, SceneObject Target)
-    {
-        public Vector2 Centre => Pointer.ScreenOf(Target.Transform.Position);
-    }
-
-    static Ui BuildUi(ScriptHostFixture f)
-    {
-        RenderSystem.Current.SetScreenSize(1280, 720);
-        var screen = new SceneObject("Screen");
-        screen.AddComponent<Root>().manualHeight = 720;
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(screen.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        var camera = camObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1;
-        camera.NearClipPlane = -10;
-        camera.FarClipPlane = 10;
-        camObject.AddComponent<EventSystem>();
-        var target = new SceneObject("Target");
-        target.Transform.SetParent(screen.Transform, false);
-        target.AddComponent<BoxCollider>().size = new Vector3(100, 100, 0);
-        f.Frame();
-        return new Ui(new SyntheticPointer(f.Engine, camera), target);
-    }
-
     [Fact]
     public void A_click_refused_by_a_button_cooldown_calls_the_script_function()
     {
@@ -316,7 +290,7 @@ public sealed class LoadScriptsTests : IDisposable
             """);
         f.Start();
         new SceneObject("LoadScripts").AddComponent<LoadScripts>();
-        Ui ui = BuildUi(f);
+        ScriptUi ui = ScriptUi.Build(f);
         ui.Target.AddComponent<Button>().CDTime = 0.5f;
         using (var hook = f.Env.GetGlobal<LuaFunction>("Hook")!) hook.Call(ui.Target);
         f.Clock.Advance(1.0);

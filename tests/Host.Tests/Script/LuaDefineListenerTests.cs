@@ -11,36 +11,6 @@ namespace Host.Tests.Script;
 [Collection(HostStatics.Name)]
 public sealed class LuaDefineListenerTests
 {
-    sealed class Ui
-    {
-        public required Camera Camera;
-        public required SyntheticPointer Pointer;
-        public required SceneObject Target;
-        public Vector2 Centre => Pointer.ScreenOf(Target.Transform.Position);
-    }
-
-    static Ui BuildUi(ScriptHostFixture f)
-    {
-        RenderSystem.Current.SetScreenSize(1280, 720);
-        var root = new SceneObject("Screen");
-        root.AddComponent<Root>().manualHeight = 720;
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(root.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        var camera = camObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1;
-        camera.NearClipPlane = -10;
-        camera.FarClipPlane = 10;
-        camObject.AddComponent<EventSystem>();
-        var target = new SceneObject("Target");
-        target.Transform.SetParent(root.Transform, false);
-        target.Transform.LocalPosition = new Vector3(-200, 0, 0);
-        target.AddComponent<BoxCollider>().size = new Vector3(100, 100, 0);
-        f.Frame();
-        return new Ui { Camera = camera, Pointer = new SyntheticPointer(f.Engine, camera), Target = target };
-    }
-
     [Fact]
     public void Script_handlers_receive_click_press_drag_drag_end_and_wheel()
     {
@@ -61,7 +31,7 @@ public sealed class LuaDefineListenerTests
             end
             """);
         f.Start();
-        Ui ui = BuildUi(f);
+        ScriptUi ui = ScriptUi.Build(f, new Vector3(-200, 0, 0));
         using (var hook = f.Env.GetGlobal<LuaFunction>("Hook")!) hook.Call(ui.Target);
         Assert.Single(ui.Target.GetComponents<EventListener>());
 
@@ -102,7 +72,7 @@ public sealed class LuaDefineListenerTests
         using var f = new ScriptHostFixture();
         Assert.Equal(Vector3.Zero, LuaDefine.UIWorldPos2ScreenPos(0, 0));
 
-        Ui ui = BuildUi(f);
+        ScriptUi ui = ScriptUi.Build(f, new Vector3(-200, 0, 0));
         Vector3 world = ui.Target.Transform.Position;
         Vector3 before = LuaDefine.UIWorldPos2ScreenPos(world.X, world.Y);
         ui.Pointer.Tap(ui.Centre);

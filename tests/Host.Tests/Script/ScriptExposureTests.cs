@@ -61,7 +61,7 @@ public sealed class ScriptExposureTests
     [Theory]
     [InlineData("return HelpersBridge.BytesKey")]
     [InlineData("HelpersBridge.BytesKey = 'mine'")]
-    [InlineData("HelpersBridge.WriteFileString('/tmp/x', 'y')")]
+    [InlineData("HelpersBridge.WriteFileString('x.txt', 'y')")]
     [InlineData("return GameCommon.CredentialStore")]
     [InlineData("HelpersBridge.rwPath = '/'")]
     [InlineData("return Widgets.Atlas.LoadFromFile('/etc/passwd')")]
