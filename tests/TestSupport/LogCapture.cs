@@ -49,6 +49,8 @@ public sealed class LogCapture : IDisposable
 
     public bool Any(Func<string, bool> match) => lines.Any(l => match(l.Message));
 
+    public bool HasAny(LogType type, Func<string, bool> match) => lines.Any(l => l.Type == type && match(l.Message));
+
     /// <summary>Waits (bounded) for a line written by another thread.</summary>
     public bool WaitFor(string message, int capMs = Wait.DefaultCapMs) => Wait.Until(() => Has(message), capMs);
 
