@@ -2,29 +2,21 @@ namespace Kiln.Tests;
 
 /// <summary>
 /// Frames drawn on the GPU path (Mesa's software GL under a virtual display), each compared with
-/// an image that was looked at and accepted. Software GL differs slightly between versions, so a
-/// channel may differ by a few steps and a very few pixels (edges) by more.
+/// an image that was looked at and accepted.
 /// </summary>
-[Trait("Category", "Window")]
 public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowProbeRun>
 {
-    const int ChannelTolerance = 3;
-    const double OutlierShare = 0.004;
+    // Software GL differs slightly between versions: a few pixels (edges) may differ, and the
+    // mean channel difference over the frame stays well under one step.
+    const double DifferingShare = 0.004;
+    const double MeanDifference = 1.0;
 
     void AssertMatchesReviewed(string probe)
     {
-        Texture2D frame = run.Frame(probe);
-        string reviewedPath = Path.Combine(WindowProbeRun.ReviewedFolder, probe + ".png");
-        Assert.True(File.Exists(reviewedPath), $"no reviewed image for {probe}; look at {Path.Combine(run.Folder, probe + ".png")} and copy it to {reviewedPath}");
-        Texture2D reviewed = Texture2D.FromImageBytes(File.ReadAllBytes(reviewedPath))!;
-        Assert.Equal((reviewed.Width, reviewed.Height), (frame.Width, frame.Height));
-        Color32[] a = frame.GetPixels32(), b = reviewed.GetPixels32();
-        int outliers = 0;
-        for (int i = 0; i < a.Length; i++)
-            if (Math.Abs(a[i].R - b[i].R) > ChannelTolerance || Math.Abs(a[i].G - b[i].G) > ChannelTolerance
-                || Math.Abs(a[i].B - b[i].B) > ChannelTolerance || Math.Abs(a[i].A - b[i].A) > ChannelTolerance)
-                outliers++;
-        Assert.True(outliers <= a.Length * OutlierShare, $"{outliers} of {a.Length} pixels of {probe} differ from the reviewed image");
+        string reviewed = Path.Combine(WindowProbeRun.ReviewedFolder, probe + ".png");
+        string frame = run.FramePath(probe);
+        Assert.True(File.Exists(reviewed), $"no reviewed image for {probe}; look at {frame} and copy it to {reviewed}");
+        ImageComparison.AssertMatches(frame, reviewed, DifferingShare, MeanDifference);
     }
 
     [WindowFact]
