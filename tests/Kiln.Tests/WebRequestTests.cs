@@ -22,12 +22,7 @@ public class WebRequestTests(WebServerFixture server) : IClassFixture<WebServerF
 
     void Pump(Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done() && DateTime.UtcNow < until)
-        {
-            t.Frame();
-            Thread.Sleep(2);
-        }
+        if (!done()) Wait.Frames(() => t.Frame(), done, capMs: 20_000);
     }
 
     [Fact]
