@@ -42,6 +42,13 @@ public sealed class WindowProbeRun : IDisposable
         return path;
     }
 
+    /// <summary>The shader property values the probe uploaded in each of its frames.</summary>
+    public long[] UniformUploads(string probe)
+    {
+        string text = File.ReadAllText(Path.ChangeExtension(FramePath(probe), ".txt"));
+        return [.. text[(text.IndexOf(':') + 1)..].Trim().Split(',').Select(long.Parse)];
+    }
+
     /// <summary>The frame a probe saved, read back as a texture (row 0 at the bottom).</summary>
     public Texture2D Frame(string probe) =>
         Texture2D.FromImageBytes(File.ReadAllBytes(FramePath(probe))) ?? throw new Xunit.Sdk.XunitException($"{probe}'s frame is no PNG");
