@@ -214,3 +214,232 @@ public sealed class LineListTests
         Assert.True(frame > 200);
     }
 }
+
+[Collection(HostStatics.Name)]
+public sealed class LineListPositioningTests
+{
+    static (ListScene scene, KelSuperScrollListWrapper list, BindingRecorder bound) Spawn(UiHostFixture ui, int dataSize, int perLine = 1, float softness = 0) =>
+        LineListTestsAccess.Spawn(ui, dataSize, perLine, softness);
+
+    static float Sum(ListScene s) => s.View.Transform.LocalPosition.Y + s.Panel.clipOffset.Y;
+
+    [Theory]
+    // index, per line, data size, softness, clip offset y afterwards
+    [InlineData(0, 1, 100, 0, 0f)]
+    [InlineData(10, 1, 100, 0, -2000f)]
+    [InlineData(5, 2, 100, 0, -400f)]
+    [InlineData(200, 1, 100, 0, -19400f)]
+    [InlineData(99, 1, 100, 0, -19400f)]
+    [InlineData(10, 1, 100, 10, -1990f)]
+    [InlineData(-5, 1, 100, 0, 0f)]
+    public void JumpToAnIndexShowsItsLineAtTheTopWithAndWithoutSpring(int index, int perLine, int dataSize, float softness, float offsetY)
+    {
+        using var ui = new UiHostFixture();
+        var (a, listA, boundA) = Spawn(ui, dataSize, perLine, softness);
+        float sum = Sum(a);
+        listA.SetPositionByIndex(index, false);
+        Assert.Equal(offsetY, a.Panel.clipOffset.Y, 0.01f);
+        Assert.Equal(0f, a.Panel.clipOffset.X, 0.01f);
+        Assert.Equal(sum, Sum(a), 0.01f);
+
+        var (b, listB, boundB) = Spawn(ui, dataSize, perLine, softness);
+        listB.SetPositionByIndex(index, true);
+        var spring = b.View.SceneObject.GetComponent<SpringPanel>();
+        Assert.True(offsetY == 0 || spring is { Enabled: true });
+        b.Pointer.Step(240);
+        Assert.Equal(offsetY, b.Panel.clipOffset.Y, 0.5f);
+        Assert.Equal(sum, Sum(b), 0.01f);
+        // Both roads end with the same entries on the same slots.
+        Assert.Equal(
+            listA.ItemList.Where(t => t.SceneObject.ActiveSelf).Select(t => boundA.Last[t.SceneObject]),
+            listB.ItemList.Where(t => t.SceneObject.ActiveSelf).Select(t => boundB.Last[t.SceneObject]));
+    }
+
+    [Fact]
+    public void OffsetJumpMovesTheContentNotTheClipWindow()
+    {
+        using var ui = new UiHostFixture();
+        var (s, list, _) = Spawn(ui, 100);
+        float sum = Sum(s);
+        list.SetPositionByIndexOffest(10, false, 50);
+        Assert.Equal(-1950f, s.Panel.clipOffset.Y, 0.01f);
+        Assert.Equal(sum, Sum(s), 0.01f);
+
+        list.offest = -30;
+        list.aimIndex = 20;
+        list.AutoBreak();
+        s.Pointer.Step(240);
+        Assert.Equal(-4030f, s.Panel.clipOffset.Y, 0.5f);
+    }
+
+    [Fact]
+    public void EmptyListDoesNotMoveButStopsARunningSpring()
+    {
+        using var ui = new UiHostFixture();
+        var (s, list, _) = Spawn(ui, 100);
+        list.SetPositionByIndex(50, true);
+        s.Pointer.Step(2);
+        list.Resize(0);
+        var spring = s.View.SceneObject.GetComponent<SpringPanel>()!;
+        spring.Enabled = true;
+        Vector2 offset = s.Panel.clipOffset;
+        list.SetPositionByIndex(3, false);
+        Assert.False(spring.Enabled);
+        Assert.Equal(offset, s.Panel.clipOffset);
+    }
+
+    [Fact]
+    public void ArrowPointsBackToTheAimAndItsClickSpringsThere()
+    {
+        using var ui = new UiHostFixture();
+        var s = new ListScene(ui.Engine);
+        var arrow = new SceneObject("Arrow");
+        arrow.Transform.SetParent(s.Root.Transform, false);
+        arrow.Transform.LocalPosition = new Vector3(500, 0, 0);
+        arrow.AddComponent<Sprite>();
+        var box = arrow.AddComponent<BoxCollider>();
+        box.size = new Vector3(50, 50, 0);
+        var list = s.Add<KelSuperScrollListWrapper>();
+        list.backAimPostionGo = arrow;
+        list.backAimPostionUp = new Vector3(500, 250, 0);
+        var bound = new BindingRecorder();
+        list.SetRefreshCallback(bound.Bind);
+        list.SpawnNewList(s.Template, 100, 0);
+        list.SetAimIndex(3);
+        list.RefreshAllItems();
+        Assert.False(arrow.ActiveSelf);
+
+        list.SetPositionByIndex(40, false);
+        Assert.True(arrow.ActiveSelf);
+        Assert.Equal(new Vector3(500, 250, 0), arrow.Transform.LocalPosition);
+        Assert.Equal(0f, arrow.Transform.LocalEulerAngles.Z, 0.01f);
+        Assert.Equal(Flip.Nothing, arrow.GetComponent<Sprite>()!.flip);
+
+        s.Pointer.Tap(s.Pointer.ScreenOf(arrow.Transform.Position));
+        s.Pointer.Step(240);
+        Assert.False(arrow.ActiveSelf);
+        Assert.Equal(-2 * 200f, s.Panel.clipOffset.Y, 0.5f);
+
+        list.SetAimIndex(90);
+        list.RefreshAllItems();
+        Assert.True(arrow.ActiveSelf);
+        Assert.Equal(180f, arrow.Transform.LocalEulerAngles.Z, 0.01f);
+        Assert.Equal(Flip.Vertically, arrow.GetComponent<Sprite>()!.flip);
+        list.SetAimIndex(-1);
+        list.RefreshAllItems();
+        Assert.False(arrow.ActiveSelf);
+    }
+}
+
+[Collection(HostStatics.Name)]
+public sealed class LineListEventTests
+{
+    [Fact]
+    public void ClicksReportTheItemsDataIndexAndDragEndReportsZero()
+    {
+        using var ui = new UiHostFixture();
+        var s = new ListScene(ui.Engine, cellWidth: 200);
+        var list = s.Add<KelSuperScrollListWrapper>();
+        list.Grid.arrangement = SuperScrollListWrapper.Arrangement.Vertical;
+        list.Grid.cellWidth = 200;
+        list.Grid.maxPerLine = 2;
+        var clicks = new List<(string, int)>();
+        list.SetClickCallback((go, i) => clicks.Add((go.Name, i)));
+        list.SetSubClickCallback("Button", (go, i) => clicks.Add((go.Name, i)));
+        list.SetDragEndCallback((go, i) => clicks.Add(("end", i)));
+        list.SpawnNewList(s.Template, 5, 0);
+        // Registered after the spawn: no item has it.
+        list.SetSubClickCallback("Late", (go, i) => clicks.Add(("late", i)));
+
+        Transform last = list.LastLine!.members[0];
+        s.Pointer.Tap(s.ScreenOfItem(last, 200));
+        Transform second = list.FirstLine!.members[1];
+        s.Pointer.Tap(s.ScreenOfItem(second, 200));
+        Transform middle = list.MiddleLines[0].members[1];
+        s.Pointer.Tap(s.Pointer.ScreenOf(middle.TransformPoint(new Vector3(30, -30, 0))));
+        Vector2 from = s.ScreenOfItem(list.FirstLine.members[0], 200);
+        s.Pointer.Drag(from, from + new Vector2(0, 60));
+
+        Assert.Equal([(last.Name, 4), (second.Name, 1), ("Button", 3), ("end", 0)], clicks);
+    }
+
+    [Fact]
+    public void DeleteDelegateSilencesItemsButNotSubClicks()
+    {
+        using var ui = new UiHostFixture();
+        var s = new ListScene(ui.Engine);
+        var list = s.Add<KelSuperScrollListWrapper>();
+        var clicks = new List<string>();
+        list.SetClickCallback((go, i) => clicks.Add("item " + i));
+        list.SetSubClickCallback("Button", (go, i) => clicks.Add("button " + i));
+        list.SpawnNewList(s.Template, 3, 0);
+        list.DeleteDelegate();
+        Transform first = list.FirstLine!.members[0];
+        s.Pointer.Tap(s.ScreenOfItem(first));
+        s.Pointer.Tap(s.Pointer.ScreenOf(first.TransformPoint(new Vector3(30, -30, 0))));
+        Assert.Equal(["button 0"], clicks);
+    }
+
+    [Fact]
+    public void MissingViewTemplateOrSpawnIsLoggedNotThrown()
+    {
+        using var ui = new UiHostFixture();
+        var loose = new SceneObject("Loose").AddComponent<KelSuperScrollListWrapper>();
+        loose.Resize(10);
+        loose.RefreshAllItems();
+        loose.RefreshSpecifiedItem(3);
+        loose.SetPositionByIndex(3, true);
+        loose.SpawnNewList(null!, 5, 0);
+        Assert.Equal(5, loose.DataSize);
+
+        var s = new ListScene(ui.Engine, movement: Movement.Unrestricted);
+        var list = s.Add<KelSuperScrollListWrapper>();
+        list.SpawnNewList(s.Template, 10, 0);
+        Assert.Equal(0, list.ItemSize);
+        Assert.True(ui.Log.Lines.Count(l => l.Type == LogType.Error) >= 3);
+    }
+
+    [Fact]
+    public void ListStopsUpdatingWhileAMovementSequencePlays()
+    {
+        using var ui = new UiHostFixture();
+        var s = new ListScene(ui.Engine);
+        var list = s.Add<KelSuperScrollListWrapper>();
+        var bound = new BindingRecorder();
+        list.SetRefreshCallback(bound.Bind);
+        list.SpawnNewList(s.Template, 100, 0);
+        var sequence = s.List.AddComponent<PlayingSequence>();
+        int repositions = 0;
+        list.onReposition = () => repositions++;
+        bound.Calls.Clear();
+        s.View.MoveRelative(new Vector3(0, 4000, 0));
+        Assert.Empty(bound.Calls);
+        Assert.Equal(0, repositions);
+        sequence.IsSequencePlaying = false;
+        s.View.MoveRelative(new Vector3(0, 1, 0));
+        Assert.Equal(6, bound.Calls.Count);
+        Assert.Equal(1, repositions);
+    }
+
+    sealed class PlayingSequence : Behaviour, IMovementSequence
+    {
+        public bool IsSequencePlaying { get; set; } = true;
+    }
+}
+
+static class LineListTestsAccess
+{
+    public static (ListScene, KelSuperScrollListWrapper, BindingRecorder) Spawn(UiHostFixture ui, int dataSize, int perLine, float softness)
+    {
+        float cellWidth = perLine == 1 ? 400 : 400f / perLine;
+        var scene = new ListScene(ui.Engine, cellWidth: cellWidth, softness: softness);
+        var list = scene.Add<KelSuperScrollListWrapper>();
+        list.Grid.arrangement = SuperScrollListWrapper.Arrangement.Vertical;
+        list.Grid.cellWidth = cellWidth;
+        list.Grid.maxPerLine = perLine;
+        var bound = new BindingRecorder();
+        list.SetRefreshCallback(bound.Bind);
+        list.SpawnNewList(scene.Template, dataSize, 0);
+        return (scene, list, bound);
+    }
+}

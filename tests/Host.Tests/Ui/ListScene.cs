@@ -70,6 +70,10 @@ sealed class ListScene
         var button = new SceneObject("Button");
         button.Transform.SetParent(Template.Transform, false);
         button.Transform.LocalPosition = new Vector3(20, -20, 0);
+        var bw = button.AddComponent<QuadWidget>();
+        bw.pivot = Pivot.TopLeft;
+        bw.depth = 1;
+        bw.SetDimensions(20, 20);
         var bbox = button.AddComponent<BoxCollider>();
         bbox.center = new Vector3(10, -10, 0);
         bbox.size = new Vector3(20, 20, 0);
