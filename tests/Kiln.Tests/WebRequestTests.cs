@@ -79,6 +79,21 @@ public class WebRequestTests(WebServerFixture server) : IClassFixture<WebServerF
     }
 
     [Fact]
+    public void The_time_out_counts_the_engines_seconds_not_the_machines()
+    {
+        WebRequest r = WebRequest.Get(server.Http + "/slow");
+        r.Timeout = 5;
+        r.SendWebRequest();
+        // Four stepped seconds in a few real milliseconds: not yet timed out.
+        for (int i = 0; i < 4; i++) t.Frame(1.0);
+        Assert.False(r.IsDone);
+        t.Frame(1.5);
+        Pump(() => r.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal("Request timeout", r.Error);
+    }
+
+    [Fact]
     public void An_aborted_request_ends_with_an_error()
     {
         WebRequest r = WebRequest.Get(server.Http + "/slow");
