@@ -40,6 +40,14 @@ public class HttpService : TTRoutineHost
 
     protected override void Awake() => sInstance = this;
 
+    /// <summary>GET without a parameter (the callback gets null).</summary>
+    /// <remarks>
+    /// Declared first on purpose: the scripts' binding tries the overloads in declaration order, and a
+    /// script's <c>Load(url, callback, 5)</c> means this time-out, not a parameter 5 with the default one.
+    /// </remarks>
+    public void Load(string url, RequestCallback? callback, int timeout = 0) =>
+        Start(url, callback, null, null, timeout, null, null);
+
     /// <summary>GET.</summary>
     public void Load(string url, RequestCallback? callback, object? param, int timeout = 0) =>
         Start(url, callback, null, param, timeout, null, null);
@@ -54,10 +62,6 @@ public class HttpService : TTRoutineHost
         }
         Start(url, callback, null, param, timeout, postData ?? [], null);
     }
-
-    /// <summary>GET without a parameter (the callback gets null).</summary>
-    public void Load(string url, RequestCallback? callback, int timeout = 0) =>
-        Start(url, callback, null, null, timeout, null, null);
 
     /// <summary>Form POST.</summary>
     public void Load(string url, RequestCallback? callback, WebForm form, object? param, int timeout = 0) =>
