@@ -44,8 +44,8 @@ public sealed class UpdateFixture : IDisposable
     public string Tree => Path.Combine(Root, "tree");
     public string UpdateFolder => Path.Combine(Persistent, "Update");
 
-    public IReadOnlyList<(string Message, LogType Type)> Lines => log.Lines;
-    public IEnumerable<string> Errors => log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
+    public IReadOnlyList<TestSupport.LogLine> Lines => log.Lines;
+    public IEnumerable<string> Errors => log.Errors;
 
     /// <summary>The sample content of one version: scripts by module name, bundle files by "Folder/file".</summary>
     public sealed record Content(Dictionary<string, string> Scripts, Dictionary<string, byte[]> Files)
