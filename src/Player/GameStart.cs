@@ -65,6 +65,8 @@ public static class GameStart
     {
         HelpersBridge.ApplySettings(settings);
         CommonParam.ApplySettings(settings);
+        // The desktop runs as the Android build: its device side is the in-process stand-in.
+        DeviceSide.DesktopAndroid.Install(engine, DeviceSide.SdkProfile.Read(settings.Get, settings.Keys));
         engine.ComponentTypes.Register(typeof(GF).Assembly);
         engine.ComponentTypes.Register(typeof(Quillon.QuillonComponent).Assembly);
         engine.ComponentTypes.Register(typeof(Widgets.Root).Assembly);
