@@ -90,6 +90,9 @@ internal static class LuaExports
         typeof(UISpringPanel),
         typeof(UICenterOnChildEx),
         typeof(UIDragMove),
+        // virtualised lists
+        typeof(SuperScrollListWrapper),
+        typeof(KelSuperScrollListWrapper),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>
