@@ -10,8 +10,11 @@ namespace Kel;
 /// </summary>
 public static class GameStart
 {
-    /// <summary>The scene the game starts in.</summary>
-    public const string FirstScene = "StartGameForLua";
+    /// <summary>The scene an installed game starts in: the consent step, then the downloader.</summary>
+    public const string FirstScene = "PrivacyStart";
+
+    /// <summary>The game's scene, where the framework and the scripts start; package mode starts here directly.</summary>
+    public const string GameScene = "StartGameForLua";
 
     /// <summary>The content's "host.settings.json", overridden by "--set key=value" arguments.</summary>
     public static HostSettings LoadSettings(string content, IReadOnlyList<string> args) =>
@@ -28,18 +31,22 @@ public static class GameStart
             HelpersBridge.ApplySettings(settings);
             CommonParam.ApplySettings(settings);
         }
+        // The update folder's paths are cached from the engine that first asked; they belong to this one now.
+        HelpersBridge.rwPath = "";
+        HelpersBridge.luaUpdating = "";
+        HelpersBridge.luaVersionPath = "";
         engine.ComponentTypes.Register(typeof(GF).Assembly);
         engine.ComponentTypes.Register(typeof(Quillon.QuillonComponent).Assembly);
         engine.ComponentTypes.Register(typeof(Widgets.Root).Assembly);
         FontDecoder.Register(engine);
     }
 
-    /// <summary>Composes the engine and loads the first scene; false, logged, when the scene cannot be loaded.</summary>
-    public static bool Begin(Engine engine, HostSettings settings)
+    /// <summary>Composes the engine and loads <paramref name="scene"/>; false, logged, when the scene cannot be loaded.</summary>
+    public static bool Begin(Engine engine, HostSettings settings, string scene = FirstScene)
     {
         Compose(engine, settings);
-        if (engine.Scenes.LoadScene(FirstScene) is not null) return true;
-        Log.Error("The first scene \"" + FirstScene + "\" could not be loaded from " + engine.Options.StreamingAssetsPath + ".");
+        if (engine.Scenes.LoadScene(scene) is not null) return true;
+        Log.Error("The first scene \"" + scene + "\" could not be loaded from " + engine.Options.StreamingAssetsPath + ".");
         return false;
     }
 }
