@@ -3,7 +3,7 @@ using Kiln;
 namespace Kel;
 
 /// <summary>
-/// The one place the game is put together on an engine: the deployment settings, the assemblies
+/// The one place the game is put together on an engine: the deployment settings, the device side, the assemblies
 /// whose components scenes may name (the host's, the framework's and the toolkit's), and the font
 /// decoder with its Latin fallback. The player, the road tests and the benchmarks all start here,
 /// so what they run is what ships.
@@ -35,6 +35,8 @@ public static class GameStart
         HelpersBridge.rwPath = "";
         HelpersBridge.luaUpdating = "";
         HelpersBridge.luaVersionPath = "";
+        // The desktop runs as the Android build: its device side is the in-process stand-in.
+        DeviceSide.DesktopAndroid.Install(engine, settings is null ? null : DeviceSide.SdkProfile.Read(settings.Get, settings.Keys));
         engine.ComponentTypes.Register(typeof(GF).Assembly);
         engine.ComponentTypes.Register(typeof(Quillon.QuillonComponent).Assembly);
         engine.ComponentTypes.Register(typeof(Widgets.Root).Assembly);

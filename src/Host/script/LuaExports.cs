@@ -93,6 +93,8 @@ internal static class LuaExports
         // virtualised lists
         typeof(SuperScrollListWrapper),
         typeof(KelSuperScrollListWrapper),
+        typeof(SuperTableListWrapper),
+        typeof(SuperScrollListTableWrapper),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>

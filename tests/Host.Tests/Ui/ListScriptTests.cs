@@ -59,6 +59,36 @@ public sealed class ListScriptTests
         Assert.Empty(f.Errors);
     }
 
+    [Fact]
+    public void ScriptsGiveTheHeightsOfTheVariableHeightList()
+    {
+        using ScriptHostFixture f = Started();
+        var s = new ListScene(f.Engine);
+        f.Env.SetGlobal("listObject", s.List);
+        f.Env.SetGlobal("template", s.Template);
+        Run(f, """
+            list = listObject:AddComponent(SuperScrollListTableWrapper())
+            list.itemLineSize = 8
+            asked, shown = 0, {}
+            list:SetRefreshCalCallback(function(go, i) asked = asked + 1 return -(100 + (i % 3) * 50) end)
+            list:SetRefreshCallback(function(go, i) shown[i] = go end)
+            list:SpawnNewList(template, 30, 0)
+            moves = 0
+            onMove = function(panel) moves = moves + 1 end
+            list:AddOnMoveEvent(onMove)
+            list:SetPositionByIndex(4, false)
+            """);
+        // Entry 4 sits below 100 + 150 + 200 + 100 of the entries above it.
+        Assert.Equal([30L, -550.0, 1L, 1L], Run(f, "return asked, shown[4].Transform.LocalPosition.Y, list:CheckIndexGameObjectContains(5), moves"));
+        Run(f, """
+            list:RemoveOnMoveEvent(onMove)
+            list:SetPositionByIndex(20, false)
+            list:Resize(31)
+            """);
+        Assert.Equal([61L, 1L, 31L], Run(f, "return asked, moves, list.DataSize"));
+        Assert.Empty(f.Errors);
+    }
+
     [Theory]
     [InlineData("list:Resize('many')")]
     [InlineData("list:SpawnNewList(nil)")]
