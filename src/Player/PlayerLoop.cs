@@ -38,7 +38,6 @@ public static class PlayerLoop
         // A run starts as a process does: in package mode until the downloader finishes an update.
         HelpersBridge.HotUp = false;
         HelpersBridge.serverVersion = "";
-        if (options.Agree) PrivacyDialog.Platform = new DesktopPrivacyPlatform { PresetAnswer = "T" };
         using var engine = new Engine(GamePackage.EngineOptionsFor(package, clock, options.DataPath));
         return options.Headless ? RunHeadless(engine, clock!, options, settings) : RunWindowed(engine, options, settings);
     }
@@ -62,7 +61,7 @@ public static class PlayerLoop
     static int RunHeadless(Engine engine, ManualClock clock, PlayerOptions options, HostSettings settings)
     {
         RenderSystem.For(engine).SetScreenSize(options.Width, options.Height);
-        if (!GameStart.Begin(engine, settings, FirstScene(options))) return 1;
+        if (!GameStart.Begin(engine, settings, FirstScene(options), askConsentInWindow: !options.Agree)) return 1;
         for (int i = 0; i < options.Frames && !engine.QuitRequested; i++)
         {
             clock.Advance(HeadlessFrameSeconds);
@@ -81,7 +80,7 @@ public static class PlayerLoop
             Width = options.Width, Height = options.Height, DesignWidth = options.Width, DesignHeight = options.Height,
         });
         if (window is null) return 1;
-        if (!GameStart.Begin(engine, settings, FirstScene(options))) return 1;
+        if (!GameStart.Begin(engine, settings, FirstScene(options), askConsentInWindow: !options.Agree)) return 1;
         for (int i = 0; options.Frames == 0 || i < options.Frames; i++)
         {
             if (window.CloseRequested || engine.QuitRequested) break;

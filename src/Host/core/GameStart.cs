@@ -43,10 +43,15 @@ public static class GameStart
         FontDecoder.Register(engine);
     }
 
-    /// <summary>Composes the engine and loads <paramref name="scene"/>; false, logged, when the scene cannot be loaded.</summary>
-    public static bool Begin(Engine engine, HostSettings settings, string scene = FirstScene)
+    /// <summary>
+    /// Composes the engine and loads <paramref name="scene"/>; false, logged, when the scene cannot be
+    /// loaded. With <paramref name="askConsentInWindow"/> the desktop activity asks the player for
+    /// consent in a dialog instead of answering from its profile.
+    /// </summary>
+    public static bool Begin(Engine engine, HostSettings settings, string scene = FirstScene, bool askConsentInWindow = false)
     {
         Compose(engine, settings);
+        if (askConsentInWindow && engine.Android.Side is DeviceSide.DesktopAndroid side) side.ConsentPrompt = DesktopConsentDialog.Ask;
         if (engine.Scenes.LoadScene(scene) is not null) return true;
         Log.Error("The first scene \"" + scene + "\" could not be loaded from " + engine.Options.StreamingAssetsPath + ".");
         return false;

@@ -16,14 +16,14 @@ public sealed class PrivacyDialog : Behaviour
     /// <summary>Name of the setting that is 1 once the player agreed.</summary>
     public const string PrivacyInitKey = "PrivacyInit";
 
-    /// <summary>The activity and the hub the consent step talks to; tests put their own.</summary>
+    /// <summary>The SDK pieces the consent step calls that are not in this build yet; tests put their own.</summary>
     public static IPrivacyPlatform Platform { get; set; } = new DesktopPrivacyPlatform();
 
-    /// <summary>The game activity's class name; null until the consent request is sent.</summary>
-    public string? jc;
+    /// <summary>The game activity's class; null until the consent request is sent.</summary>
+    public AndroidClass? jc;
 
     /// <summary>The game activity; null until the consent request is sent (and where there is none).</summary>
-    public IPrivacyActivity? jo;
+    public AndroidObject? jo;
 
     /// <summary>The channel name of the packaged record; empty until it has been read.</summary>
     public string chanelFolder = "";
@@ -106,9 +106,9 @@ public sealed class PrivacyDialog : Behaviour
     /// <summary>Asks the game activity for consent; the answer comes back to this object by name.</summary>
     public void ShowPrivacyDialog()
     {
-        jc = "com.morvel.rondel.MainActivity";
-        jo = Platform.Activity;
-        jo?.RequestPrivacy(SceneObject.Name);
+        jc = new AndroidClass(SDKListener.ActivityClass);
+        jo = jc.GetStatic<AndroidObject>("mActivity");
+        jo?.Call("RequestPrivacy", SceneObject.Name);
     }
 
     /// <summary>The consent answer: exactly "T" goes on, anything else ends the application.</summary>
@@ -120,7 +120,7 @@ public sealed class PrivacyDialog : Behaviour
             return;
         }
         Platform.AIHelpInit();
-        Platform.LebianFinish = true;
+        SDKListener.LebianFinish = true;
         Settings.SetInt(PrivacyInitKey, 1);
         Settings.Save();
         goOn(true);
@@ -132,7 +132,7 @@ public sealed class PrivacyDialog : Behaviour
     /// <summary>The user-agreement SDK is up: the activity shows its own dialog unless consent was given.</summary>
     public void onUASDKInitSucceed(string any)
     {
-        if (Settings.GetInt(PrivacyInitKey) != 1) jo?.ShowPrivacyDialog();
+        if (Settings.GetInt(PrivacyInitKey) != 1) jo?.Call("ShowPrivacyDialog");
     }
 
     /// <summary>Creates the hub and, when <paramref name="flag"/> is true, the update window under this object.</summary>
@@ -163,11 +163,11 @@ public sealed class PrivacyDialog : Behaviour
         Log.Info("OAID Initialized.");
     }
 
-    public string GetOaid() => jo?.getOaid() ?? "";
+    public string GetOaid() => jo?.Call<string>("getOaid") ?? "";
 
-    public string GetAndroidID() => jo?.getAndroidID() ?? "";
+    public string GetAndroidID() => jo?.Call<string>("getAndroidID") ?? "";
 
-    public string GetetDeviceIMEI() => jo?.getImei() ?? "";
+    public string GetetDeviceIMEI() => jo?.Call<string>("getImei") ?? "";
 
     /// <summary>The stored device UUID, asked of the activity (and stored) while none is.</summary>
     public string GetUuid()
@@ -176,7 +176,7 @@ public sealed class PrivacyDialog : Behaviour
         if (uuid.Length == 0)
         {
             if (jo is null) return "";
-            uuid = jo.getUuid();
+            uuid = jo.Call<string>("getUuid") ?? "";
         }
         Log.Info("uuid:" + uuid);
         Settings.SetString("uuid", uuid);
@@ -188,14 +188,14 @@ public sealed class PrivacyDialog : Behaviour
     {
         if (Application.Platform != RuntimePlatform.Android) return 1001;
         if (jo is null) return 777;
-        int.TryParse(jo.getMetaDataImmi("cpsid"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value);
+        int value = jo.Call<int>("getMetaDataImmi", "cpsid");
         Log.Info("cpsid:" + value);
         return value;
     }
 
     /// <summary>Calls back with the activity's meta-data for <paramref name="key"/>, empty off Android.</summary>
     public void GetMetaData(string key, Action<string> callback) =>
-        callback(Application.Platform == RuntimePlatform.Android && jo is not null ? jo.getMetaDataImmi(key) : "");
+        callback(Application.Platform == RuntimePlatform.Android && jo is not null ? jo.Call<string>("getMetaDataImmi", key) ?? "" : "");
 
     public void CloseApplication() => Application.Quit();
 }

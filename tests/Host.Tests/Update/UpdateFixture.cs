@@ -143,14 +143,21 @@ public sealed class UpdateFixture : IDisposable
         return Mgr;
     }
 
-    /// <summary>A new start in the consent scene, as the installed game starts, with <paramref name="consent"/> as the activity.</summary>
-    public void StartInConsentScene(IPrivacyPlatform consent)
+    /// <summary>
+    /// A new start in the consent scene, as the installed game starts, with <paramref name="consent"/>
+    /// for the SDK pieces; the desktop activity asks in the window unless <paramref name="askInWindow"/> is false.
+    /// </summary>
+    public DeviceSide.DesktopAndroid StartInConsentScene(IPrivacyPlatform consent, bool askInWindow = true)
     {
         Boot();
         formerConsent ??= PrivacyDialog.Platform;
         PrivacyDialog.Platform = consent;
+        SDKListener.LebianFinish = false;
+        var side = (DeviceSide.DesktopAndroid)Engine!.Android.Side!;
+        if (askInWindow) side.ConsentPrompt = DesktopConsentDialog.Ask;
         Mgr = null;
-        Engine!.Scenes.LoadScene(GameStart.FirstScene);
+        Engine.Scenes.LoadScene(GameStart.FirstScene);
+        return side;
     }
 
     IPrivacyPlatform? formerConsent;
@@ -207,6 +214,7 @@ public sealed class UpdateFixture : IDisposable
     void StopEngine()
     {
         if (Engine is null) return;
+        if (SDKListener.mInstance) EngineObject.DestroyImmediate(SDKListener.mInstance!.SceneObject);
         EngineObject.DestroyImmediate(HelperMonoRuntime.Instance.SceneObject);
         Engine.Dispose();
         Engine = null;
@@ -219,6 +227,7 @@ public sealed class UpdateFixture : IDisposable
         log.Dispose();
         HttpDownMgr.Platform = formerPlatform;
         if (formerConsent is not null) PrivacyDialog.Platform = formerConsent;
+        SDKListener.LebianFinish = false;
         ResetBridge();
         HelpersBridge.BytesKey = "";
         HelpersBridge.CDN_URL_UPDATE = "";
