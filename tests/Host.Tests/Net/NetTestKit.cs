@@ -47,6 +47,8 @@ sealed class LogCapture : IDisposable
 
     public bool HasAny(LogType type, Func<string, bool> match) => entries.Any(e => e.Type == type && match(e.Text));
 
+    public int Count(LogType type, Func<string, bool> match) => entries.Count(e => e.Type == type && match(e.Text));
+
     public IEnumerable<string> Texts => entries.Select(e => $"[{e.Type}] {e.Text}");
 
     public bool WaitFor(string text, int ms = 5000) => Wait.Until(() => Has(text), ms);
