@@ -27,7 +27,7 @@ public static class PlayerLoop
         }
         string build = Path.GetFullPath(options.BuildPath ?? Path.Combine(AppContext.BaseDirectory, DefaultBuildFolder));
         string serverTree = Path.Combine(build, "server");
-        string? package = GameStart.PreparePackage(content, Path.Combine(build, "package"), [], options.NoDevServers ? null : serverTree);
+        string? package = GamePackage.Prepare(content, Path.Combine(build, "package"), [], options.NoDevServers ? null : serverTree);
         if (package is null) return 1;
 
         HostSettings settings = GameStart.LoadSettings(content, []);
@@ -35,7 +35,7 @@ public static class PlayerLoop
         if (dev is not null) settings = dev.ApplyTo(settings);
 
         var clock = options.Headless ? new ManualClock() : null;
-        using var engine = new Engine(GameStart.EngineOptionsFor(package, clock));
+        using var engine = new Engine(GamePackage.EngineOptionsFor(package, clock));
         return options.Headless ? RunHeadless(engine, clock!, options, settings) : RunWindowed(engine, options, settings);
     }
 

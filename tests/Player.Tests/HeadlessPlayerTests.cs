@@ -4,15 +4,15 @@ namespace Player.Tests;
 
 public sealed class HeadlessPlayerTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("player-headless-").FullName;
+    readonly TempFolder folder = new("player-headless-");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void A_headless_run_builds_the_package_starts_the_dev_servers_draws_the_first_screen_and_exits_0()
     {
-        string shot = Path.Combine(folder, "frame.png");
-        string build = Path.Combine(folder, "build");
+        string shot = Path.Combine(folder.Path, "frame.png");
+        string build = Path.Combine(folder.Path, "build");
         int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 3, Screenshot = shot, ContentPath = RepositoryPaths.Content, BuildPath = build });
         Assert.Equal(0, code);
         FirstScreenFrame.AssertShowsFirstScreen(shot);
@@ -24,7 +24,7 @@ public sealed class HeadlessPlayerTests : IDisposable
     [Fact]
     public void A_missing_content_folder_exits_1()
     {
-        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 1, ContentPath = Path.Combine(folder, "nothing") });
+        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 1, ContentPath = Path.Combine(folder.Path, "nothing") });
         Assert.Equal(1, code);
     }
 }

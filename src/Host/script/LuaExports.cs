@@ -90,6 +90,11 @@ internal static class LuaExports
         typeof(UISpringPanel),
         typeof(UICenterOnChildEx),
         typeof(UIDragMove),
+        // virtualised lists
+        typeof(SuperScrollListWrapper),
+        typeof(KelSuperScrollListWrapper),
+        typeof(SuperTableListWrapper),
+        typeof(SuperScrollListTableWrapper),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>

@@ -28,6 +28,12 @@ public readonly struct DrawItem
 
     public Matrix4x4 LocalToWorld { get; init; }
 
+    /// <summary>Distance along the camera's view to the centre of a mesh entry's bounds (0 for draw calls).</summary>
+    public float Distance { get; init; }
+
+    /// <summary>The shader pass this entry draws.</summary>
+    public int Pass { get; init; }
+
     public string Name => Renderer?.Name ?? DrawCall?.Name ?? Mesh?.Name ?? "";
 
     /// <summary>The texture this entry samples: the draw call's, the block's or the material's main texture; null means white.</summary>

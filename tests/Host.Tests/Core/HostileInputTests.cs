@@ -3,7 +3,6 @@ using Host.Tests.Net;
 using Kel;
 using Kiln;
 using Quillon;
-using NetLog = Host.Tests.Net.LogCapture;
 
 namespace Host.Tests.Core;
 
@@ -21,7 +20,7 @@ public sealed class HostileInputTests : IDisposable
     const string Secret = "<Frames><Frame name=\"f\" x=\"1\" y=\"2\" w=\"3\" h=\"4\"/></Frames>";
 
     readonly FrontEndFixture f = new();
-    readonly NetLog log = new();
+    readonly LogCapture log = new();
 
     public HostileInputTests()
     {

@@ -38,17 +38,7 @@ sealed class HttpWorld : IDisposable
 
     public void Frame(double seconds = 1.0 / 60) => Engine.Step(seconds);
 
-    public bool FramesUntil(Func<bool> condition, int ms = 8000)
-    {
-        DateTime until = DateTime.UtcNow.AddMilliseconds(ms);
-        while (true)
-        {
-            Frame();
-            if (condition()) return true;
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(2);
-        }
-    }
+    public bool FramesUntil(Func<bool> condition, int ms = Wait.DefaultCapMs) => Wait.Frames(() => Frame(), condition, ms);
 
     public void Dispose()
     {
