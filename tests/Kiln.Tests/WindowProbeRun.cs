@@ -42,6 +42,13 @@ public sealed class WindowProbeRun : IDisposable
         return path;
     }
 
+    /// <summary>The shader property values the probe uploaded in each of its frames.</summary>
+    public long[] UniformUploads(string probe)
+    {
+        string text = File.ReadAllText(Path.ChangeExtension(FramePath(probe), ".txt"));
+        return [.. text[(text.IndexOf(':') + 1)..].Trim().Split(',').Select(long.Parse)];
+    }
+
     /// <summary>The frame a probe saved, read back as a texture (row 0 at the bottom).</summary>
     public Texture2D Frame(string probe) =>
         Texture2D.FromImageBytes(File.ReadAllBytes(FramePath(probe))) ?? throw new Xunit.Sdk.XunitException($"{probe}'s frame is no PNG");
@@ -51,7 +58,10 @@ public sealed class WindowProbeRun : IDisposable
         Assert.True(WindowFactAttribute.XvfbRunAvailable, "xvfb-run is missing; CI must install Debian's xvfb (see .ci/run).");
         Assert.True(File.Exists(ProbeAssembly), $"the probe program is not built at {ProbeAssembly}");
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in new[] { "-a", "-s", "-screen 0 640x480x24", "dotnet", ProbeAssembly, Folder })
+        // Concurrent "xvfb-run -a" calls (the player's window tests) may pick the same free display and
+        // then stop each other's server; starting the search elsewhere keeps the probes' own.
+        string display = Random.Shared.Next(300, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string arg in new[] { "-a", "-n", display, "-s", "-screen 0 640x480x24", "dotnet", ProbeAssembly, Folder })
             start.ArgumentList.Add(arg);
         using Process process = Process.Start(start)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();

@@ -34,4 +34,14 @@ public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowP
         Assert.Equal(new Color32(40, 220, 60, 255), frame.GetPixel32(w / 2, h / 2));
         Assert.NotEqual(new Color32(40, 220, 60, 255), frame.GetPixel32(w / 8, h / 2));
     }
+
+    [WindowFact]
+    public void A_two_pass_material_draws_both_passes_with_keyword_variants_and_skips_shaders_above_the_lod_limit()
+    {
+        AssertMatchesReviewed("two-pass");
+        // The first frame sends every property of both variants; nothing changes after that.
+        long[] uploads = run.UniformUploads("two-pass");
+        Assert.True(uploads[0] > 0);
+        Assert.All(uploads.Skip(1), u => Assert.Equal(0, u));
+    }
 }

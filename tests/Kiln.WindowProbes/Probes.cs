@@ -9,7 +9,25 @@ public static class Probes
     [
         new Probe("depth-cubes", DepthCubes),
         new Probe("capture-upright", CaptureUpright),
+        new Probe("two-pass", TwoPass, width: 192, height: 144),
     ];
+
+    // An outline pass (front faces culled, the cube grown) under a base pass; the right cube turns the
+    // keyword on, which compiles the variant that swaps red and blue. The middle one's shader needs
+    // more detail than the global limit allows, so it is not drawn.
+    static void TwoPass(Engine engine)
+    {
+        Scenery.PerspectiveCamera(new Vector3(0, 0, -3.4f), new Color(0.1f, 0.1f, 0.12f, 1));
+        Mesh cube = Scenery.Cube(new Color32(240, 80, 40, 255));
+        Shader outlined = Shader.Find("Probe/Outlined")!;
+        Scenery.Place("plain", cube, new Material(outlined), new Vector3(-0.75f, 0, 0), new Vector3(25, 35, 0));
+        var swapped = new Material(outlined);
+        swapped.EnableKeyword("_TINT_SWAP");
+        swapped.SetFloat("_Outline", 0.2f);
+        Scenery.Place("swapped", cube, swapped, new Vector3(0.75f, 0, 0), new Vector3(-25, 35, 0));
+        Shader.GlobalMaximumLod = 300;
+        Scenery.Place("too-detailed", cube, new Material(Shader.Find("Probe/Expensive")!), new Vector3(0, 0.6f, 0), Vector3.Zero);
+    }
 
     // Two cubes pushed into each other: no order of whole objects draws them right, only a depth test does.
     static void DepthCubes(Engine engine)

@@ -34,37 +34,52 @@ public sealed class DrawList
 
     public IReadOnlyList<DrawItem> Items => items;
 
-    /// <summary>Adds a submitted draw call when the camera draws its layer.</summary>
+    /// <summary>Adds a submitted draw call (once per pass of its material's shader) when the camera draws its layer.</summary>
     public void Add(DrawCall call)
     {
         if (!Camera.DrawsLayer(call.Layer) || call.Triangles.Count == 0) return;
-        items.Add(new DrawItem
-        {
-            RenderQueue = call.RenderQueue,
-            SortingOrder = call.SortingOrder,
-            Sequence = items.Count,
-            DrawCall = call,
-            Material = call.Material,
-            LocalToWorld = call.LocalToWorld,
-        });
+        Material? material = call.Material;
+        if (material is not null && !material.Shader.IsWithinLod) return;
+        int passes = material?.Shader.PassCount ?? 1;
+        for (int pass = 0; pass < passes; pass++)
+            items.Add(new DrawItem
+            {
+                RenderQueue = call.RenderQueue,
+                SortingOrder = call.SortingOrder,
+                Sequence = items.Count,
+                DrawCall = call,
+                Material = material,
+                LocalToWorld = call.LocalToWorld,
+                Pass = pass,
+            });
     }
 
-    internal void AddMesh(Renderer? renderer, Mesh mesh, int subMesh, Material? material, Matrix4x4 matrix, int sortingOrder, MaterialPropertyBlock? block)
+    /// <summary>
+    /// Adds a sub-mesh drawn with <paramref name="material"/>: every pass of its shader, or only
+    /// <paramref name="pass"/> when that is not negative. Shaders above the level of detail draw nothing.
+    /// </summary>
+    internal void AddMesh(Renderer? renderer, Mesh mesh, int subMesh, Material? material, Matrix4x4 matrix, int sortingOrder,
+        MaterialPropertyBlock? block, int pass = -1)
     {
+        if (material is not null && !material.Shader.IsWithinLod) return;
+        int passes = material?.Shader.PassCount ?? 1;
+        if (pass >= passes) return;
         Vector3 centre = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, matrix), WorldToCamera);
-        items.Add(new DrawItem
-        {
-            RenderQueue = material?.RenderQueue ?? RenderQueues.Geometry,
-            SortingOrder = sortingOrder,
-            Sequence = items.Count,
-            Renderer = renderer,
-            Mesh = mesh,
-            SubMesh = subMesh,
-            Material = material,
-            PropertyBlock = block,
-            LocalToWorld = matrix,
-            Distance = centre.Z,
-        });
+        for (int p = pass < 0 ? 0 : pass; p < (pass < 0 ? passes : pass + 1); p++)
+            items.Add(new DrawItem
+            {
+                RenderQueue = material?.RenderQueue ?? RenderQueues.Geometry,
+                SortingOrder = sortingOrder,
+                Sequence = items.Count,
+                Renderer = renderer,
+                Mesh = mesh,
+                SubMesh = subMesh,
+                Material = material,
+                PropertyBlock = block,
+                LocalToWorld = matrix,
+                Distance = centre.Z,
+                Pass = p,
+            });
     }
 
     internal void Begin(Camera camera, int screenWidth, int screenHeight)

@@ -12,6 +12,7 @@ internal static unsafe partial class GlNative
     public const int One = 1;
     public const int SrcAlpha = 0x0302;
     public const int OneMinusSrcAlpha = 0x0303;
+    public const int DstColor = 0x0306;
     public const int FuncAdd = 0x8006;
     public const int CullFront = 0;
     public const int CullBack = 1;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
+using RlBlend = Raylib_cs.BlendMode;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Kiln;
@@ -20,15 +20,19 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
     readonly Dictionary<Texture2D, (RlTexture Gpu, int Version)> textures = [];
     readonly Dictionary<RenderTexture, RenderTexture2D> targets = [];
     readonly VertexStream stream = new();
+    readonly ProgramCache programs = new();
     readonly GpuProgram defaultProgram;
     readonly int defaultTexture;
     readonly int defaultColor;
     RenderTexture2D screen;
     RlTexture white;
     DepthMode depthMode = DepthMode.Unset;
+    BlendMode? blend;
+    CullMode cull;
+    bool invertCulling;
     Rect? scissor;
 
-    enum DepthMode { Unset, Off, TestAndWrite, TestOnly }
+    enum DepthMode { Unset, Off, TestAndWrite, TestOnly, WriteOnly }
 
     public RaylibBackend(RenderSystem system)
     {
@@ -48,6 +52,12 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
 
     /// <summary>GL draw calls issued since start-up, for benchmarks and tests.</summary>
     public long DrawCount { get; private set; }
+
+    /// <summary>Shader property values uploaded since start-up (only changed values are).</summary>
+    public long UniformUploads { get; private set; }
+
+    /// <summary>Packaged shader variants compiled since start-up.</summary>
+    public int CompiledPrograms => programs.Compiled;
 
     public void BeginFrame()
     {
@@ -70,6 +80,7 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
     {
         RenderTexture2D target = list.Target is { } rt ? TargetOf(rt) : screen;
         Begin(target, list.PixelRect);
+        invertCulling = list.Camera.InvertCulling;
         Clear(list, target);
         foreach (DrawItem item in list.Items) Draw(list, item);
         End();
@@ -83,10 +94,8 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.EnableFramebuffer(target.Id);
         Rlgl.Viewport((int)view.X, (int)view.Y, (int)MathF.Round(view.Width), (int)MathF.Round(view.Height));
         Rlgl.DisableBackfaceCulling();
-        // Colour blends over what is there; alpha accumulates coverage, as the CPU rasteriser does.
-        Rlgl.SetBlendFactorsSeparate(GlNative.SrcAlpha, GlNative.OneMinusSrcAlpha, GlNative.One, GlNative.OneMinusSrcAlpha,
-            GlNative.FuncAdd, GlNative.FuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        cull = CullMode.Off;
+        blend = null;
         depthMode = DepthMode.Unset;
         scissor = null;
         Rlgl.DisableScissorTest();
@@ -100,7 +109,9 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(RlBlend.Alpha);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
@@ -137,24 +148,97 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         int count = geometry.IndexCount - geometry.IndexCount % 3;
         if (count == 0) return;
         Matrix4x4 toClip = item.LocalToWorld * list.ViewProjection;
-        SetDepth(item.DrawCall is not null ? DepthMode.Off
-            : item.RenderQueue <= RenderQueues.GeometryLast ? DepthMode.TestAndWrite : DepthMode.TestOnly);
+        ProgramVariant? variant = item.Material is { } m ? programs.Variant(m, item.Pass) : null;
+        ShaderPass? pass = variant is null ? null : item.Material!.Shader.Passes[item.Pass];
+        bool opaque = item.RenderQueue <= RenderQueues.GeometryLast;
+        if (item.DrawCall is not null) SetDepth(DepthMode.Off);
+        else
+        {
+            bool write = pass?.DepthWrite ?? opaque, test = pass?.DepthTest ?? true;
+            SetDepth(test ? write ? DepthMode.TestAndWrite : DepthMode.TestOnly : write ? DepthMode.WriteOnly : DepthMode.Off);
+        }
+        SetBlend(pass?.Blend ?? BlendMode.Alpha);
+        SetCull(item.DrawCall is null ? pass?.Cull ?? CullMode.Off : CullMode.Off);
         SetScissor(item.DrawCall is { Clipping: true } call ? ClipPixels(call.ClipRect, toClip, list.PixelRect) : null);
 
-        GpuProgram program = defaultProgram;
+        GpuProgram program = variant?.Program ?? defaultProgram;
         Rlgl.EnableShader(program.Id);
         GpuProgram.SetMatrix(program.ModelViewProjection, toClip);
         GpuProgram.SetMatrix(program.Model, item.LocalToWorld);
         GpuProgram.SetMatrix(program.View, list.WorldToCamera);
-        GpuProgram.SetVector(defaultColor, (Vector4)item.Tint);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(TextureId(item.MainTexture));
-        GpuProgram.SetInt(defaultTexture, 0);
+        if (variant is null)
+        {
+            GpuProgram.SetVector(defaultColor, (Vector4)item.Tint);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(TextureId(item.MainTexture));
+            GpuProgram.SetInt(defaultTexture, 0);
+        }
+        else
+        {
+            long before = variant.Uniforms.Uploads;
+            variant.Uniforms.Apply(item.Material, item.PropertyBlock, variant);
+            UniformUploads += variant.Uniforms.Uploads - before;
+            BindTextures(variant, item);
+        }
 
         Span<GpuVertex> vertices = stream.Rent(count);
         Fill(geometry, count, vertices);
         stream.Draw(count);
         DrawCount++;
+    }
+
+    static readonly int mainTexId = Shader.PropertyToID("_MainTex");
+
+    void BindTextures(ProgramVariant variant, in DrawItem item)
+    {
+        foreach ((ShaderProperty property, int unit) in variant.Textures)
+        {
+            Texture? t = property.Id == mainTexId && item.DrawCall?.Texture is { } drawn
+                ? drawn
+                : UniformState.ResolveTexture(property, item.Material, item.PropertyBlock);
+            t ??= property.DefaultTexture == "black" ? Texture2D.BlackTexture : Texture2D.WhiteTexture;
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(TextureId(t));
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    void SetBlend(BlendMode mode)
+    {
+        if (mode == blend) return;
+        blend = mode;
+        if (mode == BlendMode.Off)
+        {
+            Rlgl.DisableColorBlend();
+            return;
+        }
+        Rlgl.EnableColorBlend();
+        // Alpha accumulates coverage (one plus what remains), as the CPU rasteriser does.
+        (int src, int dst) = mode switch
+        {
+            BlendMode.Additive => (GlNative.SrcAlpha, GlNative.One),
+            BlendMode.Premultiplied => (GlNative.One, GlNative.OneMinusSrcAlpha),
+            BlendMode.Multiply => (GlNative.DstColor, GlNative.Zero),
+            _ => (GlNative.SrcAlpha, GlNative.OneMinusSrcAlpha),
+        };
+        Rlgl.SetBlendFactorsSeparate(src, dst, GlNative.One, GlNative.OneMinusSrcAlpha, GlNative.FuncAdd, GlNative.FuncAdd);
+        Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+    }
+
+    // The engine's front faces wind clockwise on screen, GL's counter-clockwise: culling the engine's
+    // back faces culls GL's front ones. A mirror render flips the winding once more.
+    void SetCull(CullMode mode)
+    {
+        if (invertCulling && mode != CullMode.Off) mode = mode == CullMode.Back ? CullMode.Front : CullMode.Back;
+        if (mode == cull) return;
+        cull = mode;
+        if (mode == CullMode.Off)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(mode == CullMode.Back ? GlNative.CullFront : GlNative.CullBack);
     }
 
     static void Fill(in DrawGeometry geometry, int count, Span<GpuVertex> vertices)
@@ -174,9 +258,11 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
     {
         if (mode == depthMode) return;
         depthMode = mode;
+        // GL writes depth only while the test is on; "write only" tests with a function that always passes is not
+        // available through the window library, so it tests as well.
         if (mode == DepthMode.Off) Rlgl.DisableDepthTest();
         else Rlgl.EnableDepthTest();
-        if (mode == DepthMode.TestAndWrite) Rlgl.EnableDepthMask();
+        if (mode is DepthMode.TestAndWrite or DepthMode.WriteOnly) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
     }
 
@@ -338,6 +424,7 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         foreach (var (_, rt) in targets) Raylib.UnloadRenderTexture(rt);
         targets.Clear();
         stream.Dispose();
+        programs.Dispose();
         defaultProgram.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadRenderTexture(screen);
