@@ -166,6 +166,15 @@ public sealed class DeviceSideTests
     }
 
     [Fact]
+    public void The_game_composition_gives_every_engine_the_desktop_android_side()
+    {
+        using var engine = new Engine(new EngineOptions { Clock = new ManualClock() });
+        GameStart.Compose(engine, null);
+        var side = Assert.IsType<DesktopAndroid>(engine.Android.Side);
+        Assert.Same(side.CurrentActivity, new AndroidClass(DesktopAndroid.ActivityClass).GetStatic<AndroidObject>("mActivity"));
+    }
+
+    [Fact]
     public void Payments_are_cancelled_unless_the_profile_says_otherwise()
     {
         Assert.Equal(SdkOutcome.Cancel, new SdkProfile().AnswerFor("PayWithProxy").Outcome);
