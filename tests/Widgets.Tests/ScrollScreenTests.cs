@@ -67,15 +67,13 @@ public sealed class ScrollScreenTests : IDisposable
         public const string Server = "/usr/bin/Xvfb";
 
         readonly Process process;
-        readonly int number;
         readonly string? previous;
 
-        VirtualDisplay(Process process, int number, string? previous)
+        VirtualDisplay(Process process, string display, string? previous)
         {
-            this.number = number;
             this.process = process;
             this.previous = previous;
-            SetDisplay(":" + number);
+            SetDisplay(display);
         }
 
         public static VirtualDisplay Start()
@@ -83,45 +81,34 @@ public sealed class ScrollScreenTests : IDisposable
             string? previous = Environment.GetEnvironmentVariable("DISPLAY");
             for (int n = 90; n < 140; n++)
             {
-                if (!ClaimFree(n)) continue;
+                if (!ClearIfStale(n)) continue;
                 var start = new ProcessStartInfo(Server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (string arg in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
                 Process p = Process.Start(start)!;
                 _ = p.StandardError.ReadToEndAsync();
                 _ = p.StandardOutput.ReadToEndAsync();
                 Wait.Until(() => Path.Exists($"/tmp/.X11-unix/X{n}") || p.HasExited);
-                if (Path.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited) return new VirtualDisplay(p, n, previous);
+                if (Path.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited) return new VirtualDisplay(p, $":{n}", previous);
                 if (!p.HasExited) p.Kill();
                 p.Dispose();
             }
             throw new InvalidOperationException("no free display for Xvfb");
         }
 
-        // A display is free when no live server holds its lock. A killed server leaves its lock and
-        // socket behind; those are removed, or the range fills up run after run.
-        static bool ClaimFree(int n)
+        // A killed server leaves its lock and socket behind; a lock whose process is gone frees the number.
+        static bool ClearIfStale(int n)
         {
-            string lockFile = $"/tmp/.X{n}-lock";
-            if (File.Exists(lockFile))
-            {
-                string pid = "";
-                try { pid = File.ReadAllText(lockFile).Trim(); }
-                catch (IOException) { return false; }
-                if (pid.Length == 0 || Directory.Exists("/proc/" + pid)) return false;
-                RemoveLeftovers(n);
-            }
-            return !File.Exists(lockFile) && !Path.Exists($"/tmp/.X11-unix/X{n}");
-        }
-
-        static void RemoveLeftovers(int n)
-        {
+            string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+            if (!File.Exists(lockFile)) return !Path.Exists(socket);
             try
             {
-                File.Delete($"/tmp/.X{n}-lock");
-                File.Delete($"/tmp/.X11-unix/X{n}");
+                if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Directory.Exists($"/proc/{pid}")) return false;
+                File.Delete(lockFile);
+                if (File.Exists(socket)) File.Delete(socket);
+                return true;
             }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
         }
 
         static void SetDisplay(string? display)
@@ -140,7 +127,6 @@ public sealed class ScrollScreenTests : IDisposable
                 process.WaitForExit(5000);
             }
             process.Dispose();
-            RemoveLeftovers(number);
         }
 
         [DllImport("libc", CharSet = CharSet.Ansi)]
