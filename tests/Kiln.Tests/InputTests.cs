@@ -145,12 +145,9 @@ public class InputTests : IDisposable
     [Fact]
     public void An_unknown_axis_is_logged_and_reads_zero()
     {
-        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        LogCallback capture = (m, _, _) => logged.Enqueue(m);
-        Log.MessageReceived += capture;
-        try { Assert.Equal(0f, Input.GetAxis("Jump Height")); }
-        finally { Log.MessageReceived -= capture; }
-        Assert.Contains(logged, m => m.Contains("Jump Height"));
+        using var log = new LogCapture();
+        Assert.Equal(0f, Input.GetAxis("Jump Height"));
+        Assert.Contains(log.Messages, m => m.Contains("Jump Height"));
     }
 
     [Fact]

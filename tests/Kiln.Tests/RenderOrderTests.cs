@@ -83,6 +83,21 @@ public class RenderOrderTests : IDisposable
     }
 
     [Fact]
+    public void Within_a_queue_opaque_meshes_draw_front_to_back_and_transparent_ones_back_to_front()
+    {
+        NewCamera();
+        foreach (float z in new[] { 4f, -2f, 9f })
+        {
+            NewRenderer($"opaque-{z}", 2000).Transform.Position = new Vector3(0, 0, z);
+            NewRenderer($"glass-{z}", 3000).Transform.Position = new Vector3(0, 0, z);
+        }
+        MeshRenderer ordered = NewRenderer("glass-near-but-later-order", 3000, order: 1);
+        ordered.Transform.Position = new Vector3(0, 0, -5);
+        t.Frame();
+        Assert.Equal(["opaque--2", "opaque-4", "opaque-9", "glass-9", "glass-4", "glass--2", "glass-near-but-later-order"], Drawn());
+    }
+
+    [Fact]
     public void A_renderers_own_material_queue_overrides_the_shaders()
     {
         NewCamera();

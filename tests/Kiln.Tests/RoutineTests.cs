@@ -175,18 +175,12 @@ public class RoutineTests : IDisposable
         var o = new SceneObject("button");
         var a = o.AddComponent<Clickable>();
         var b = o.AddComponent<Clickable>();
-        var logged = new List<string>();
-        LogCallback h = (m, _, _) => { lock (logged) logged.Add(m); };
-        Log.MessageReceived += h;
-        try
-        {
-            o.SendMessage("OnClick", 5);
-            o.SendMessage("OnSelectionChange", null, requireReceiver: false);
-            o.SendMessage("Nobody");
-        }
-        finally { Log.MessageReceived -= h; }
+        using var log = new LogCapture();
+        o.SendMessage("OnClick", 5);
+        o.SendMessage("OnSelectionChange", null, requireReceiver: false);
+        o.SendMessage("Nobody");
         Assert.Equal(["OnClick 5"], a.Log);
         Assert.Equal(["OnClick 5"], b.Log);
-        lock (logged) Assert.Equal(["SendMessage Nobody has no receiver!"], logged.Where(m => m.StartsWith("SendMessage")));
+        Assert.Equal(["SendMessage Nobody has no receiver!"], log.Messages.Where(m => m.StartsWith("SendMessage")));
     }
 }

@@ -41,18 +41,12 @@ public class TextureTests : IDisposable
     [Fact]
     public void Bytes_that_are_no_image_give_null_and_leave_a_texture_unchanged()
     {
-        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        LogCallback capture = (m, _, _) => logged.Enqueue(m);
-        Log.MessageReceived += capture;
-        try
-        {
-            Assert.Null(Texture2D.FromImageBytes([1, 2, 3, 4, 5]));
-            var tex = new Texture2D(4, 4);
-            Assert.False(tex.LoadImage("not a png at all"u8.ToArray()));
-            Assert.Equal((4, 4), (tex.Width, tex.Height));
-        }
-        finally { Log.MessageReceived -= capture; }
-        Assert.Contains(logged, m => m.Contains("could not be decoded"));
+        using var log = new LogCapture();
+        Assert.Null(Texture2D.FromImageBytes([1, 2, 3, 4, 5]));
+        var tex = new Texture2D(4, 4);
+        Assert.False(tex.LoadImage("not a png at all"u8.ToArray()));
+        Assert.Equal((4, 4), (tex.Width, tex.Height));
+        Assert.Contains(log.Messages, m => m.Contains("could not be decoded"));
     }
 
     [Fact]
@@ -147,14 +141,11 @@ public class TextureTests : IDisposable
     [Fact]
     public void Releasing_a_render_texture_that_was_not_temporary_is_refused()
     {
-        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        LogCallback capture = (m, _, _) => logged.Enqueue(m);
-        Log.MessageReceived += capture;
+        using var log = new LogCapture();
         var own = new RenderTexture(16, 16) { Name = "PlantsShadow" };
-        try { RenderTexture.ReleaseTemporary(own); }
-        finally { Log.MessageReceived -= capture; }
+        RenderTexture.ReleaseTemporary(own);
         Assert.NotSame(own, RenderTexture.GetTemporary(16, 16));
-        Assert.Contains(logged, m => m.Contains("PlantsShadow"));
+        Assert.Contains(log.Messages, m => m.Contains("PlantsShadow"));
     }
 
     [Fact]

@@ -22,12 +22,7 @@ public class WebRequestTests(WebServerFixture server) : IClassFixture<WebServerF
 
     void Pump(Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done() && DateTime.UtcNow < until)
-        {
-            t.Frame();
-            Thread.Sleep(2);
-        }
+        if (!done()) Wait.Frames(() => t.Frame(), done, capMs: 20_000);
     }
 
     [Fact]
@@ -79,6 +74,21 @@ public class WebRequestTests(WebServerFixture server) : IClassFixture<WebServerF
         WebRequest r = WebRequest.Get(server.Http + "/slow");
         r.Timeout = 1;
         Run(r);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal("Request timeout", r.Error);
+    }
+
+    [Fact]
+    public void The_time_out_counts_the_engines_seconds_not_the_machines()
+    {
+        WebRequest r = WebRequest.Get(server.Http + "/slow");
+        r.Timeout = 5;
+        r.SendWebRequest();
+        // Four stepped seconds in a few real milliseconds: not yet timed out.
+        for (int i = 0; i < 4; i++) t.Frame(1.0);
+        Assert.False(r.IsDone);
+        t.Frame(1.5);
+        Pump(() => r.IsDone);
         Assert.Equal(WebRequestResult.ConnectionError, r.Result);
         Assert.Equal("Request timeout", r.Error);
     }

@@ -135,11 +135,60 @@ public sealed class PbModuleTests : IDisposable
     [InlineData("pb.encode('game.Item', 5)")]
     [InlineData("pb.load('not a descriptor set')")]
     [InlineData("pb.decode('game.Item', {})")]
+    [InlineData("pb.decode('game.Item', '\\14\\1')")]
+    [InlineData("pb.decode('game.Item', '\\15\\1')")]
+    [InlineData("pb.decode('game.Item', '\\136\\128\\128\\128\\128\\1\\1')")]
+    [InlineData("pb.decode('game.Item', '\\0\\1')")]
+    [InlineData("pb.decode('game.Item', '\\12')")]
+    [InlineData("pb.decode('game.Item', '\\203\\6\\8\\1')")]
+    [InlineData("pb.enum('game.Job', 1 << 32)")]
+    [InlineData("pb.enum('game.Job', -(1 << 31) - 1)")]
+    [InlineData("pb.enum('game.Nope', 1)")]
     public void BadInput_RaisesLuaErrorToTheScript(string call)
     {
         object?[] r = _env.DoString($"local ok, err = pcall(function() return {call} end) return ok, err");
         Assert.Equal(false, r[0]);
         Assert.IsType<string>(r[1]);
+    }
+
+    [Fact]
+    public void Oneof_TheMemberReadLastWins()
+    {
+        var memory = new MemoryStream();
+        var output = new CodedOutputStream(memory);
+        output.WriteTag(25, WireFormat.WireType.Varint);
+        output.WriteInt64(13800000000);
+        output.WriteTag(24, WireFormat.WireType.LengthDelimited);
+        output.WriteString("a@b");
+        output.Flush();
+        _env.SetGlobal("data", memory.ToArray());
+        Assert.Equal(["a@b", null, "a@b"], _env.DoString("local p = pb.decode('game.Player', data) return p.email, p.phone, pb.decode('game.Player', pb.encode('game.Player', p)).email"));
+        Assert.Equal(Player.ContactOneofCase.Email, Player.Parser.ParseFrom(memory.ToArray()).ContactCase);
+    }
+
+    [Fact]
+    public void SingularMessageSeenTwice_IsMerged()
+    {
+        var memory = new MemoryStream();
+        var output = new CodedOutputStream(memory);
+        output.WriteTag(17, WireFormat.WireType.LengthDelimited);
+        output.WriteBytes(new Item { Id = 7, Name = "sword" }.ToByteString());
+        output.WriteTag(17, WireFormat.WireType.LengthDelimited);
+        output.WriteBytes(new Item { Count = 3 }.ToByteString());
+        output.Flush();
+        Item expected = Player.Parser.ParseFrom(memory.ToArray()).Weapon;
+        _env.SetGlobal("data", memory.ToArray());
+        object?[] r = _env.DoString("local w = pb.decode('game.Player', data).weapon return w.id, w.name, w.count");
+        Assert.Equal([(long)expected.Id, expected.Name, expected.Count], r);
+        Assert.Equal([7L, "sword", 3L], r);
+    }
+
+    [Fact]
+    public void UnknownGroups_AreSkipped()
+    {
+        // Field 99 as a group holding a varint, then the known id.
+        _env.SetGlobal("data", new byte[] { 0x9B, 0x06, 0x08, 0x01, 0x9C, 0x06, 0x08, 0x05 });
+        Assert.Equal(5L, _env.DoString("return pb.decode('game.Item', data).id")[0]);
     }
 
     [Fact]

@@ -46,6 +46,11 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("return json.encode(0/0)")]
     [InlineData("local t = {} t.self = t return json.encode(t)")]
     [InlineData("return json.encode({ [true] = 1 })")]
+    [InlineData("return json.encode({ [1] = 'a', ['1'] = 'b' })")]
+    [InlineData("return json.encode({ [1.5] = 'a', ['1.5'] = 'b' })")]
+    [InlineData("return json.encode('\\255\\254')")]
+    [InlineData("return json.encode({ ['\\192'] = 1 })")]
+    [InlineData("return json.encode({ 'ok', '\\237\\160\\128' })")]
     public void Encode_Unencodable_GivesNilAndMessage(string chunk)
     {
         object?[] r = _env.DoString(chunk);
@@ -81,6 +86,30 @@ public sealed class RapidJsonModuleTests : IDisposable
     {
         _env.SetGlobal("text", text);
         object?[] r = _env.DoString("return json.decode(text)");
+        Assert.Null(r[0]);
+        Assert.IsType<string>(r[1]);
+    }
+
+    [Fact]
+    public void Encode_ReadsOptionsRaw_SoAMetamethodNeitherRunsNorEscapes()
+    {
+        object?[] r = _env.DoString("""
+            local calls = 0
+            local options = setmetatable({}, { __index = function() calls = calls + 1 error('boom') end })
+            local ok, text = pcall(json.encode, { b = 1, a = 2 }, options)
+            local pretty = json.encode({ 1 }, setmetatable({}, { __index = { pretty = true } }))
+            return ok, text, calls, pretty
+            """);
+        Assert.Equal(true, r[0]);
+        Assert.Equal(0L, r[2]);
+        Assert.Equal("[1]", r[3]);
+        Assert.Contains("\"a\":2", (string)r[1]!);
+    }
+
+    [Fact]
+    public void Decode_InvalidUtf8_GivesNilAndMessage()
+    {
+        object?[] r = _env.DoString("return json.decode('\"\\255\"')");
         Assert.Null(r[0]);
         Assert.IsType<string>(r[1]);
     }

@@ -4,16 +4,16 @@ namespace Player.Tests;
 
 public sealed class HeadlessPlayerTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("player-headless-").FullName;
+    readonly TempFolder folder = new("player-headless-");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void A_headless_run_builds_the_package_starts_the_dev_servers_draws_the_first_screen_and_exits_0()
     {
-        string shot = Path.Combine(folder, "frame.png");
-        string build = Path.Combine(folder, "build");
-        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 3, Screenshot = shot, ContentPath = RepositoryPaths.Content, BuildPath = build });
+        string shot = Path.Combine(folder.Path, "frame.png");
+        string build = Path.Combine(folder.Path, "build");
+        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 3, Screenshot = shot, ContentPath = RepositoryPaths.Content, BuildPath = build, PackageMode = true });
         Assert.Equal(0, code);
         FirstScreenFrame.AssertShowsFirstScreen(shot);
         Assert.True(File.Exists(Path.Combine(build, "package", "Android", "lua.dat")));
@@ -22,9 +22,22 @@ public sealed class HeadlessPlayerTests : IDisposable
     }
 
     [Fact]
+    public void The_installed_road_asks_consent_checks_the_update_server_and_reaches_the_first_screen()
+    {
+        string shot = Path.Combine(folder.Path, "frame.png");
+        string data = Path.Combine(folder.Path, "data");
+        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 300, Screenshot = shot, ContentPath = RepositoryPaths.Content, BuildPath = Path.Combine(folder.Path, "build"), Agree = true, DataPath = data });
+        Assert.Equal(0, code);
+        FirstScreenFrame.AssertShowsFirstScreen(shot);
+        // The downloader seeded the update folder from the package and the consent was kept.
+        Assert.True(File.Exists(Path.Combine(data, "Update", "chanelrecorder.dat")));
+        Assert.Contains("PrivacyInit", File.ReadAllText(Directory.GetFiles(data, "*.json").Single()));
+    }
+
+    [Fact]
     public void A_missing_content_folder_exits_1()
     {
-        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 1, ContentPath = Path.Combine(folder, "nothing") });
+        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 1, ContentPath = Path.Combine(folder.Path, "nothing") });
         Assert.Equal(1, code);
     }
 }

@@ -1,19 +1,11 @@
 namespace Player.Tests;
 
-/// <summary>Folders of the checkout the tests run from.</summary>
+/// <summary>The player built beside the tests.</summary>
 public static class RepositoryPaths
 {
-    /// <summary>The folder holding KelHost.sln, found above the test's own folder.</summary>
-    public static string Root { get; } = FindRoot();
+    public static string Root => Repository.Root;
 
-    public static string Content => Path.Combine(Root, "content");
-
-    static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "KelHost.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("KelHost.sln was not found above the test folder.");
-    }
+    public static string Content => Repository.Content;
 
     /// <summary>The built player (Player.dll) of the same configuration as the tests.</summary>
     public static string PlayerAssembly

@@ -30,6 +30,29 @@ public class FrameworkTests
         Assert.Null(QuillonEntry.GetComponent(ComponentKind.Resource));
     }
 
+    [Fact]
+    public void Each_engine_keeps_its_own_registry_and_services()
+    {
+        using var f = new Fixture(instantiate: false);
+        EngineObject.Instantiate(QuillonFramework.CreateTemplate([], "", [ComponentKind.Base]));
+        IBundleSource? mine = EngineServices.Bundles;
+        (bool SawBase, bool HasEvent, bool OwnBundles) other = default;
+        var thread = new Thread(() =>
+        {
+            using var engine = new Engine(new EngineOptions { Clock = new ManualClock() });
+            bool sawBase = QuillonEntry.GetComponent<BaseComponent>() is not null;
+            EngineObject.Instantiate(QuillonFramework.CreateTemplate([], "", [ComponentKind.Event]));
+            other = (sawBase, QuillonEntry.GetComponent<EventComponent>() is not null, EngineServices.Bundles is { } b && !ReferenceEquals(b, mine));
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "the other engine's thread did not finish");
+
+        Assert.Equal((false, true, true), other);
+        Assert.NotNull(QuillonEntry.GetComponent<BaseComponent>());
+        Assert.Null(QuillonEntry.GetComponent<EventComponent>());
+        Assert.Same(mine, EngineServices.Bundles);
+    }
+
     sealed class Owner;
 
     sealed class Journal : List<string>;

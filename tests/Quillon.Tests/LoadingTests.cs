@@ -185,7 +185,7 @@ public class LoadingTests
         HelpersBridge.OpenAssetLoadLog = true;
         f.Resource.LoadAsset(A, new Outcome().Callbacks);
         f.Frames(20);
-        string[] lines = [.. f.Logs.Where(l => l.Type == LogType.Log && l.Message.StartsWith("资源名称:")).Select(l => l.Message)];
+        string[] lines = [.. f.Logs.Lines.Where(l => l.Type == LogType.Log && l.Message.StartsWith("资源名称:")).Select(l => l.Message)];
         Assert.Equal(2, lines.Length);
         Assert.All(lines, l => Assert.Matches(@"^资源名称:Assets/AssetsBundle/ui/[bc]\.\w+ \(\w+\) 耗时：[\d.E+-]+ms$", l));
     }

@@ -256,20 +256,14 @@ public class TweenerTests
     public void A_failing_setter_is_logged_and_its_tween_dropped_while_others_run_on()
     {
         using var f = new TweenFixture();
-        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        LogCallback onLog = (m, _, type) => { if (type == LogType.Exception) errors.Enqueue(m); };
-        Log.MessageReceived += onLog;
-        try
-        {
-            var box = new Box<float>(0);
+        using var log = new LogCapture();
+        var box = new Box<float>(0);
             Tweener<float> bad = f.Tweens.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f);
             f.Tweens.To(() => box.Value, v => box.Value = v, 1f, 1f).SetEase(Ease.Linear);
             f.Run(0.5);
             Assert.False(bad.IsActive);
             Assert.Equal(0.5f, box.Value, 4);
-            Assert.Single(errors, e => e.Contains("boom"));
-        }
-        finally { Log.MessageReceived -= onLog; }
+            Assert.Single(log.Of(LogType.Exception), e => e.Contains("boom"));
     }
 
     static void AssertNear(Vector2 expected, Vector2 actual) => Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"{expected} != {actual}");

@@ -296,7 +296,7 @@ public sealed class LabelTests : IDisposable
     [Fact]
     public void DynamicCjkFontFillsItsAtlasOnFirstUse()
     {
-        Font? ttf = Font.FromFile(TestPaths.CjkFont);
+        Font? ttf = Font.FromFile(Path.Combine(Repository.Content, "Fonts", "DroidSansFallbackFull.ttf"));
         Assert.NotNull(ttf);
         var l = ui.Add<Label>("cjk");
         l.trueTypeFont = ttf;
@@ -309,21 +309,5 @@ public sealed class LabelTests : IDisposable
         Assert.InRange(l.width, 8 * 20, 8 * 28);
         Assert.Same(ttf.Texture, l.drawCall!.Texture);
         Assert.True(ttf.GetCharacterInfo('检', out CharacterInfo info, 24) && info.GlyphWidth > 0);
-    }
-}
-
-static class TestPaths
-{
-    /// <summary>The CJK font of the sample content, found from the test's folder upwards.</summary>
-    public static string CjkFont => Path.Combine(ContentFolder, "Fonts", "DroidSansFallbackFull.ttf");
-
-    public static string ContentFolder
-    {
-        get
-        {
-            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (Directory.Exists(Path.Combine(d.FullName, "content", "Fonts"))) return Path.Combine(d.FullName, "content");
-            throw new DirectoryNotFoundException("content/ not found above the test folder.");
-        }
     }
 }

@@ -24,7 +24,7 @@ public sealed class SampleScreen
     public static SampleScreen Build(string content)
     {
         ScreenParts parts = ScreenParts.Load(content);
-        (Root root, Camera cam) = ScreenParts.BuildRoot(Background);
+        (Root root, Camera cam, _, _) = UiScreen.Build(background: Background);
 
         Transform rt = root.Transform;
         Label title = parts.Label("Title", "控件工具包示例", 48, new Vector3(0, 300, 0), rt, 10, Color.White);

@@ -5,35 +5,20 @@ using Widgets;
 
 namespace Widgets.Tests;
 
-/// <summary>A test that needs a display: skipped (with the reason) without xvfb-run, except in CI, where it must run.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!SampleScreenTests.XvfbRunAvailable && !SampleScreenTests.InCi)
-            Skip = "xvfb-run is not installed, so the window test cannot open a display (install Debian's xvfb).";
-    }
-}
-
 public sealed class SampleScreenTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("widgets-window-").FullName;
+    readonly TempFolder folder = new("widgets-window-");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
-    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    public static bool XvfbRunAvailable =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xvfb-run")));
-
-    static string ReferenceImage => Path.Combine(Path.GetDirectoryName(TestPaths.ContentFolder)!, "tests", "Widgets.Tests", "Reference", "SampleScreen.png");
+    static string ReferenceImage => Path.Combine(Repository.Root, "tests", "Widgets.Tests", "Reference", "SampleScreen.png");
 
     [Fact]
     public void HeadlessSampleScreenClipsItsPanelAndTakesAButtonTap()
     {
         using var engine = new Engine(new EngineOptions { Clock = new ManualClock() });
         RenderSystem.Current.SetScreenSize(1280, 720);
-        SampleScreen screen = SampleScreen.Build(TestPaths.ContentFolder);
+        SampleScreen screen = SampleScreen.Build(Repository.Content);
         int clicks = 0;
         screen.Button.onClick.Add(() => clicks++);
         var pointer = new SyntheticPointer(engine, screen.Camera);
@@ -54,13 +39,13 @@ public sealed class SampleScreenTests : IDisposable
     [WindowFact]
     public void WindowDrawsTheSampleScreenLikeTheReviewedImage()
     {
-        Assert.True(XvfbRunAvailable, "xvfb-run is missing; CI must install Debian's xvfb.");
-        string shot = Path.Combine(folder, "screen.png");
+        Assert.True(WindowFactAttribute.XvfbRunAvailable, "xvfb-run is missing; CI must install Debian's xvfb.");
+        string shot = folder["screen.png"];
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string arg in new[]
         {
             "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(WindowShot).Assembly.Location,
-            "--window-shot", TestPaths.ContentFolder, shot,
+            "--window-shot", Repository.Content, shot,
         })
             start.ArgumentList.Add(arg);
         using Process process = Process.Start(start)!;
@@ -73,9 +58,7 @@ public sealed class SampleScreenTests : IDisposable
         }
         Assert.True(process.ExitCode == 0, $"the window run exited {process.ExitCode}:\n{output.Result}\n{errors.Result}");
 
-        var (differing, pixels, mean) = FrameDifference.Of(shot, ReferenceImage);
         // Drivers may round blending and filtering a little differently; the layout must not move.
-        Assert.True(differing <= pixels / 100, $"{differing} of {pixels} pixels differ from the reviewed image");
-        Assert.True(mean < 3.0, $"mean difference {mean:0.00} from the reviewed image");
+        ImageComparison.AssertMatches(shot, ReferenceImage, maxDifferingFraction: 0.01, maxMean: 3.0);
     }
 }

@@ -5,8 +5,7 @@ using Widgets;
 namespace Widgets.Tests;
 
 /// <summary>
-/// What the sample screens are built from: the sample atlas and the CJK font of content/, the UI
-/// root with its orthographic camera and event system, and labels and sprites placed under a parent.
+/// What the sample screens are built from: the sample atlas and the CJK font of content/, and labels and sprites placed under a parent.
 /// </summary>
 public sealed class ScreenParts
 {
@@ -23,27 +22,6 @@ public sealed class ScreenParts
         // The CJK face has no Latin letters or digits; those come from its fallback.
         if (Font.FromFile(Path.Combine(content, "Fonts", "DejaVuSans.ttf")) is { } latin) font.AddFallback(latin);
         return new ScreenParts { Atlas = atlas, Font = font };
-    }
-
-    /// <summary>A 1280 x 720 UI root with a panel, and under it an orthographic camera with an event system.</summary>
-    public static (Root Root, Camera Camera) BuildRoot(Color background)
-    {
-        var rootObject = new SceneObject("UI Root");
-        Root root = rootObject.AddComponent<Root>();
-        root.manualWidth = 1280;
-        root.manualHeight = 720;
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(rootObject.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        Camera cam = camObject.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 1;
-        cam.NearClipPlane = -10;
-        cam.FarClipPlane = 10;
-        cam.BackgroundColor = background;
-        camObject.AddComponent<EventSystem>();
-        rootObject.AddComponent<Panel>();
-        return (root, cam);
     }
 
     /// <summary>A label in the CJK font that sizes itself to its text.</summary>

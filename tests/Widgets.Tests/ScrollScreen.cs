@@ -26,7 +26,7 @@ public sealed class ScrollScreen
     public static ScrollScreen Build(string content)
     {
         ScreenParts parts = ScreenParts.Load(content);
-        (Root root, Camera cam) = ScreenParts.BuildRoot(Background);
+        (Root root, Camera cam, _, _) = UiScreen.Build(background: Background);
         Transform rt = root.Transform;
 
         parts.Label("List Title", "列表 · 1000 行", 28, new Vector3(-250, 250, 0), rt, 2, Color.White);

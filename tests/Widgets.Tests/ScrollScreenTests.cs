@@ -8,22 +8,18 @@ namespace Widgets.Tests;
 
 public sealed class ScrollScreenTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("widgets-scroll-window-").FullName;
-    bool keepFolder;
+    readonly TempFolder folder = new("widgets-scroll-window-");
 
-    public void Dispose()
-    {
-        if (!keepFolder) Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => folder.Dispose();
 
-    static string ReferenceImage => Path.Combine(Path.GetDirectoryName(TestPaths.ContentFolder)!, "tests", "Widgets.Tests", "Reference", "ScrollScreen.png");
+    static string ReferenceImage => Path.Combine(Repository.Root, "tests", "Widgets.Tests", "Reference", "ScrollScreen.png");
 
     [Fact]
     public void HeadlessScreenShowsTheRowsOfItsScrollPositionAndTheOpenList()
     {
         using var engine = new Engine(new EngineOptions { Clock = new ManualClock() });
         RenderSystem.Current.SetScreenSize(1280, 720);
-        ScrollScreen screen = ScrollScreen.Build(TestPaths.ContentFolder);
+        ScrollScreen screen = ScrollScreen.Build(Repository.Content);
         engine.Step(1 / 60.0);
         // The window (360 high) spans entries 37.4 .. 43.4 of the 60-unit rows: 37 to 43 are shown.
         int[] shown = [.. screen.Bound.Where(b => b.Key.ActiveSelf).Select(b => b.Value).Order()];
@@ -42,13 +38,13 @@ public sealed class ScrollScreenTests : IDisposable
     public void WindowDrawsTheScrolledListAndTheOpenPopupLikeTheReviewedImage()
     {
         Assert.True(File.Exists(VirtualDisplay.Server), "Xvfb is missing; CI must install Debian's xvfb.");
-        string shot = Path.Combine(folder, "scroll-screen.png");
+        string shot = folder["scroll-screen.png"];
         using (VirtualDisplay.Start())
         {
             using var engine = new Engine(new EngineOptions { Clock = new ManualClock() });
             using WindowHost? window = WindowHost.Open(engine, new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, Resizable = false, Title = "Widgets scroll" });
             Assert.NotNull(window);
-            ScrollScreen.Build(TestPaths.ContentFolder);
+            ScrollScreen.Build(Repository.Content);
             // The list fades in over 0.15 s and the highlight glides for 0.1 s: half a second settles both.
             for (int i = 0; i < 30; i++)
             {
@@ -57,16 +53,9 @@ public sealed class ScrollScreenTests : IDisposable
             }
             File.WriteAllBytes(shot, window.CaptureFrame().EncodeToPNG());
         }
-        if (!File.Exists(ReferenceImage))
-        {
-            keepFolder = true;
-            Assert.Fail($"no reviewed image at {ReferenceImage}; this run's frame is {shot}");
-        }
-        var (differing, pixels, mean) = FrameDifference.Of(shot, ReferenceImage);
+        Assert.True(File.Exists(ReferenceImage), $"no reviewed image at {ReferenceImage}");
         // Drivers may round blending and filtering a little differently; rows and list must not move.
-        keepFolder = differing > pixels / 100 || mean >= 3.0;
-        Assert.True(differing <= pixels / 100, $"{differing} of {pixels} pixels differ from the reviewed image (frame kept at {shot})");
-        Assert.True(mean < 3.0, $"mean difference {mean:0.00} from the reviewed image (frame kept at {shot})");
+        ImageComparison.AssertMatches(shot, ReferenceImage, maxDifferingFraction: 0.01, maxMean: 3.0);
     }
 
     /// <summary>
@@ -98,8 +87,7 @@ public sealed class ScrollScreenTests : IDisposable
                 Process p = Process.Start(start)!;
                 _ = p.StandardError.ReadToEndAsync();
                 _ = p.StandardOutput.ReadToEndAsync();
-                var waited = Stopwatch.StartNew();
-                while (!Path.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+                Wait.Until(() => Path.Exists($"/tmp/.X11-unix/X{n}") || p.HasExited);
                 if (Path.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited) return new VirtualDisplay(p, $":{n}", previous);
                 if (!p.HasExited) p.Kill();
                 p.Dispose();

@@ -22,10 +22,9 @@ public sealed class UiFixture : IDisposable
         Engine = new Engine(new EngineOptions { Clock = Clock });
         RenderSystem.Current.SetScreenSize(screenWidth, screenHeight);
         if (RenderSystem.Current.Recording is { } rec) rec.Rasterize = false;
-        (Root, Camera) = ScreenParts.BuildRoot(Color.Black);
+        UiScreen screen = UiScreen.Build(background: Color.Black);
+        (Root, Camera, Events, Panel) = (screen.Root, screen.Camera, screen.Events, screen.Panel!);
         Camera.ClearFlags = CameraClearFlags.SolidColor;
-        Events = Camera.SceneObject.GetComponent<EventSystem>()!;
-        Panel = Root.SceneObject.GetComponent<Panel>()!;
         Frame();
     }
 

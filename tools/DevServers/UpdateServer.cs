@@ -92,6 +92,7 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
             return;
         }
 
+        options.Faults?.Record(request.Path.Value ?? "");
         // Kestrel has already decoded and collapsed dot segments in Path, so the raw target is
         // what shows whether the client tried to climb out.
         string raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "";
@@ -109,10 +110,33 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
             return;
         }
 
+        byte[]? faulty = null;
+        if (options.Faults?.Take(request.Path.Value ?? "") is ({ } fault, CancellationToken released))
+        {
+            switch (fault)
+            {
+                case UpdateFault.Fail:
+                    response.StatusCode = StatusCodes.Status500InternalServerError;
+                    return;
+                case UpdateFault.Stall:
+                    using (var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, released))
+                    {
+                        try { await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false); }
+                        catch (OperationCanceledException) { }
+                    }
+                    if (context.RequestAborted.IsCancellationRequested) return;
+                    break;
+                case UpdateFault.Corrupt:
+                    faulty = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+                    if (faulty.Length > 0) faulty[faulty.Length / 2] ^= 0x5A;
+                    break;
+            }
+        }
+
         // Whole files only: the downloader never asks for ranges, and a 200 is a valid answer to one.
         response.Headers.AcceptRanges = "none";
         response.ContentType = ContentTypeOf(file);
-        byte[]? rebased = options.RebaseVersionFiles && IsVersionFile(file) ? Rebase(await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false)) : null;
+        byte[]? rebased = faulty ?? (options.RebaseVersionFiles && IsVersionFile(file) ? Rebase(await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false)) : null);
         response.ContentLength = rebased?.Length ?? new FileInfo(file).Length;
         Log.Info("[UpdateServer] " + request.Method + " " + request.Path + " 200 " + response.ContentLength);
         if (head) return;

@@ -14,4 +14,7 @@ public sealed class UpdateServerOptions
     /// server instead, so that a tree built for one port works on whatever port the server got.
     /// </summary>
     public bool RebaseVersionFiles { get; init; } = true;
+
+    /// <summary>Faults to apply and the request log; null serves every file faithfully.</summary>
+    public UpdateFaults? Faults { get; init; }
 }

@@ -26,7 +26,7 @@ public class StartupBench
     {
         content = ContentFolder.Find(Path.Combine(Repository.Root, "content"))
             ?? throw new DirectoryNotFoundException("content/ was not found.");
-        package = GameStart.PreparePackage(content, Path.Combine(root, "package"), [])
+        package = GamePackage.Prepare(content, Path.Combine(root, "package"), [])
             ?? throw new InvalidOperationException("The package could not be built.");
         Log.WriteToConsole = false;
     }
@@ -42,7 +42,7 @@ public class StartupBench
         var engine = new Engine(new EngineOptions { Clock = clock, StreamingAssetsPath = package, PersistentDataPath = Path.Combine(root, "data") });
         try
         {
-            if (!GameStart.Begin(engine, GameStart.LoadSettings(content, []))) throw new InvalidOperationException("StartGameForLua did not load.");
+            if (!GameStart.Begin(engine, GameStart.LoadSettings(content, []), GameStart.GameScene)) throw new InvalidOperationException("StartGameForLua did not load.");
             for (int frame = 1; frame <= 60; frame++)
             {
                 clock.Advance(1.0 / 60);
@@ -101,7 +101,7 @@ public class PlayerProcessBench
     void Run(int frames)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in new[] { Repository.PlayerAssembly, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        foreach (string arg in new[] { PlayerBuild.Assembly, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--content", Path.Combine(Repository.Root, "content"), "--build", build })
             start.ArgumentList.Add(arg);
         if (!DevServers) start.ArgumentList.Add("--no-dev-servers");

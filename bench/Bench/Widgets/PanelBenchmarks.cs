@@ -22,14 +22,9 @@ public class PanelBenchmarks
     {
         engine = new Engine(new EngineOptions { Clock = new ManualClock() });
         RenderSystem.Current.Recording!.Rasterize = false;
-        var rootObject = new SceneObject("UI Root");
-        rootObject.AddComponent<Root>();
-        var cam = new SceneObject("Camera");
-        cam.Transform.SetParent(rootObject.Transform, false);
-        Camera c = cam.AddComponent<Camera>();
-        c.Orthographic = true;
-        c.OrthographicSize = 1;
-        panel = rootObject.AddComponent<Panel>();
+        UiScreen screen = UiScreen.Build();
+        panel = screen.Panel!;
+        SceneObject rootObject = screen.Root.SceneObject;
 
         var texture = new Texture2D(64, 64);
         Atlas atlas = new SceneObject("Atlas", null).AddComponent<Atlas>();

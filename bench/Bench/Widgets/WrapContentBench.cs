@@ -40,21 +40,10 @@ public class WrapContentBench
         engine = new Engine(new EngineOptions { Clock = new ManualClock() });
         RenderSystem.Current.SetScreenSize(1280, 720);
         if (RenderSystem.Current.Recording is { } rec) rec.Rasterize = false;
-        var rootObject = new SceneObject("UI Root");
-        Root root = rootObject.AddComponent<Root>();
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(rootObject.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        Camera cam = camObject.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 1;
-        cam.NearClipPlane = -10;
-        cam.FarClipPlane = 10;
-        camObject.AddComponent<EventSystem>().Enabled = Events;
-        rootObject.AddComponent<Panel>();
+        UiScreen screen = UiScreen.Build();
+        screen.Events.Enabled = Events;
 
-        var viewObject = new SceneObject("Scroll View");
-        viewObject.Transform.SetParent(root.Transform, false);
+        SceneObject viewObject = screen.Child("Scroll View");
         Panel panel = viewObject.AddComponent<Panel>();
         panel.clipping = Clipping.SoftClip;
         panel.baseClipRegion = new Vector4(0, 0, 400, 600);

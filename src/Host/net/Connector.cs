@@ -194,7 +194,7 @@ public class Connector : IFrameSink
             eventArgsPool.Push(e);
             if (error != SocketError.Success && conn is not null)
             {
-                if (!conn.IsClosed) conn.ConnectorDebug("ConnectClosed-Send_Completed " + error);
+                conn.ConnectorDebug("ConnectClosed-Send_Completed " + error);
                 conn.Close();
             }
         }
@@ -239,7 +239,7 @@ public class Connector : IFrameSink
             {
                 connecting.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
                 socket.Dispose();
-                if (!IsClosed) ConnectorDebug("+ ConnectClosed: ConnectAsyncImp:  1  +");
+                ConnectorDebug("+ ConnectClosed: ConnectAsyncImp:  1  +");
                 Close();
                 return;
             }
@@ -262,7 +262,7 @@ public class Connector : IFrameSink
         catch (Exception e)
         {
             socket?.Dispose();
-            if (!IsClosed) ConnectorDebug("连接异常:host:" + mHost + ":" + mPort + " " + e.Message);
+            ConnectorDebug("连接异常:host:" + mHost + ":" + mPort + " " + e.Message);
             Close();
         }
     }
@@ -372,7 +372,7 @@ public class Connector : IFrameSink
         }
         catch (Exception ex)
         {
-            if (!IsClosed) ConnectorDebug("ConnectClosed-RecvAsyncImp:" + ex.Message);
+            ConnectorDebug("ConnectClosed-RecvAsyncImp:" + ex.Message);
             Close();
             ReleaseReceive(e);
         }
@@ -395,7 +395,7 @@ public class Connector : IFrameSink
         }
         catch (Exception ex)
         {
-            if (!conn.IsClosed) conn.ConnectorDebug("ConnectClosed-Recv_Completed+" + ex.GetType().Name + ": " + ex.Message);
+            conn.ConnectorDebug("ConnectClosed-Recv_Completed+" + ex.GetType().Name + ": " + ex.Message);
             conn.Close();
             conn.ReleaseReceive(e);
         }
@@ -406,7 +406,7 @@ public class Connector : IFrameSink
     {
         if (e.BytesTransferred == 0 || e.SocketError != SocketError.Success)
         {
-            if (!IsClosed) ConnectorDebug("ConnectClosed-Recv_Completed+" + e.SocketError);
+            ConnectorDebug("ConnectClosed-Recv_Completed+" + e.SocketError);
             Close();
             ReleaseReceive(e);
             return false;

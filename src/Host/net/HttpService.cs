@@ -16,9 +16,9 @@ public class HttpService : TTRoutineHost
     static HttpService? sInstance;
 
     /// <summary>Pending requests by URL (the oldest one when several distinct requests share a URL).</summary>
-    public Dictionary<string, URLRequest> DownloadList { get; } = [];
+    public Dictionary<string, URLRequest> DownloadList => pending.ByUrl;
 
-    readonly List<URLRequest> pending = [];
+    readonly PendingRequests<URLRequest> pending = new(static r => r.Url);
 
     static readonly RequestCallback NoCallback = static (_, _) => { };
     static readonly RequestProgressCallback NoProgress = static _ => { };
@@ -40,6 +40,14 @@ public class HttpService : TTRoutineHost
 
     protected override void Awake() => sInstance = this;
 
+    /// <summary>GET without a parameter (the callback gets null).</summary>
+    /// <remarks>
+    /// Declared first on purpose: the scripts' binding tries the overloads in declaration order, and a
+    /// script's <c>Load(url, callback, 5)</c> means this time-out, not a parameter 5 with the default one.
+    /// </remarks>
+    public void Load(string url, RequestCallback? callback, int timeout = 0) =>
+        Start(url, callback, null, null, timeout, null, null);
+
     /// <summary>GET.</summary>
     public void Load(string url, RequestCallback? callback, object? param, int timeout = 0) =>
         Start(url, callback, null, param, timeout, null, null);
@@ -54,10 +62,6 @@ public class HttpService : TTRoutineHost
         }
         Start(url, callback, null, param, timeout, postData ?? [], null);
     }
-
-    /// <summary>GET without a parameter (the callback gets null).</summary>
-    public void Load(string url, RequestCallback? callback, int timeout = 0) =>
-        Start(url, callback, null, null, timeout, null, null);
 
     /// <summary>Form POST.</summary>
     public void Load(string url, RequestCallback? callback, WebForm form, object? param, int timeout = 0) =>
@@ -90,7 +94,6 @@ public class HttpService : TTRoutineHost
         var record = new URLRequest(url, request, form, timeout, Time.RealtimeSinceStartup, isGet);
         Append(record, callback, progress, param);
         pending.Add(record);
-        DownloadList.TryAdd(url, record);
     }
 
     static void Append(URLRequest record, RequestCallback callback, RequestProgressCallback progress, object? param)
@@ -104,7 +107,7 @@ public class HttpService : TTRoutineHost
     {
         if (pending.Count == 0) return;
         List<URLRequest>? finished = null;
-        foreach (URLRequest record in pending.ToArray())
+        foreach (URLRequest record in pending.Snapshot())
         {
             SimpleWebRequest request = record.wwwObject!;
             if (request.IsDone)
@@ -130,16 +133,7 @@ public class HttpService : TTRoutineHost
             catch (Exception e) { Log.Exception(e); }
         }
         if (finished is null) return;
-        foreach (URLRequest record in finished)
-        {
-            pending.Remove(record);
-            if (DownloadList.TryGetValue(record.Url, out URLRequest? listed) && listed == record)
-            {
-                DownloadList.Remove(record.Url);
-                URLRequest? next = pending.Find(r => r.Url == record.Url);
-                if (next is not null) DownloadList[record.Url] = next;
-            }
-        }
+        foreach (URLRequest record in finished) pending.Remove(record);
     }
 
     /// <summary>Calls every callback in order with its own parameter (or <paramref name="paramOverride"/>).</summary>

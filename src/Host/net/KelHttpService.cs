@@ -25,10 +25,9 @@ public class KelHttpService : TTRoutineHost
     static KelHttpService? sInstance;
 
     /// <summary>Pending tracked requests by URL (the oldest one when several distinct requests share a URL).</summary>
-    public Dictionary<string, URLRequest> HandlerList { get; } = [];
+    public Dictionary<string, URLRequest> HandlerList => pending.ByUrl;
 
-    // Every pending record in registration order; distinct requests to one URL are tracked apart.
-    readonly List<URLRequest> pending = [];
+    readonly PendingRequests<URLRequest> pending = new(static r => r.url);
 
     static readonly WebRequestParamCallback NoCallback = static (_, _) => { };
     static readonly ProgressCallback NoProgress = static _ => { };
@@ -133,7 +132,6 @@ public class KelHttpService : TTRoutineHost
         var record = new URLRequest(url, request, (request.DownloadHandler as DownloadHandlerFile)?.FilePath);
         Append(record, callback, progressCallback, param);
         pending.Add(record);
-        HandlerList.TryAdd(record.url, record);
     }
 
     static void Append(URLRequest record, WebRequestParamCallback? callback, ProgressCallback? progressCallback, object? param)
@@ -149,7 +147,7 @@ public class KelHttpService : TTRoutineHost
     {
         if (pending.Count == 0) return;
         List<URLRequest>? finished = null;
-        foreach (URLRequest record in pending.ToArray())
+        foreach (URLRequest record in pending.Snapshot())
         {
             WebRequest request = record.uwrObject!;
             if (!request.IsDone)
@@ -174,16 +172,7 @@ public class KelHttpService : TTRoutineHost
             (finished ??= []).Add(record);
         }
         if (finished is null) return;
-        foreach (URLRequest record in finished)
-        {
-            pending.Remove(record);
-            if (HandlerList.TryGetValue(record.url, out URLRequest? listed) && listed == record)
-            {
-                HandlerList.Remove(record.url);
-                URLRequest? next = pending.Find(r => r.url == record.url);
-                if (next is not null) HandlerList[record.url] = next;
-            }
-        }
+        foreach (URLRequest record in finished) pending.Remove(record);
     }
 
     /// <summary>One tracked request and everyone waiting for its result.</summary>

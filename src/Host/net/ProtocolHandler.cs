@@ -24,8 +24,9 @@ public static class ProtocolHandler
     public static void UnregCallback() => mPackCallback = null;
 
     /// <summary>
-    /// Delivers every message of the payload's first <paramref name="length"/> bytes. False for a payload
-    /// of fewer than 3 bytes, and for one whose message length is negative or runs past the payload.
+    /// Delivers every whole message of the payload's first <paramref name="length"/> bytes; a partial
+    /// trailing message is dropped. False for a payload of fewer than 3 bytes and for one whose message
+    /// length is negative.
     /// </summary>
     public static bool DispatchMessage(byte[] bytes, int length) => Dispatch(bytes, length) == DispatchResult.Delivered;
 
@@ -43,13 +44,18 @@ public static class ProtocolHandler
         {
             int packetId = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(start, 2));
             int bodyLength = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(start + 2, 4));
-            // A negative length would move backwards (or stand still for ever); one past the payload
-            // would read outside it. Either means the peer's framing is broken: stop before anything
-            // is read or stored for it.
-            if (bodyLength < 0 || bodyLength > length - start - 6)
+            // A negative length would move backwards (or stand still for ever): the peer's framing is
+            // broken and nothing after it can be trusted.
+            if (bodyLength < 0)
             {
                 Log.Error("DispatchMessage bad message length:" + bodyLength + " packetId:" + packetId + " len:" + length);
                 return DispatchResult.BadLength;
+            }
+            // Compared as a count left, so a length near 2^31 cannot wrap an end index past the check.
+            if (bodyLength > length - start - 6)
+            {
+                Log.Error("DispatchMessage partial message dropped length:" + bodyLength + " packetId:" + packetId + " len:" + length);
+                break;
             }
             receiveStream.SetLength(0);
             receiveStream.Write(bytes, start + 6, bodyLength);
@@ -59,14 +65,22 @@ public static class ProtocolHandler
                 try { callback(packetId, receiveStream); }
                 catch (Exception e)
                 {
-                    string text = e.ToString();
-                    if (text.Contains("Moonbind.LuaException")) Log.Error(text);
-                    else Log.Info(text);
+                    if (IsScriptError(e)) Log.Error(e.ToString());
+                    else Log.Info(e.ToString());
                 }
             }
             ProtoCount++;
             start += 6 + bodyLength;
         }
         return DispatchResult.Delivered;
+    }
+
+    // A script error is whatever error type the binding raises for a failing script function (its own,
+    // or the member-access layer's), found along the inner chain, or the marker in the text.
+    static bool IsScriptError(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+            if (x is Moonbind.LuaException or NLua.Exceptions.LuaException) return true;
+        return e.ToString().Contains("Moonbind.LuaException", StringComparison.Ordinal);
     }
 }

@@ -75,6 +75,9 @@ public static class SocketFactory
     public static void DeleteMainSocket()
     {
         if (!tcpmainSocket) return;
+        // Destruction waits for the end of the frame; closing now also ends the delivery of this frame's
+        // remaining payloads when a message delegate deletes the socket.
+        tcpmainSocket!.Close();
         EngineObject.Destroy(tcpmainSocket);
         tcpmainSocket = null;
     }

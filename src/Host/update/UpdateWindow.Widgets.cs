@@ -112,7 +112,4 @@ public sealed partial class UpdateWindow
         HotUrlText = text;
         if (rety_des_Lable_hotUrl) rety_des_Lable_hotUrl!.text = text;
     }
-
-    // The forced application update fetches its record and opens the new package's page.
-    partial void StartDownURL();
 }

@@ -256,6 +256,14 @@ public sealed partial class UpdateWindow : Behaviour
         SetShown(resetBg, true);
     }
 
+    /// <summary>Shows why the start cannot go on, in place of the progress texts.</summary>
+    public void ShowError(string text)
+    {
+        SetMiddle(text);
+        SetLeft("");
+        SetRight("");
+    }
+
     /// <summary>Progress of the resource relations' parse.</summary>
     public void SetParseProgress(float value) => SetSlider(value);
 

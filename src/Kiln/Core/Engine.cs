@@ -8,7 +8,6 @@ namespace Kiln;
 public sealed partial class Engine : IDisposable
 {
     [ThreadStatic] static Engine? threadCurrent;
-    static Engine? lastCreated;
 
     readonly List<Behaviour> pendingStart = [];
     readonly List<(EngineObject Target, double At)> delayedDestroy = [];
@@ -30,11 +29,15 @@ public sealed partial class Engine : IDisposable
         MakeCurrent();
     }
 
-    /// <summary>The engine of this thread (or, off the main thread, the last one created).</summary>
-    public static Engine Current => threadCurrent ?? Volatile.Read(ref lastCreated)
-        ?? throw new InvalidOperationException("No engine is running.");
+    /// <summary>
+    /// The engine of this thread. A thread that made none current has none: work that runs on
+    /// other threads takes its engine along instead of guessing one, which would be whichever
+    /// engine some other test or thread created last.
+    /// </summary>
+    public static Engine Current => threadCurrent
+        ?? throw new InvalidOperationException("No engine is current on this thread.");
 
-    public static bool HasCurrent => threadCurrent is not null || Volatile.Read(ref lastCreated) is not null;
+    public static bool HasCurrent => threadCurrent is not null;
 
     public EngineOptions Options { get; }
 
@@ -59,7 +62,6 @@ public sealed partial class Engine : IDisposable
     public void MakeCurrent()
     {
         threadCurrent = this;
-        Volatile.Write(ref lastCreated, this);
     }
 
     /// <summary>Adds a system that runs once per frame at <paramref name="phase"/>, in the order added.</summary>
@@ -293,6 +295,5 @@ public sealed partial class Engine : IDisposable
         disposed = true;
         web?.Dispose();
         if (threadCurrent == this) threadCurrent = null;
-        Interlocked.CompareExchange(ref lastCreated, null, this);
     }
 }

@@ -25,6 +25,12 @@ public sealed class EngineOptions
     /// <summary>The device's language; the current UI culture's unless a test or the player sets it.</summary>
     public SystemLanguage SystemLanguage { get; init; } = SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
 
+    /// <summary>The device's unique identifier: a stable digest of this machine and user unless a test or the player sets it.</summary>
+    public string DeviceUniqueIdentifier { get; init; } = MachineIdentifier();
+
+    static string MachineIdentifier() => Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(
+        System.Text.Encoding.UTF8.GetBytes(Environment.MachineName + "/" + Environment.UserName)));
+
     static string DefaultFolder(string leaf)
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);

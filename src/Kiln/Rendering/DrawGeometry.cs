@@ -9,6 +9,7 @@ internal readonly ref struct DrawGeometry
     readonly ReadOnlySpan<Vector3> vertices;
     readonly ReadOnlySpan<Vector2> uvs;
     readonly ReadOnlySpan<Color32> colors;
+    readonly ReadOnlySpan<Vector3> normals;
     readonly ReadOnlySpan<int> indices;
 
     public DrawGeometry(in DrawItem item)
@@ -19,6 +20,7 @@ internal readonly ref struct DrawGeometry
             vertices = mesh.VertexSpan;
             uvs = mesh.UvSpan;
             colors = mesh.ColorSpan;
+            normals = mesh.NormalSpan;
             indices = mesh.TriangleSpan(item.SubMesh);
         }
     }
@@ -33,6 +35,15 @@ internal readonly ref struct DrawGeometry
     {
         if (call is not null) return i < call.Uvs.Count ? call.Uvs[i] : Vector2.Zero;
         return i < uvs.Length ? uvs[i] : Vector2.Zero;
+    }
+
+    /// <summary>The vertex normal; draw calls and meshes without normals face the camera (-Z).</summary>
+    public Vector3 Normal(int i) => call is null && i < normals.Length ? normals[i] : -Vector3.UnitZ;
+
+    public Color32 Color32(int i)
+    {
+        if (call is not null) return i < call.Colors.Count ? call.Colors[i] : Kiln.Color32.White;
+        return i < colors.Length ? colors[i] : Kiln.Color32.White;
     }
 
     public Color Color(int i)

@@ -24,9 +24,18 @@ public readonly struct DrawItem
 
     public Material? Material { get; init; }
 
+    /// <summary>The shader drawn with: the material's, or the camera's replacement; the material still gives the values.</summary>
+    public Shader? Shader { get; init; }
+
     public MaterialPropertyBlock? PropertyBlock { get; init; }
 
     public Matrix4x4 LocalToWorld { get; init; }
+
+    /// <summary>Distance along the camera's view to the centre of a mesh entry's bounds (0 for draw calls).</summary>
+    public float Distance { get; init; }
+
+    /// <summary>The shader pass this entry draws.</summary>
+    public int Pass { get; init; }
 
     public string Name => Renderer?.Name ?? DrawCall?.Name ?? Mesh?.Name ?? "";
 

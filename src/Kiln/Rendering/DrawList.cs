@@ -6,11 +6,18 @@ namespace Kiln;
 public sealed class DrawList
 {
     readonly List<DrawItem> items = [];
-    ulong[] keys = [];
+    UInt128[] keys = [];
     int[] positions = [];
     DrawItem[] scratch = [];
 
-    public Camera Camera { get; private set; } = null!;
+    /// <summary>The camera drawing, or null for a copy between textures (<see cref="IsBlit"/>).</summary>
+    public Camera? Camera { get; private set; }
+
+    /// <summary>True for a full-target copy (a blit): one quad in clip space, drawn without depth or culling.</summary>
+    public bool IsBlit { get; private set; }
+
+    /// <summary>What drew the list: the camera's name, "Blit", or a command buffer's name.</summary>
+    public string Label { get; private set; } = "";
 
     /// <summary>The render texture drawn into, or null for the screen.</summary>
     public RenderTexture? Target { get; private set; }
@@ -22,6 +29,9 @@ public sealed class DrawList
     /// <summary>World to clip space of the camera.</summary>
     public Matrix4x4 ViewProjection { get; private set; }
 
+    /// <summary>World to camera space of the camera (+Z in front).</summary>
+    public Matrix4x4 WorldToCamera { get; private set; }
+
     /// <summary>The viewport in pixels of the target.</summary>
     public Rect PixelRect { get; private set; }
 
@@ -31,53 +41,78 @@ public sealed class DrawList
 
     public IReadOnlyList<DrawItem> Items => items;
 
-    /// <summary>Adds a submitted draw call when the camera draws its layer.</summary>
+    /// <summary>Adds a submitted draw call (once per pass of its material's shader) when the camera draws its layer.</summary>
     public void Add(DrawCall call)
     {
-        if (!Camera.DrawsLayer(call.Layer) || call.Triangles.Count == 0) return;
-        items.Add(new DrawItem
-        {
-            RenderQueue = call.RenderQueue,
-            SortingOrder = call.SortingOrder,
-            Sequence = items.Count,
-            DrawCall = call,
-            Material = call.Material,
-            LocalToWorld = call.LocalToWorld,
-        });
+        if (Camera?.DrawsLayer(call.Layer) == false || call.Triangles.Count == 0) return;
+        Material? material = call.Material;
+        if (material is not null && !material.Shader.IsWithinLod) return;
+        int passes = material?.Shader.PassCount ?? 1;
+        for (int pass = 0; pass < passes; pass++)
+            items.Add(new DrawItem
+            {
+                RenderQueue = call.RenderQueue,
+                SortingOrder = call.SortingOrder,
+                Sequence = items.Count,
+                DrawCall = call,
+                Material = material,
+                Shader = material?.Shader,
+                LocalToWorld = call.LocalToWorld,
+                Pass = pass,
+            });
     }
 
-    internal void AddMesh(Renderer? renderer, Mesh mesh, int subMesh, Material? material, Matrix4x4 matrix, int sortingOrder, MaterialPropertyBlock? block)
+    /// <summary>
+    /// Adds a sub-mesh drawn with <paramref name="material"/>: every pass of its shader, or only
+    /// <paramref name="pass"/> when that is not negative. Shaders above the level of detail draw nothing.
+    /// </summary>
+    internal void AddMesh(Renderer? renderer, Mesh mesh, int subMesh, Material? material, Matrix4x4 matrix, int sortingOrder,
+        MaterialPropertyBlock? block, int pass = -1, Shader? shader = null)
     {
-        items.Add(new DrawItem
-        {
-            RenderQueue = material?.RenderQueue ?? RenderQueues.Geometry,
-            SortingOrder = sortingOrder,
-            Sequence = items.Count,
-            Renderer = renderer,
-            Mesh = mesh,
-            SubMesh = subMesh,
-            Material = material,
-            PropertyBlock = block,
-            LocalToWorld = matrix,
-        });
+        shader ??= material?.Shader;
+        if (shader is not null && !shader.IsWithinLod) return;
+        int passes = shader?.PassCount ?? 1;
+        if (pass >= passes) return;
+        Vector3 centre = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, matrix), WorldToCamera);
+        for (int p = pass < 0 ? 0 : pass; p < (pass < 0 ? passes : pass + 1); p++)
+            items.Add(new DrawItem
+            {
+                RenderQueue = material?.RenderQueue ?? RenderQueues.Geometry,
+                SortingOrder = sortingOrder,
+                Sequence = items.Count,
+                Renderer = renderer,
+                Mesh = mesh,
+                SubMesh = subMesh,
+                Material = material,
+                Shader = shader,
+                PropertyBlock = block,
+                LocalToWorld = matrix,
+                Distance = centre.Z,
+                Pass = p,
+            });
     }
 
-    internal void Begin(Camera camera, int screenWidth, int screenHeight)
+    internal void Begin(Camera camera, int screenWidth, int screenHeight, RenderTexture? target)
     {
         items.Clear();
         Camera = camera;
-        Target = camera.TargetTexture;
+        IsBlit = false;
+        Label = camera.Name;
+        Target = target;
         ClearFlags = camera.ClearFlags;
         BackgroundColor = camera.BackgroundColor;
         ViewProjection = camera.ViewProjectionMatrix;
+        WorldToCamera = camera.WorldToCameraMatrix;
         PixelRect = camera.PixelRect;
         TargetWidth = Target?.Width ?? screenWidth;
         TargetHeight = Target?.Height ?? screenHeight;
     }
 
     /// <summary>
-    /// Orders the items by queue, then sorting order, then submission. Sorting packed keys and then
-    /// moving each item once is much cheaper than sorting the large item structs themselves.
+    /// Orders the items by queue, then sorting order, then distance (opaque queues front to back so
+    /// the depth test rejects hidden pixels early, transparent ones back to front so they blend over
+    /// what lies behind), then submission. Sorting packed keys and then moving each item once is much
+    /// cheaper than sorting the large item structs themselves.
     /// </summary>
     internal void Sort()
     {
@@ -86,7 +121,7 @@ public sealed class DrawList
         if (keys.Length < n)
         {
             int size = Math.Max(n, keys.Length * 2);
-            keys = new ulong[size];
+            keys = new UInt128[size];
             positions = new int[size];
             scratch = new DrawItem[size];
         }
@@ -94,15 +129,24 @@ public sealed class DrawList
         for (int i = 0; i < n; i++)
         {
             // Queues and sorting orders beyond 16 bits are clamped; the engines' own ranges are narrower.
-            ulong queue = (ulong)Math.Clamp(span[i].RenderQueue, 0, ushort.MaxValue);
+            int renderQueue = span[i].RenderQueue;
+            ulong queue = (ulong)Math.Clamp(renderQueue, 0, ushort.MaxValue);
             ulong sorting = (ulong)(Math.Clamp(span[i].SortingOrder, short.MinValue, short.MaxValue) - short.MinValue);
-            keys[i] = queue << 48 | sorting << 32 | (uint)i;
+            ulong distance = DistanceKey(span[i].Distance, renderQueue > RenderQueues.GeometryLast);
+            keys[i] = new UInt128(queue << 48 | sorting << 32 | distance, (ulong)i);
             positions[i] = i;
         }
         Array.Sort(keys, positions, 0, n);
         for (int i = 0; i < n; i++) scratch[i] = span[positions[i]];
         scratch.AsSpan(0, n).CopyTo(span);
         Array.Clear(scratch, 0, n);
+    }
+
+    // Non-negative floats order like their bit patterns; what lies behind the camera counts as 0.
+    static ulong DistanceKey(float distance, bool farFirst)
+    {
+        uint bits = distance > 0 && float.IsFinite(distance) ? BitConverter.SingleToUInt32Bits(distance) : 0u;
+        return farFirst ? uint.MaxValue - bits : bits;
     }
 
     /// <summary>A copy that later frames do not change.</summary>
@@ -113,13 +157,33 @@ public sealed class DrawList
         return copy;
     }
 
+    /// <summary>Starts a copy into <paramref name="target"/> (null: the screen) covering all of it.</summary>
+    internal void BeginBlit(string label, RenderTexture? target, int screenWidth, int screenHeight)
+    {
+        items.Clear();
+        Camera = null;
+        IsBlit = true;
+        Label = label;
+        Target = target;
+        ClearFlags = CameraClearFlags.Nothing;
+        BackgroundColor = Color.Clear;
+        ViewProjection = Matrix4x4.Identity;
+        WorldToCamera = Matrix4x4.Identity;
+        TargetWidth = target?.Width ?? screenWidth;
+        TargetHeight = target?.Height ?? screenHeight;
+        PixelRect = new Rect(0, 0, TargetWidth, TargetHeight);
+    }
+
     internal void CopyFrom(DrawList other)
     {
         Camera = other.Camera;
+        IsBlit = other.IsBlit;
+        Label = other.Label;
         Target = other.Target;
         ClearFlags = other.ClearFlags;
         BackgroundColor = other.BackgroundColor;
         ViewProjection = other.ViewProjection;
+        WorldToCamera = other.WorldToCamera;
         PixelRect = other.PixelRect;
         TargetWidth = other.TargetWidth;
         TargetHeight = other.TargetHeight;

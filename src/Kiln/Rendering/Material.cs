@@ -151,6 +151,8 @@ public sealed class Material : EngineObject
         Version++;
     }
 
+    internal bool TryGetValue(int id, out PropertyValue value) => values.TryGetValue(id, out value);
+
     void Set(int id, PropertyValue value)
     {
         values[id] = value;

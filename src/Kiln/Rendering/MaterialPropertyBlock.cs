@@ -9,10 +9,21 @@ public sealed class MaterialPropertyBlock
 
     public bool IsEmpty => values.Count == 0;
 
-    public void SetFloat(string name, float value) => values[Shader.PropertyToID(name)] = PropertyValue.Of(new Vector4(value, 0, 0, 0), PropertyKind.Float);
-    public void SetVector(string name, Vector4 value) => values[Shader.PropertyToID(name)] = PropertyValue.Of(value, PropertyKind.Vector);
-    public void SetColor(string name, Color value) => values[Shader.PropertyToID(name)] = PropertyValue.Of(value, PropertyKind.Color);
-    public void SetTexture(string name, Texture? value) => values[Shader.PropertyToID(name)] = PropertyValue.Of(value);
+    /// <summary>Counts changes, so a backend re-reads the block only after one.</summary>
+    public int Version { get; private set; }
+
+    public void SetFloat(string name, float value) => Set(name, PropertyValue.Of(new Vector4(value, 0, 0, 0), PropertyKind.Float));
+    public void SetVector(string name, Vector4 value) => Set(name, PropertyValue.Of(value, PropertyKind.Vector));
+    public void SetColor(string name, Color value) => Set(name, PropertyValue.Of(value, PropertyKind.Color));
+    public void SetTexture(string name, Texture? value) => Set(name, PropertyValue.Of(value));
+
+    void Set(string name, PropertyValue value)
+    {
+        values[Shader.PropertyToID(name)] = value;
+        Version++;
+    }
+
+    internal bool TryGetValue(int id, out PropertyValue value) => values.TryGetValue(id, out value);
 
     public float GetFloat(string name) => values.TryGetValue(Shader.PropertyToID(name), out PropertyValue v) ? v.Vector.X : 0f;
     public Vector4 GetVector(string name) => values.TryGetValue(Shader.PropertyToID(name), out PropertyValue v) ? v.Vector : Vector4.Zero;
@@ -21,11 +32,16 @@ public sealed class MaterialPropertyBlock
 
     public bool HasProperty(string name) => values.ContainsKey(Shader.PropertyToID(name));
 
-    public void Clear() => values.Clear();
+    public void Clear()
+    {
+        values.Clear();
+        Version++;
+    }
 
     internal void CopyFrom(MaterialPropertyBlock other)
     {
         values.Clear();
+        Version++;
         foreach (var (k, v) in other.values) values[k] = v;
     }
 }

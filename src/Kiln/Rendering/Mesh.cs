@@ -137,6 +137,7 @@ public sealed class Mesh : EngineObject
     internal ReadOnlySpan<Vector3> VertexSpan => vertices;
     internal ReadOnlySpan<Vector2> UvSpan => uv;
     internal ReadOnlySpan<Color32> ColorSpan => colors;
+    internal ReadOnlySpan<Vector3> NormalSpan => normals;
     internal ReadOnlySpan<int> TriangleSpan(int subMesh) => subMeshes[subMesh];
 
     protected override EngineObject CloneAsset()

@@ -8,4 +8,7 @@ public static class RenderQueues
     public const int AlphaTest = 2450;
     public const int Transparent = 3000;
     public const int Overlay = 4000;
+
+    /// <summary>The last queue drawn as opaque (front to back, writing depth); later queues are transparent.</summary>
+    public const int GeometryLast = 2500;
 }

@@ -19,6 +19,8 @@ public sealed class Shader : EngineObject
     static readonly HashSet<string> globalKeywords = new(StringComparer.Ordinal);
     static int globalVersion;
 
+    static readonly ShaderPass[] builtInPasses = [new ShaderPass()];
+
     readonly HashSet<string> properties;
     readonly Dictionary<string, string> tags;
 
@@ -27,6 +29,15 @@ public sealed class Shader : EngineObject
         RenderQueue = renderQueue;
         properties = new HashSet<string>(declared, StringComparer.Ordinal);
         this.tags = tags is null ? [] : new Dictionary<string, string>(tags, StringComparer.Ordinal);
+    }
+
+    Shader(ShaderDefinition d) : this(d.Name, d.RenderQueue, d.Properties.Select(p => p.Name), d.Tags)
+    {
+        Lod = d.Lod;
+        Passes = d.Passes.Count > 0 ? [.. d.Passes] : builtInPasses;
+        Keywords = [.. d.Keywords];
+        Properties = [.. d.Properties];
+        HasPrograms = true;
     }
 
     static Shader()
@@ -42,11 +53,31 @@ public sealed class Shader : EngineObject
     /// <summary>The queue a material of this shader draws in unless it sets its own.</summary>
     public int RenderQueue { get; }
 
-    /// <summary>Level of detail of this shader; a draw is skipped when it exceeds <see cref="GlobalMaximumLod"/> (kept for the callers).</summary>
+    /// <summary>The level of detail the shader needs; it draws only while that is within both limits below.</summary>
+    public int Lod { get; }
+
+    /// <summary>Level of detail this shader is limited to.</summary>
     public int MaximumLod { get; set; } = int.MaxValue;
 
     /// <summary>Level of detail every shader is limited to.</summary>
     public static int GlobalMaximumLod { get; set; } = int.MaxValue;
+
+    /// <summary>Whether the shader draws at the current limits.</summary>
+    public bool IsWithinLod => Lod <= MaximumLod && Lod <= GlobalMaximumLod;
+
+    /// <summary>The passes a material of this shader draws, in order; shaders declared in code have one built-in pass.</summary>
+    public IReadOnlyList<ShaderPass> Passes { get; } = builtInPasses;
+
+    public int PassCount => Passes.Count;
+
+    /// <summary>The keywords that select compiled variants of the passes; others change nothing.</summary>
+    public IReadOnlyList<string> Keywords { get; } = [];
+
+    /// <summary>The uniforms the passes read, with kinds and defaults (empty for shaders declared in code).</summary>
+    public IReadOnlyList<ShaderProperty> Properties { get; } = [];
+
+    /// <summary>Whether the shader came from a packaged description with GLSL programs.</summary>
+    public bool HasPrograms { get; }
 
     public bool IsSupported => true;
 
@@ -58,8 +89,15 @@ public sealed class Shader : EngineObject
     /// <summary>The value of a tag ("RenderType", a replacement tag...), or "" when the shader has none.</summary>
     public string GetTag(string tag) => tags.TryGetValue(tag, out string? v) ? v : "";
 
-    /// <summary>The shader of this name, or null (the caller may then fall back to a packaged one).</summary>
-    public static Shader? Find(string name) => byName.TryGetValue(name, out Shader? s) ? s : null;
+    /// <summary>The shader of this name: one declared already, else one described in the current engine's package; null when neither has it.</summary>
+    public static Shader? Find(string name)
+    {
+        if (byName.TryGetValue(name, out Shader? s)) return s;
+        return Engine.HasCurrent && ShaderSheets.For(Engine.Current).Find(name) is { } d ? byName.GetOrAdd(d.Name, _ => new Shader(d)) : null;
+    }
+
+    /// <summary>Declares a shader from a description (or answers the one already declared under its name).</summary>
+    public static Shader Register(ShaderDefinition definition) => byName.GetOrAdd(definition.Name, _ => new Shader(definition));
 
     /// <summary>Declares a shader (or answers the one already declared under the name).</summary>
     public static Shader Register(string name, int renderQueue = RenderQueues.Geometry,

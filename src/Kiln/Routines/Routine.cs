@@ -46,6 +46,8 @@ public sealed class Routine
                 Stop();
                 return;
             }
+            // The body may have stopped its own routine (its owner stopping all of them).
+            if (IsDone) return;
             if (!more)
             {
                 stack.Pop();

@@ -13,6 +13,7 @@ public sealed partial class Engine
     AssetBundleRegistry? bundles;
     SettingsStore? settings;
     WebClient? web;
+    AndroidBridge? android;
 
     /// <summary>Work finished on this engine's thread at the start of each frame.</summary>
     public MainThreadQueue MainThread
@@ -52,6 +53,9 @@ public sealed partial class Engine
 
     /// <summary>The key-value settings kept in the persistent data folder.</summary>
     public SettingsStore Settings => settings ??= new SettingsStore(Path.Combine(Options.PersistentDataPath, SettingsStore.FileName));
+
+    /// <summary>The link to the Android side: calls into it and the messages it sends back.</summary>
+    public AndroidBridge Android => android ??= new AndroidBridge(this);
 
     /// <summary>Sends the web requests of this engine.</summary>
     public WebClient Web => web ??= new WebClient(this);

@@ -197,3 +197,27 @@ public class DownloadHandlerScript : DownloadHandler
         if (success) CompleteContent();
     }
 }
+
+/// <summary>
+/// A handler written by its user whose hooks run on the request's worker thread, in order, chunk by
+/// chunk, so that a large body can be checked and stored while it arrives without passing through
+/// the engine's thread. <see cref="OnEnd"/> runs before the request becomes done; what it throws
+/// fails the request with its message.
+/// </summary>
+public abstract class DownloadHandlerSink : DownloadHandler
+{
+    /// <summary>Told the body's length when the server gives it, before the first chunk.</summary>
+    protected abstract void OnBegin(long? contentLength);
+
+    /// <summary>Takes one chunk (only valid during the call); false stops the transfer.</summary>
+    protected abstract bool OnReceive(ReadOnlySpan<byte> chunk);
+
+    /// <summary>Ends the body: <paramref name="success"/> says whether the transfer as a whole succeeded.</summary>
+    protected abstract void OnEnd(bool success);
+
+    internal override void Begin(long? contentLength) => OnBegin(contentLength);
+
+    internal override bool Receive(byte[] chunk, int length) => OnReceive(chunk.AsSpan(0, length));
+
+    internal override void End(bool success) => OnEnd(success);
+}

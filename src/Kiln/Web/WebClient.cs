@@ -17,6 +17,8 @@ public sealed class WebClient : IDisposable
 
     readonly Engine engine;
     readonly Lazy<HttpClient> shared;
+    // Cancelled when the engine goes: no request outlives it, whatever its time-out.
+    readonly CancellationTokenSource closing = new();
 
     internal WebClient(Engine engine)
     {
@@ -37,14 +39,23 @@ public sealed class WebClient : IDisposable
         if (request.Sent) throw new InvalidOperationException("A web request can be sent only once.");
         request.Sent = true;
         var op = new WebRequestOperation(request);
-        request.Cancel = new CancellationTokenSource();
-        if (request.Timeout > 0) request.Cancel.CancelAfter(TimeSpan.FromSeconds(request.Timeout));
+        CancellationTokenSource cancel = request.Cancel = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
+        // The time-out runs on the engine's clock, checked each frame, so a stepped clock (the
+        // headless player, the tests) times requests out by its own seconds, not the machine's.
+        IClock clock = engine.Time.Clock;
+        double deadline = request.Timeout > 0 ? clock.Now + request.Timeout : double.PositiveInfinity;
         MainThreadQueue main = engine.MainThread;
         Interlocked.Increment(ref running);
         main.Poll(() =>
         {
-            if (!request.IsDone) op.Report(request.DownloadProgress * 0.99f);
-            return request.IsDone;
+            if (request.IsDone) return true;
+            if (clock.Now >= deadline)
+            {
+                deadline = double.PositiveInfinity;
+                cancel.Cancel();
+            }
+            op.Report(request.DownloadProgress * 0.99f);
+            return false;
         });
         _ = Task.Run(() => RunAsync(request, op, main));
         return op;
@@ -229,6 +240,7 @@ public sealed class WebClient : IDisposable
 
     public void Dispose()
     {
+        closing.Cancel();
         if (shared.IsValueCreated) shared.Value.Dispose();
     }
 

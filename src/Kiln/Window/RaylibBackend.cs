@@ -1,25 +1,38 @@
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
+using RlBlend = Raylib_cs.BlendMode;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Kiln;
 
 /// <summary>
-/// Draws the draw lists on the GPU through Raylib: every item as textured, coloured 2D triangles
-/// (projected on the CPU), into the design-sized screen target or a camera's render texture.
-/// Textures are uploaded on first use and again when their version changes. GPU textures keep
-/// Kiln's row order (row 0 at the bottom), so texture coordinates pass through unchanged.
+/// Draws the draw lists on the GPU through the window library's GL layer: each item's vertices go
+/// into one streamed vertex buffer and are drawn with a GLSL program at the item's object-to-clip
+/// matrix, into the design-sized screen target or a camera's render texture, each with a depth
+/// buffer. Meshes of opaque queues test and write depth, transparent meshes test it only, and the
+/// widget toolkit's 2D draw calls draw in list order without it. Textures are uploaded on first use
+/// and again when their version changes. GPU textures keep Kiln's row order (row 0 at the bottom),
+/// so texture coordinates pass through unchanged.
 /// </summary>
 internal sealed class RaylibBackend : IRenderBackend, IDisposable
 {
-    const int TrianglesPerBatch = 1024;
-
     readonly RenderSystem system;
     readonly Dictionary<Texture2D, (RlTexture Gpu, int Version)> textures = [];
     readonly Dictionary<RenderTexture, RenderTexture2D> targets = [];
+    readonly VertexStream stream = new();
+    readonly ProgramCache programs = new();
+    readonly GpuProgram defaultProgram;
+    readonly int defaultTexture;
+    readonly int defaultColor;
     RenderTexture2D screen;
     RlTexture white;
+    DepthMode depthMode = DepthMode.Unset;
+    BlendMode? blend;
+    CullMode cull;
+    bool invertCulling;
+    Rect? scissor;
+
+    enum DepthMode { Unset, Off, TestAndWrite, TestOnly, WriteOnly }
 
     public RaylibBackend(RenderSystem system)
     {
@@ -27,10 +40,24 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         screen = Raylib.LoadRenderTexture(system.ScreenWidth, system.ScreenHeight);
         Color32[] px = [Color32.White];
         white = Upload(px, 1, 1);
+        uint id = GlNative.LoadProgram(ProgramSources.DefaultVertex, ProgramSources.DefaultFragment);
+        if (id == 0) throw new InvalidOperationException("The built-in GLSL program did not compile on this GL driver.");
+        defaultProgram = new GpuProgram(id);
+        defaultTexture = defaultProgram.Location("_MainTex");
+        defaultColor = defaultProgram.Location("_Color");
     }
 
     /// <summary>The design-sized picture the cameras without a target draw into.</summary>
     public RenderTexture2D Screen => screen;
+
+    /// <summary>GL draw calls issued since start-up, for benchmarks and tests.</summary>
+    public long DrawCount { get; private set; }
+
+    /// <summary>Shader property values uploaded since start-up (only changed values are).</summary>
+    public long UniformUploads { get; private set; }
+
+    /// <summary>Packaged shader variants compiled since start-up.</summary>
+    public int CompiledPrograms => programs.Compiled;
 
     public void BeginFrame()
     {
@@ -39,82 +66,236 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
             Raylib.UnloadRenderTexture(screen);
             screen = Raylib.LoadRenderTexture(system.ScreenWidth, system.ScreenHeight);
         }
-        Raylib.BeginTextureMode(screen);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        Raylib.EndTextureMode();
+        stream.NewFrame();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(screen.Id);
+        Rlgl.Viewport(0, 0, screen.Texture.Width, screen.Texture.Height);
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableFramebuffer();
     }
 
     public void Execute(DrawList list)
     {
         RenderTexture2D target = list.Target is { } rt ? TargetOf(rt) : screen;
-        int targetHeight = target.Texture.Height;
-        Raylib.BeginTextureMode(target);
-        Rlgl.DisableBackfaceCulling();
-        Rect view = list.PixelRect;
-        if (list.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
-        {
-            Color32 bg = list.BackgroundColor;
-            var c = new RlColor(bg.R, bg.G, bg.B, bg.A);
-            if (view.X <= 0 && view.Y <= 0 && view.Width >= target.Texture.Width && view.Height >= target.Texture.Height)
-                Raylib.ClearBackground(c);
-            else
-                Raylib.DrawRectangle((int)view.X, (int)(targetHeight - view.YMax), (int)view.Width, (int)view.Height, c);
-        }
-        foreach (DrawItem item in list.Items) Draw(list, item, targetHeight);
-        Raylib.EndTextureMode();
+        Begin(target, list.PixelRect);
+        invertCulling = list.Camera?.InvertCulling ?? false;
+        Clear(list, target);
+        foreach (DrawItem item in list.Items) Draw(list, item);
+        End();
         list.Target?.MarkDrawn();
     }
 
-    void Draw(DrawList list, in DrawItem item, int targetHeight)
+    void Begin(RenderTexture2D target, Rect view)
     {
-        Matrix4x4 toClip = item.LocalToWorld * list.ViewProjection;
-        Rect view = list.PixelRect;
-        uint textureId = TextureId(item.MainTexture);
-        Color tint = item.Tint;
-        bool scissor = false;
-        if (item.DrawCall is { Clipping: true } call)
-        {
-            Vector2 a = ToPixel(new Vector3(call.ClipRect.XMin, call.ClipRect.YMin, 0), toClip, view, targetHeight);
-            Vector2 b = ToPixel(new Vector3(call.ClipRect.XMax, call.ClipRect.YMax, 0), toClip, view, targetHeight);
-            int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)), y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
-            Raylib.BeginScissorMode(x0, y0, (int)MathF.Ceiling(MathF.Abs(b.X - a.X)), (int)MathF.Ceiling(MathF.Abs(b.Y - a.Y)));
-            scissor = true;
-        }
-        var geometry = new DrawGeometry(item);
-        int count = geometry.IndexCount;
-        for (int start = 0; start + 2 < count; start += TrianglesPerBatch * 3)
-        {
-            int end = Math.Min(count - count % 3, start + TrianglesPerBatch * 3);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            // A texture change opens a new batch entry that may keep a stale draw mode, and a mode
-            // change resets the entry's texture: setting the texture on both sides of Begin covers both.
-            Rlgl.SetTexture(textureId);
-            Rlgl.Begin((int)DrawMode.Triangles);
-            Rlgl.SetTexture(textureId);
-            for (int i = start; i < end; i++)
-            {
-                int v = geometry.Index(i);
-                Color32 c = geometry.Color(v) * tint;
-                Vector2 uv = geometry.Uv(v);
-                Vector2 p = ToPixel(geometry.Vertex(v), toClip, view, targetHeight);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(uv.X, uv.Y);
-                Rlgl.Vertex2f(p.X, p.Y);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
-        if (scissor) Raylib.EndScissorMode();
+        // Whatever the window library batched so far belongs to the previous target.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(target.Id);
+        Rlgl.Viewport((int)view.X, (int)view.Y, (int)MathF.Round(view.Width), (int)MathF.Round(view.Height));
+        Rlgl.DisableBackfaceCulling();
+        cull = CullMode.Off;
+        blend = null;
+        depthMode = DepthMode.Unset;
+        scissor = null;
+        Rlgl.DisableScissorTest();
     }
 
-    // Clip space to the target's pixels, top-left origin as the window library draws.
-    static Vector2 ToPixel(Vector3 local, Matrix4x4 toClip, Rect view, int targetHeight)
+    void End()
+    {
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(RlBlend.Alpha);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    static void Clear(DrawList list, RenderTexture2D target)
+    {
+        if (list.ClearFlags == CameraClearFlags.Nothing) return;
+        Rect view = list.PixelRect;
+        bool partial = view.X > 0 || view.Y > 0 || view.Width < target.Texture.Width || view.Height < target.Texture.Height;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)view.X, (int)view.Y, (int)MathF.Round(view.Width), (int)MathF.Round(view.Height));
+        }
+        Rlgl.EnableDepthMask();
+        if (list.ClearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            Color32 bg = list.BackgroundColor;
+            Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+            Rlgl.ClearScreenBuffers();
+        }
+        if (partial) Rlgl.DisableScissorTest();
+    }
+
+    void Draw(DrawList list, in DrawItem item)
+    {
+        var geometry = new DrawGeometry(item);
+        int count = geometry.IndexCount - geometry.IndexCount % 3;
+        if (count == 0) return;
+        Matrix4x4 toClip = item.LocalToWorld * list.ViewProjection;
+        ProgramVariant? variant = item.Shader is { } shader ? programs.Variant(shader, item.Material, item.Pass) : null;
+        ShaderPass? pass = variant?.Shader.Passes[item.Pass];
+        bool opaque = item.RenderQueue <= RenderQueues.GeometryLast;
+        bool flat = item.DrawCall is not null || list.IsBlit;
+        if (flat) SetDepth(DepthMode.Off);
+        else
+        {
+            bool write = pass?.DepthWrite ?? opaque, test = pass?.DepthTest ?? true;
+            SetDepth(test ? write ? DepthMode.TestAndWrite : DepthMode.TestOnly : write ? DepthMode.WriteOnly : DepthMode.Off);
+        }
+        SetBlend(pass?.Blend ?? (list.IsBlit ? BlendMode.Off : BlendMode.Alpha));
+        SetCull(flat ? CullMode.Off : pass?.Cull ?? CullMode.Off);
+        SetScissor(item.DrawCall is { Clipping: true } call ? ClipPixels(call.ClipRect, toClip, list.PixelRect) : null);
+
+        GpuProgram program = variant?.Program ?? defaultProgram;
+        Rlgl.EnableShader(program.Id);
+        GpuProgram.SetMatrix(program.ModelViewProjection, toClip);
+        GpuProgram.SetMatrix(program.Model, item.LocalToWorld);
+        GpuProgram.SetMatrix(program.View, list.WorldToCamera);
+        if (variant is null)
+        {
+            GpuProgram.SetVector(defaultColor, (Vector4)item.Tint);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(TextureId(item.MainTexture));
+            GpuProgram.SetInt(defaultTexture, 0);
+        }
+        else
+        {
+            long before = variant.Uniforms.Uploads;
+            variant.Uniforms.Apply(item.Material, item.PropertyBlock, variant);
+            UniformUploads += variant.Uniforms.Uploads - before;
+            BindTextures(variant, item);
+        }
+
+        Span<GpuVertex> vertices = stream.Rent(count);
+        Fill(geometry, count, vertices);
+        stream.Draw(count);
+        DrawCount++;
+    }
+
+    static readonly int mainTexId = Shader.PropertyToID("_MainTex");
+
+    void BindTextures(ProgramVariant variant, in DrawItem item)
+    {
+        foreach ((ShaderProperty property, int unit) in variant.Textures)
+        {
+            Texture? t = property.Id == mainTexId && item.DrawCall?.Texture is { } drawn
+                ? drawn
+                : UniformState.ResolveTexture(property, item.Material, item.PropertyBlock);
+            t ??= property.DefaultTexture == "black" ? Texture2D.BlackTexture : Texture2D.WhiteTexture;
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(TextureId(t));
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    void SetBlend(BlendMode mode)
+    {
+        if (mode == blend) return;
+        blend = mode;
+        if (mode == BlendMode.Off)
+        {
+            Rlgl.DisableColorBlend();
+            return;
+        }
+        Rlgl.EnableColorBlend();
+        // Alpha accumulates coverage (one plus what remains), as the CPU rasteriser does.
+        (int src, int dst) = mode switch
+        {
+            BlendMode.Additive => (GlNative.SrcAlpha, GlNative.One),
+            BlendMode.Premultiplied => (GlNative.One, GlNative.OneMinusSrcAlpha),
+            BlendMode.Multiply => (GlNative.DstColor, GlNative.Zero),
+            _ => (GlNative.SrcAlpha, GlNative.OneMinusSrcAlpha),
+        };
+        Rlgl.SetBlendFactorsSeparate(src, dst, GlNative.One, GlNative.OneMinusSrcAlpha, GlNative.FuncAdd, GlNative.FuncAdd);
+        Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+    }
+
+    // The engine's front faces wind clockwise on screen, GL's counter-clockwise: culling the engine's
+    // back faces culls GL's front ones. A mirror render flips the winding once more.
+    void SetCull(CullMode mode)
+    {
+        if (invertCulling && mode != CullMode.Off) mode = mode == CullMode.Back ? CullMode.Front : CullMode.Back;
+        if (mode == cull) return;
+        cull = mode;
+        if (mode == CullMode.Off)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(mode == CullMode.Back ? GlNative.CullFront : GlNative.CullBack);
+    }
+
+    static void Fill(in DrawGeometry geometry, int count, Span<GpuVertex> vertices)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            int v = geometry.Index(i);
+            ref GpuVertex g = ref vertices[i];
+            g.Position = geometry.Vertex(v);
+            g.Normal = geometry.Normal(v);
+            g.Uv = geometry.Uv(v);
+            g.Color = geometry.Color32(v);
+        }
+    }
+
+    void SetDepth(DepthMode mode)
+    {
+        if (mode == depthMode) return;
+        depthMode = mode;
+        // GL writes depth only while the test is on; "write only" tests with a function that always passes is not
+        // available through the window library, so it tests as well.
+        if (mode == DepthMode.Off) Rlgl.DisableDepthTest();
+        else Rlgl.EnableDepthTest();
+        if (mode is DepthMode.TestAndWrite or DepthMode.WriteOnly) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+    }
+
+    void SetScissor(Rect? area)
+    {
+        if (area == scissor) return;
+        scissor = area;
+        if (area is not { } r)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+    }
+
+    // The clip rectangle (in the draw call's own x/y plane) in whole pixels of the target, inside the viewport.
+    static Rect ClipPixels(Rect clip, Matrix4x4 toClip, Rect view)
+    {
+        Vector2 a = ToPixel(new Vector3(clip.XMin, clip.YMin, 0), toClip, view);
+        Vector2 b = ToPixel(new Vector3(clip.XMax, clip.YMax, 0), toClip, view);
+        float x0 = MathF.Max(view.XMin, MathF.Min(a.X, b.X)), y0 = MathF.Max(view.YMin, MathF.Min(a.Y, b.Y));
+        float x1 = MathF.Min(view.XMax, MathF.Max(a.X, b.X)), y1 = MathF.Min(view.YMax, MathF.Max(a.Y, b.Y));
+        int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
+        return new Rect(ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy));
+    }
+
+    static Vector2 ToPixel(Vector3 local, Matrix4x4 toClip, Rect view)
     {
         Vector4 c = Vector4.Transform(new Vector4(local, 1), toClip);
         float w = c.W == 0 ? 1e-6f : c.W;
-        float x = view.X + (c.X / w + 1f) / 2f * view.Width;
-        float y = view.Y + (c.Y / w + 1f) / 2f * view.Height;
-        return new Vector2(x, targetHeight - y);
+        return new Vector2(view.X + (c.X / w + 1f) / 2f * view.Width, view.Y + (c.Y / w + 1f) / 2f * view.Height);
     }
 
     public void EndFrame()
@@ -210,6 +391,7 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
             Raylib.UnloadRenderTexture(gpu);
         }
         gpu = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        Raylib.SetTextureFilter(gpu.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         targets[rt] = gpu;
         return gpu;
     }
@@ -242,6 +424,9 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         textures.Clear();
         foreach (var (_, rt) in targets) Raylib.UnloadRenderTexture(rt);
         targets.Clear();
+        stream.Dispose();
+        programs.Dispose();
+        defaultProgram.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadRenderTexture(screen);
     }

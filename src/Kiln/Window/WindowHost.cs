@@ -83,6 +83,12 @@ public sealed class WindowHost : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>Shader property values uploaded to GPU programs since the window opened; only changed values are sent.</summary>
+    public long UniformUploads => backend.UniformUploads;
+
+    /// <summary>GPU draw calls issued since the window opened.</summary>
+    public long DrawCount => backend.DrawCount;
+
     /// <summary>The last drawn frame at the design resolution, upright.</summary>
     public Texture2D CaptureFrame() => backend.CaptureScreen();
 

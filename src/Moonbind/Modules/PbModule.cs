@@ -101,7 +101,11 @@ public sealed class PbModule
             throw new NativeModuleException($"pb.enum: unknown enum type '{typeName}'");
         if (l.Type(2) == LuaType.Number && l.IsInteger(2))
         {
-            EnumValueDescriptor? byNumber = e.FindValueByNumber((int)l.ToInteger(2));
+            long number = l.ToInteger(2);
+            // Enum numbers are 32-bit on the wire: a wider number must not alias a value by truncation.
+            if (number is < int.MinValue or > int.MaxValue)
+                throw new NativeModuleException($"pb.enum: {number} is outside the 32-bit range of enum numbers");
+            EnumValueDescriptor? byNumber = e.FindValueByNumber((int)number);
             if (byNumber == null)
                 l.PushNil();
             else
@@ -297,22 +301,30 @@ public sealed class PbModule
 
     private void DecodeMessage(KeraLua.Lua l, byte[] data, MessageDescriptor message, int depth)
     {
+        l.NewTable();
+        DecodeInto(l, l.GetTop(), data, message, depth);
+    }
+
+    /// <summary>
+    /// Decodes into the table at <paramref name="table"/>, which may already hold fields: a message seen
+    /// again merges into it (scalars replaced, repeated fields appended, nested messages merged).
+    /// </summary>
+    private void DecodeInto(KeraLua.Lua l, int table, byte[] data, MessageDescriptor message, int depth)
+    {
         if (depth > MaxDepth)
             throw new NativeModuleException($"{message.FullName}: messages nested too deeply");
         l.CheckStack(8);
         var input = new CodedInputStream(data);
-        l.NewTable();
-        int table = l.GetTop();
         var seen = new HashSet<int>();
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
+        while (!input.IsAtEnd)
         {
+            uint tag = ReadTag(input, message);
             FieldDescriptor? field = message.FindFieldByNumber(WireFormat.GetTagFieldNumber(tag));
             WireFormat.WireType wireType = WireFormat.GetTagWireType(tag);
             bool packed = field != null && field.IsRepeated && !field.IsMap && IsPackable(field.FieldType) && wireType == WireFormat.WireType.LengthDelimited;
             if (field == null || (!packed && wireType != WireTypeOf(field.FieldType)))
             {
-                input.SkipLastField();
+                SkipField(input, tag, message, 0);
                 continue;
             }
             seen.Add(field.FieldNumber);
@@ -344,8 +356,28 @@ public sealed class PbModule
                 }
                 l.Pop(1);
             }
+            else if (field.FieldType == FieldType.Message && l.GetField(table, field.Name) == LuaType.Table)
+            {
+                // The same singular message twice on the wire: the second merges into the first.
+                DecodeInto(l, l.GetTop(), input.ReadBytes().ToByteArray(), field.MessageType, depth + 1);
+                l.Pop(1);
+            }
             else
             {
+                if (field.FieldType == FieldType.Message)
+                    l.Pop(1);
+                // Of a oneof, the member read last wins: the others it held are cleared.
+                if (field.RealContainingOneof is { } oneof)
+                {
+                    foreach (FieldDescriptor other in oneof.Fields)
+                    {
+                        if (other.FieldNumber == field.FieldNumber)
+                            continue;
+                        l.PushNil();
+                        l.SetField(table, other.Name);
+                        seen.Remove(other.FieldNumber);
+                    }
+                }
                 ReadValue(l, input, field, depth);
                 l.SetField(table, field.Name);
             }
@@ -354,13 +386,63 @@ public sealed class PbModule
         {
             if (seen.Contains(field.FieldNumber))
                 continue;
+            if (field.HasPresence && !field.IsRepeated || field.FieldType == FieldType.Message && !field.IsRepeated)
+                continue;
+            // A merged message keeps what its earlier occurrence set.
+            bool present = l.GetField(table, field.Name) != LuaType.Nil;
+            l.Pop(1);
+            if (present)
+                continue;
             if (field.IsRepeated)
                 l.NewTable();
-            else if (field.HasPresence || field.FieldType == FieldType.Message)
-                continue;
             else
                 PushDefault(l, field);
             l.SetField(table, field.Name);
+        }
+    }
+
+    /// <summary>Reads a field tag: wider than 32 bits, field number 0 and wire types 6 and 7 are corrupt input.</summary>
+    private static uint ReadTag(CodedInputStream input, MessageDescriptor message)
+    {
+        ulong raw = input.ReadUInt64();
+        if (raw > uint.MaxValue)
+            throw new NativeModuleException($"{message.FullName}: field tag {raw} is wider than 32 bits");
+        uint tag = (uint)raw;
+        if (WireFormat.GetTagFieldNumber(tag) == 0)
+            throw new NativeModuleException($"{message.FullName}: field number 0 is not valid");
+        if ((int)WireFormat.GetTagWireType(tag) is 6 or 7)
+            throw new NativeModuleException($"{message.FullName}: wire type {(int)WireFormat.GetTagWireType(tag)} is not valid");
+        return tag;
+    }
+
+    private static void SkipField(CodedInputStream input, uint tag, MessageDescriptor message, int depth)
+    {
+        switch (WireFormat.GetTagWireType(tag))
+        {
+            case WireFormat.WireType.Varint: input.ReadUInt64(); break;
+            case WireFormat.WireType.Fixed64: input.ReadFixed64(); break;
+            case WireFormat.WireType.Fixed32: input.ReadFixed32(); break;
+            case WireFormat.WireType.LengthDelimited: input.ReadBytes(); break;
+            case WireFormat.WireType.StartGroup:
+                if (depth > MaxDepth)
+                    throw new NativeModuleException($"{message.FullName}: groups nested too deeply");
+                int number = WireFormat.GetTagFieldNumber(tag);
+                while (true)
+                {
+                    if (input.IsAtEnd)
+                        throw new NativeModuleException($"{message.FullName}: group {number} is not closed");
+                    uint inner = ReadTag(input, message);
+                    if (WireFormat.GetTagWireType(inner) == WireFormat.WireType.EndGroup)
+                    {
+                        if (WireFormat.GetTagFieldNumber(inner) != number)
+                            throw new NativeModuleException($"{message.FullName}: group {number} closed by {WireFormat.GetTagFieldNumber(inner)}");
+                        break;
+                    }
+                    SkipField(input, inner, message, depth + 1);
+                }
+                break;
+            default:
+                throw new NativeModuleException($"{message.FullName}: unexpected end of group {WireFormat.GetTagFieldNumber(tag)}");
         }
     }
 
@@ -375,14 +457,14 @@ public sealed class PbModule
             l.NewTable();
         else
             PushDefault(l, valueField);
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
+        while (!input.IsAtEnd)
         {
+            uint tag = ReadTag(input, field.MessageType);
             int number = WireFormat.GetTagFieldNumber(tag);
             FieldDescriptor? target = number == 1 ? keyField : number == 2 ? valueField : null;
             if (target == null || WireFormat.GetTagWireType(tag) != WireTypeOf(target.FieldType))
             {
-                input.SkipLastField();
+                SkipField(input, tag, field.MessageType, 0);
                 continue;
             }
             ReadValue(l, input, target, depth);

@@ -78,9 +78,12 @@ public sealed class RapidJsonModule
         bool pretty = false, sortKeys = false;
         if (l.Type(2) == LuaType.Table)
         {
-            l.GetField(2, "pretty");
+            // Raw reads: a metamethod could run script code, and its error would unwind through this frame.
+            l.PushString("pretty");
+            l.RawGet(2);
             pretty = l.ToBoolean(-1);
-            l.GetField(2, "sort_keys");
+            l.PushString("sort_keys");
+            l.RawGet(2);
             sortKeys = l.ToBoolean(-1);
             l.Pop(2);
         }
@@ -129,7 +132,7 @@ public sealed class RapidJsonModule
                 writer.WriteRawValue(text, skipInputValidation: true);
                 break;
             case LuaType.String:
-                writer.WriteStringValue(l.ToBuffer(index, false) ?? []);
+                writer.WriteStringValue(Text(l.ToBuffer(index, false) ?? []));
                 break;
             case LuaType.Table:
                 if (depth >= MaxDepth)
@@ -168,7 +171,7 @@ public sealed class RapidJsonModule
                 case LuaType.String:
                     sequence = false;
                     byte[] bytes = l.ToBuffer(-2, false) ?? [];
-                    keys.Add((Utf8.GetString(bytes), bytes));
+                    keys.Add((Utf8.GetString(Text(bytes)), bytes));
                     break;
                 default:
                     l.Pop(2);
@@ -190,6 +193,13 @@ public sealed class RapidJsonModule
             writer.WriteEndArray();
             return;
         }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (text, _) in keys)
+        {
+            // 1 and "1" would both be written as "1": one of them would be lost on the way back.
+            if (!names.Add(text))
+                throw new NativeModuleException($"rapidjson.encode: two keys of one table both become \"{text}\"");
+        }
         if (sortKeys)
             keys.Sort((a, b) => string.CompareOrdinal(a.Text, b.Text));
         writer.WriteStartObject();
@@ -208,6 +218,12 @@ public sealed class RapidJsonModule
         }
         writer.WriteEndObject();
     }
+
+    /// <summary>The bytes of a Lua string that goes out as JSON text: anything but valid UTF-8 is refused, never replaced.</summary>
+    private static byte[] Text(byte[] bytes) =>
+        System.Text.Unicode.Utf8.IsValid(bytes)
+            ? bytes
+            : throw new NativeModuleException("rapidjson.encode: a string is not valid UTF-8");
 
     /// <summary>True for tables marked by array(), false for object(), null for plain tables.</summary>
     private bool? MarkedAsArray(KeraLua.Lua l, int table)

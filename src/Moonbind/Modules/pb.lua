@@ -22,7 +22,9 @@ function pb.decode(typeName, data)
 end
 
 function pb.enum(typeName, nameOrNumber)
-  return raw.enum(typeName, nameOrNumber)
+  local value, err = raw.enum(typeName, nameOrNumber)
+  if value == nil and err ~= nil then error(err, 2) end
+  return value
 end
 
 return pb

@@ -13,25 +13,41 @@ public interface ISceneLoader
 }
 
 /// <summary>
-/// The engine services the framework reads through: asset-bundle loading and scene loading. They
-/// default to the engine's own; tests put fakes in their place.
+/// The engine services the framework reads through: asset-bundle loading, scene loading and web
+/// requests, those of the current engine. Every engine starts with its own; tests put fakes in
+/// their place. Without a current engine they read null and cannot be set.
 /// </summary>
 public static class EngineServices
 {
     /// <summary>The engine's asset-bundle loading.</summary>
-    public static IBundleSource? Bundles { get; set; } = new KilnBundleSource();
+    public static IBundleSource? Bundles
+    {
+        get => FrameworkState.Current?.Bundles;
+        set => State.Bundles = value;
+    }
 
     /// <summary>The engine's scene loading.</summary>
-    public static ISceneLoader? Scenes { get; set; } = new KilnSceneLoader();
+    public static ISceneLoader? Scenes
+    {
+        get => FrameworkState.Current?.Scenes;
+        set => State.Scenes = value;
+    }
+
+    /// <summary>The engine's web requests.</summary>
+    public static IWebSource? Web
+    {
+        get => FrameworkState.Current?.Web;
+        set => State.Web = value;
+    }
 
     /// <summary>Back to the engine's own services.</summary>
     public static void UseEngine()
     {
-        Bundles = new KilnBundleSource();
-        Scenes = new KilnSceneLoader();
-        Web = new KilnWebSource();
+        FrameworkState state = State;
+        state.Bundles = new KilnBundleSource();
+        state.Scenes = new KilnSceneLoader();
+        state.Web = new KilnWebSource();
     }
 
-    /// <summary>The engine's web requests.</summary>
-    public static IWebSource? Web { get; set; } = new KilnWebSource();
+    static FrameworkState State => FrameworkState.For(Engine.Current);
 }

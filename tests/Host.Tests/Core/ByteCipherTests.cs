@@ -55,7 +55,7 @@ public sealed class ByteCipherTests : IDisposable
     {
         using var log = new LogCapture();
         Assert.Null(HelpersBridge.BytesDecrypt(input));
-        Assert.Contains(("Error: Null!", LogType.Error), log.Lines);
+        Assert.Contains(new LogLine(LogType.Error, "Error: Null!"), log.Lines);
     }
 
     [Fact]

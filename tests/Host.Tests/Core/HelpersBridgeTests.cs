@@ -132,7 +132,7 @@ public sealed class HelpersBridgeTests : IDisposable
         HelpersBridge.debugModel = true;
         try { HelpersBridge.RedLog("loud " + token); }
         finally { HelpersBridge.debugModel = false; }
-        Assert.Equal([("loud " + token, LogType.Error)], log.Lines.Where(l => l.Message.Contains(token)));
+        Assert.Equal([new LogLine(LogType.Error, "loud " + token)], log.Lines.Where(l => l.Message.Contains(token)));
 
         HelpersBridge.LogErrorTex("first");
         HelpersBridge.LogErrorTex("second");

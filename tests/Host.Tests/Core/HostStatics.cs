@@ -18,25 +18,3 @@ public sealed class HostStatics
 
     public static byte[] Hex(string hex) => Convert.FromHexString(hex);
 }
-
-/// <summary>Collects the engine log's lines while it lives.</summary>
-public sealed class LogCapture : IDisposable
-{
-    readonly List<(string Message, LogType Type)> lines = [];
-
-    public LogCapture() => Kiln.Log.MessageReceived += OnMessage;
-
-    public IReadOnlyList<(string Message, LogType Type)> Lines
-    {
-        get { lock (lines) return lines.ToArray(); }
-    }
-
-    public string AllText => string.Join("\n", Lines.Select(l => l.Message));
-
-    void OnMessage(string message, string stackTrace, LogType type)
-    {
-        lock (lines) lines.Add((message, type));
-    }
-
-    public void Dispose() => Kiln.Log.MessageReceived -= OnMessage;
-}

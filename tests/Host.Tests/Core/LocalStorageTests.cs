@@ -54,20 +54,12 @@ public sealed class LocalStorageTests : IDisposable
     [Fact]
     public void A_missing_file_is_null_without_a_log_line_and_a_bad_one_warns()
     {
-        var lines = new List<string>();
-        LogCallback h = (m, _, _) => { lock (lines) lines.Add(m); };
-        Kiln.Log.MessageReceived += h;
-        try
-        {
-            // Other tests log from other threads while this one reads: read a copy.
-            string[] Seen() { lock (lines) return [.. lines]; }
-            Assert.Null(PlayerPrefsHelp.GetLocalStorage<Profile>("none.xml"));
-            Assert.DoesNotContain(Seen(), l => l.Contains("没有本地数据"));
-            File.WriteAllText(Path.Combine(folder, "bad.xml"), "<Profile><Level>x</Level></Profile>");
-            Assert.Null(PlayerPrefsHelp.GetLocalStorage<Profile>("bad.xml"));
-            Assert.Contains(Seen(), l => l == "没有本地数据");
-        }
-        finally { Kiln.Log.MessageReceived -= h; }
+        using var log = new LogCapture();
+        Assert.Null(PlayerPrefsHelp.GetLocalStorage<Profile>("none.xml"));
+        Assert.DoesNotContain(log.Messages, l => l.Contains("没有本地数据"));
+        File.WriteAllText(Path.Combine(folder, "bad.xml"), "<Profile><Level>x</Level></Profile>");
+        Assert.Null(PlayerPrefsHelp.GetLocalStorage<Profile>("bad.xml"));
+        Assert.Contains("没有本地数据", log.Messages);
     }
 
     [Theory]
@@ -91,7 +83,7 @@ public sealed class LocalStorageTests : IDisposable
     {
         using var log = new LogCapture();
         Assert.False(PlayerPrefsHelp.SaveLocalStorage(hasValue ? new Profile() : null!, name!, target!));
-        Assert.Contains(("无法存储本地", LogType.Error), log.Lines);
+        Assert.Contains(new LogLine(LogType.Error, "无法存储本地"), log.Lines);
     }
 
     [Fact]

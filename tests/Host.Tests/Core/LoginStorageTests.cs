@@ -51,12 +51,11 @@ public sealed class LoginStorageTests : IDisposable
     public void Without_a_store_the_password_is_dropped_with_a_warning()
     {
         GameCommon.CredentialStore = new FakeStore(false);
-        var warnings = new List<string>();
-        LogCallback h = (m, _, t) => { if (t == LogType.Warning) lock (warnings) warnings.Add(m); };
-        Kiln.Log.MessageReceived += h;
-        try { GameCommon.SaveUsrLoginDataFromKiln("", "pw"); }
-        finally { Kiln.Log.MessageReceived -= h; }
-        lock (warnings) Assert.Contains(warnings, w => w.Contains("password is not saved"));
+        using (var log = new LogCapture())
+        {
+            GameCommon.SaveUsrLoginDataFromKiln("", "pw");
+            Assert.Contains(log.Warnings, w => w.Contains("password is not saved"));
+        }
         Assert.False(Settings.HasKey("USRNAME"));
     }
 

@@ -258,6 +258,25 @@ public sealed class ConnectorPeerTests : IDisposable
         Assert.Equal([ConnectState.Connecting, ConnectState.Connected, ConnectState.Closed], States(c));
     }
 
+    // Completions that arrive after a local close still report their failure.
+    [Theory]
+    [InlineData("receive", "ConnectClosed-Recv_Completed+")]
+    [InlineData("send", "ConnectClosed-Send_Completed ")]
+    public void A_completion_after_a_local_close_still_logs_its_warning(string which, string warning)
+    {
+        var (c, _) = Open();
+        if (which == "send")
+        {
+            // The peer does not read, so large frames stay in flight until the close aborts them.
+            byte[] body = new byte[256 * 1024];
+            for (int i = 0; i < 400 && Connector.IdleSendOperations > 90; i++) c.Send(Messages.DataFrame(1, 1, body));
+            Assert.True(Connector.IdleSendOperations <= 90, "no send stayed in flight");
+        }
+        c.Close();
+        Assert.True(Wait.Until(() => log.HasPrefix(LogType.Warning, warning)), string.Join("\n", log.Texts));
+        Assert.True(Wait.Until(() => Connector.IdleSendOperations == 100), "send operations not returned");
+    }
+
     [Fact]
     public void A_refused_connect_closes_with_the_failure_logged()
     {

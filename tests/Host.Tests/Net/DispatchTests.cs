@@ -21,17 +21,17 @@ public sealed class DispatchTests : IDisposable
     static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
 
     [Fact]
-    public void A_whole_message_is_delivered_and_a_partial_trailing_one_is_refused()
+    public void A_whole_message_is_delivered_and_a_partial_trailing_one_is_dropped_with_an_error()
     {
         int before = ProtocolHandler.ProtoCount;
         byte[] payload = Hex("00 05 00 00 00 02 AA BB 00 06 00 00 00 05 11");
-        Assert.False(ProtocolHandler.DispatchMessage(payload, payload.Length));
+        Assert.True(ProtocolHandler.DispatchMessage(payload, payload.Length));
         var (id, body, position) = Assert.Single(delivered);
         Assert.Equal(5, id);
         Assert.Equal([0xAA, 0xBB], body);
         Assert.Equal(2, position);
         Assert.Equal(before + 1, ProtocolHandler.ProtoCount);
-        Assert.True(log.HasPrefix(LogType.Error, "DispatchMessage bad message length:5 packetId:6"));
+        Assert.True(log.HasPrefix(LogType.Error, "DispatchMessage partial message dropped length:5 packetId:6"));
     }
 
     [Fact]
@@ -64,19 +64,21 @@ public sealed class DispatchTests : IDisposable
         Assert.Empty(delivered);
     }
 
-    // -6 would stand still for ever, other negatives would move backwards, and 0x7FFFFFF0 overflows a
-    // 32-bit end index into a value that passes the bounds check.
+    // -6 would stand still for ever, other negatives would move backwards: the payload is refused.
+    // 0x7FFFFFF0 would overflow a 32-bit end index into a value that passes a naive bounds check; it
+    // is a length past the payload, so the message is partial and only dropped.
     [Theory]
-    [InlineData("FF FF FF FA")]
-    [InlineData("FF FF FF FF")]
-    [InlineData("80 00 00 00")]
-    [InlineData("7F FF FF F0")]
-    public void A_bad_message_length_stops_the_payload_after_what_was_delivered(string lengthHex)
+    [InlineData("FF FF FF FA", false, "DispatchMessage bad message length:-6 packetId:2")]
+    [InlineData("FF FF FF FF", false, "DispatchMessage bad message length:-1 packetId:2")]
+    [InlineData("80 00 00 00", false, "DispatchMessage bad message length:-2147483648 packetId:2")]
+    [InlineData("7F FF FF F0", true, "DispatchMessage partial message dropped length:2147483632 packetId:2")]
+    [InlineData("00 00 00 11", true, "DispatchMessage partial message dropped length:17 packetId:2")]
+    public void A_bad_message_length_stops_the_payload_after_what_was_delivered(string lengthHex, bool answer, string error)
     {
         byte[] payload = Hex("00 01 00 00 00 01 AA   00 02 " + lengthHex + " 01 02 03 04   00 03 00 00 00 00");
-        Assert.False(ProtocolHandler.DispatchMessage(payload, payload.Length));
+        Assert.Equal(answer, ProtocolHandler.DispatchMessage(payload, payload.Length));
         Assert.Equal([1], delivered.Select(d => d.Id));
-        Assert.True(log.HasPrefix(LogType.Error, "DispatchMessage bad message length:"));
+        Assert.True(log.HasPrefix(LogType.Error, error), string.Join("\n", log.Texts));
     }
 
     [Fact]
@@ -88,22 +90,37 @@ public sealed class DispatchTests : IDisposable
         Assert.Equal([7], delivered.Select(d => d.Id));
     }
 
+    // A script error is an error whether the binding throws its own type, wraps it in another, or only
+    // names it in the text; any other failure of a host-side delegate is information.
     [Theory]
-    [InlineData("boom from Moonbind.LuaException: attempt to index a nil value", LogType.Error)]
-    [InlineData("plain failure", LogType.Log)]
-    public void A_failing_message_delegate_is_logged_by_kind_and_later_messages_still_arrive(string message, LogType expected)
+    [InlineData("plain", "plain failure", LogType.Log)]
+    [InlineData("plain", "boom from Moonbind.LuaException: attempt to index a nil value", LogType.Error)]
+    [InlineData("lua", "attempt to call a nil value", LogType.Error)]
+    [InlineData("wrapped", "attempt to compare number with nil", LogType.Error)]
+    public void A_failing_message_delegate_is_logged_by_kind_and_later_messages_still_arrive(string kind, string message, LogType expected)
     {
         int calls = 0;
         ProtocolHandler.RegCallback((id, body) =>
         {
             calls++;
-            if (id == 1) throw new InvalidOperationException(message);
+            if (id != 1) return;
+            throw kind switch
+            {
+                "lua" => new Moonbind.LuaException(message),
+                "wrapped" => new System.Reflection.TargetInvocationException(new Moonbind.LuaException(message)),
+                _ => new InvalidOperationException(message),
+            };
         });
         byte[] payload = Hex("00 01 00 00 00 00   00 02 00 00 00 00");
         Assert.True(ProtocolHandler.DispatchMessage(payload, payload.Length));
         Assert.Equal(2, calls);
         Assert.True(log.Any(t => t.Contains(message)));
-        Assert.True(log.HasPrefix(expected, "System.InvalidOperationException: " + message));
+        Assert.True(log.Any(t => t.Contains(message)) && log.HasPrefix(expected, kind switch
+        {
+            "lua" => "Moonbind.LuaException: " + message,
+            "wrapped" => "System.Reflection.TargetInvocationException",
+            _ => "System.InvalidOperationException: " + message,
+        }), string.Join("\n", log.Texts));
     }
 
     [Fact]

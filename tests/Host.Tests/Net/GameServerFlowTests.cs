@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using DevServers;
+using Game;
 using Google.Protobuf;
 using Kel;
 using Kiln;
@@ -47,13 +48,13 @@ public sealed class GameServerFlowTests : IDisposable
         return manager;
     }
 
-    T Await<T>(MsgId id) where T : SampleMessage, new()
+    T Await<T>(MsgId id) where T : IMessage<T>, new()
     {
         int at = messages.FindIndex(m => m.Id == (int)id);
         Assert.True(world.FramesUntil(() => (at = messages.FindIndex(m => m.Id == (int)id)) >= 0), "no message " + id);
         byte[] body = messages[at].Body;
         messages.RemoveAt(at);
-        return SampleMessage.Parse<T>(body);
+        return new MessageParser<T>(() => new T()).ParseFrom(body);
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public sealed class GameServerFlowTests : IDisposable
             using ByteArray payload = other.Receive()!;
             var (id, body) = Messages.Split(payload).Single();
             Assert.Equal((int)MsgId.ChatMsg, id);
-            ChatMsg theirs = SampleMessage.Parse<ChatMsg>(body);
+            ChatMsg theirs = ChatMsg.Parser.ParseFrom(body);
             Assert.Equal(("main", "大家好", mine.PlayerId), (theirs.Name, theirs.Text, theirs.PlayerId));
         }
         finally { other.Close(); }
@@ -284,17 +285,56 @@ public sealed class ConnManagerPeerTests : IDisposable
         Assert.Equal(22, SocketFactory.cmdIndex);
     }
 
-    [Fact]
-    public void A_message_length_past_its_payload_closes_the_connection_after_the_good_messages()
+    // A partial trailing message is dropped and the connection goes on; a negative length breaks the
+    // framing of everything after it, so the connection ends after the messages before it.
+    [Theory]
+    [InlineData("0005000000 02AABB 0006000000 0511", false, "DispatchMessage partial message dropped length:5 packetId:6")]
+    [InlineData("0005000000 02AABB 0006FFFFFF FF11", true, "DispatchMessage bad message length:-1 packetId:6")]
+    public void A_bad_message_length_ends_the_payload_and_only_a_negative_one_ends_the_connection(string hex, bool closes, string error)
     {
         Socket s = Connect();
-        byte[] payload = Convert.FromHexString("0005000000 02AABB 0006000000 0511".Replace(" ", ""));
+        byte[] payload = Convert.FromHexString(hex.Replace(" ", ""));
         s.Send([.. GameWire.Frame(GameWire.OpenAck, []), .. GameWire.Frame(GameWire.Data, payload), .. GameWire.ServerData((8, [8]))]);
-        Assert.True(world.FramesUntil(() => events.Contains("closed")));
+        Assert.True(world.FramesUntil(() => events.Contains(closes ? "closed" : "msg 8:08")), string.Join(",", events));
         Assert.Contains("msg 5:AABB", events);
-        Assert.DoesNotContain("msg 8:08", events);
-        Assert.Equal("closed", events[^1]);
-        Assert.True(log.HasPrefix(LogType.Error, "DispatchMessage bad message length:5 packetId:6"));
+        Assert.True(log.HasPrefix(LogType.Error, error), string.Join("\n", log.Texts));
+        if (closes)
+        {
+            Assert.DoesNotContain("msg 8:08", events);
+            Assert.Equal("closed", events[^1]);
+            Assert.True(ScriptedPeer.SeesClose(s));
+        }
+        else
+        {
+            Assert.Equal(["msg 5:AABB", "msg 8:08"], events.Where(e => e.StartsWith("msg ")));
+            Assert.DoesNotContain("closed", events);
+            Assert.True(SocketFactory.tcpmainSocket!.Connection!.IsConnected());
+        }
+    }
+
+    // Deleting the main socket or closing the component from inside the message delegate both end
+    // the delivery of the payloads still queued in that frame.
+    [Theory]
+    [InlineData("delete")]
+    [InlineData("close")]
+    public void Dropping_the_connection_from_the_message_delegate_ends_the_frames_delivery(string how)
+    {
+        Socket s = Connect();
+        Connector c = SocketFactory.tcpmainSocket!.Connection!;
+        ProtocolHandler.RegCallback((id, body) =>
+        {
+            events.Add("msg " + id);
+            if (id != 5) return;
+            if (how == "delete") SocketFactory.DeleteMainSocket();
+            else SocketFactory.tcpmainSocket!.Close();
+        });
+        s.Send([.. GameWire.Frame(GameWire.OpenAck, []), .. GameWire.ServerData((5, [1])), .. GameWire.ServerData((6, [2])), .. GameWire.ServerData((7, [3]))]);
+        Assert.True(Wait.Until(() => c.QueuedPayloads == 3));
+        world.Frame();
+        Assert.Equal(["msg 5"], events);
+        world.Frame();
+        world.Frame();
+        Assert.Equal(["msg 5"], events);
         Assert.True(ScriptedPeer.SeesClose(s));
     }
 

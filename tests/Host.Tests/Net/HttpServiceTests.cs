@@ -38,17 +38,7 @@ sealed class HttpWorld : IDisposable
 
     public void Frame(double seconds = 1.0 / 60) => Engine.Step(seconds);
 
-    public bool FramesUntil(Func<bool> condition, int ms = 8000)
-    {
-        DateTime until = DateTime.UtcNow.AddMilliseconds(ms);
-        while (true)
-        {
-            Frame();
-            if (condition()) return true;
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(2);
-        }
-    }
+    public bool FramesUntil(Func<bool> condition, int ms = Wait.DefaultCapMs) => Wait.Frames(() => Frame(), condition, ms);
 
     public void Dispose()
     {
@@ -462,5 +452,68 @@ public sealed class HttpKilnWebDownTests : IDisposable
         WebRequest request = Download(server.Http + "/big?n=1000", handler);
         Assert.NotEqual(WebRequestResult.Success, request.Result);
         Assert.False(File.Exists(outside));
+    }
+}
+
+/// <summary>The older service called from a real script, as the scripts reach it.</summary>
+[Collection(HttpServices.Name)]
+public sealed class HttpServiceScriptTests : IDisposable
+{
+    static readonly HttpTestServer server = new();
+    readonly HttpWorld world = new();
+    readonly Moonbind.LuaEnv lua = new();
+    readonly LogCapture log = new();
+
+    public HttpServiceScriptTests()
+    {
+        // The instance of this world's engine, as the other tests make theirs.
+        new SceneObject("HttpServiceObject").AddComponent<HttpService>();
+        lua.RegisterType(typeof(HttpService));
+        lua.DoString("""
+            calls = {}
+            function Note(r, p) calls[#calls + 1] = (r == nil and "none" or "request") .. ":" .. tostring(p) end
+            """, "http_test");
+    }
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        log.Dispose();
+        world.Dispose();
+    }
+
+    string[] Calls()
+    {
+        var table = (Moonbind.LuaTable)lua.GetGlobal("calls")!;
+        return Enumerable.Range(1, 10).Select(i => table[(long)i] as string).TakeWhile(s => s is not null).ToArray()!;
+    }
+
+    // The three-argument load is the get with that time-out; the four-argument one carries a parameter.
+    [Theory]
+    [InlineData("HttpService.Instance:Load(URL, Note, 1)", "none:{url}", 1)]
+    [InlineData("HttpService.Instance:Load(URL, Note, 'mine', 1)", "none:{url}", 1)]
+    [InlineData("HttpService.Instance:Load(URL, Note, 7, 2)", "none:{url}", 2)]
+    public void A_script_load_times_out_after_the_time_out_it_gave(string call, string expected, int timeout)
+    {
+        string url = server.Http + "/slow?ms=20000";
+        lua.SetGlobal("URL", url);
+        lua.DoString(call, "load");
+        world.Frame();
+        world.Frame();
+        world.Frame(timeout + 0.5);
+        Assert.Equal([expected.Replace("{url}", url)], Calls());
+        Assert.True(log.Has(LogType.Warning, "[Http Service]" + url + ", TIMEOUT:" + timeout), string.Join("\n", log.Texts));
+    }
+
+    [Theory]
+    [InlineData("HttpService.Instance:Load(URL, Note, 'mine')", "request:mine")]
+    [InlineData("HttpService.Instance:Load(URL, Note, 'mine', 0)", "request:mine")]
+    [InlineData("HttpService.Instance:Load(URL, Note, 0)", "request:nil")]
+    public void A_script_load_that_answers_in_time_gets_the_request_and_its_parameter(string call, string expected)
+    {
+        lua.SetGlobal("URL", server.Http + "/slow?ms=10");
+        lua.DoString(call, "load");
+        Assert.True(world.FramesUntil(() => Calls().Length == 1));
+        Assert.Equal([expected], Calls());
     }
 }

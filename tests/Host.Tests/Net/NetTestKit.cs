@@ -28,45 +28,6 @@ sealed class ManualConnectorClock(long start = 100_000) : IConnectorClock
     public void Advance(long ms) => Interlocked.Add(ref now, ms);
 }
 
-/// <summary>Every log entry written while it lives.</summary>
-sealed class LogCapture : IDisposable
-{
-    readonly ConcurrentQueue<(LogType Type, string Text)> entries = new();
-
-    public LogCapture() => Log.MessageReceived += OnLog;
-
-    void OnLog(string message, string stackTrace, LogType type) => entries.Enqueue((type, message));
-
-    public bool Has(string text) => entries.Any(e => e.Text == text);
-
-    public bool Has(LogType type, string text) => entries.Any(e => e.Type == type && e.Text == text);
-
-    public bool HasPrefix(LogType type, string prefix) => entries.Any(e => e.Type == type && e.Text.StartsWith(prefix, StringComparison.Ordinal));
-
-    public bool Any(Func<string, bool> match) => entries.Any(e => match(e.Text));
-
-    public IEnumerable<string> Texts => entries.Select(e => $"[{e.Type}] {e.Text}");
-
-    public bool WaitFor(string text, int ms = 5000) => Wait.Until(() => Has(text), ms);
-
-    public void Dispose() => Log.MessageReceived -= OnLog;
-}
-
-static class Wait
-{
-    /// <summary>Polls until the condition holds or the time is up; the answer is the condition's last value.</summary>
-    public static bool Until(Func<bool> condition, int ms = 5000)
-    {
-        DateTime until = DateTime.UtcNow.AddMilliseconds(ms);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return condition();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-}
-
 /// <summary>A loopback TCP peer scripted by the test, frame by frame; every read is bounded.</summary>
 sealed class ScriptedPeer : IDisposable
 {
@@ -190,17 +151,7 @@ sealed class NetWorld : IDisposable
     public void Frame() => Engine.Step(1.0 / 60);
 
     /// <summary>Runs frames until the condition holds, with a short real pause between them; bounded.</summary>
-    public bool FramesUntil(Func<bool> condition, int ms = 5000)
-    {
-        DateTime until = DateTime.UtcNow.AddMilliseconds(ms);
-        while (true)
-        {
-            Frame();
-            if (condition()) return true;
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(2);
-        }
-    }
+    public bool FramesUntil(Func<bool> condition, int ms = Wait.DefaultCapMs) => Wait.Frames(Frame, condition, ms);
 
     /// <summary>Creates the main socket as a script does, with this world's clock and waits.</summary>
     public TcpConnManager CreateMainSocket(int port, int sid = 0)

@@ -67,8 +67,8 @@ public sealed class ScriptDispatchTests : IDisposable
         Assert.Equal(["connecting", "connected", "msg 2:7", "msg 4:7"], Events());
         Assert.Equal("\n\u0005hello", lua.GetGlobal("echoed"));
         Assert.True(server.WaitFor(e => e.StartsWith("open #1 sid=7"), TimeSpan.FromSeconds(5)));
-        // The failure of the script's message delegate is logged and dispatch goes on; its level follows
-        // whether the binding's exception carries the "Moonbind.LuaException" marker.
+        // The failure of the script's message delegate is a script error: logged as an error, and dispatch goes on.
         Assert.True(log.Any(t => t.Contains("script failed on purpose")));
+        Assert.True(log.HasAny(LogType.Error, t => t.Contains("script failed on purpose")), string.Join("\n", log.Texts));
     }
 }

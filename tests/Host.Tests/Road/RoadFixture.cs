@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kel;
 using Kiln;
 using Quillon;
@@ -7,8 +6,7 @@ namespace Host.Tests.Road;
 
 /// <summary>
 /// A fresh engine on a manual clock over a package folder made from content/ (scenes and
-/// resources copied as they are), with the host's, the framework's and the toolkit's component
-/// types registered and the log captured. Process-wide state is put back on dispose.
+/// resources copied as they are), put together as the player does, with the log captured. Process-wide state is put back on dispose.
 /// </summary>
 public sealed class RoadFixture : IDisposable
 {
@@ -17,12 +15,12 @@ public sealed class RoadFixture : IDisposable
     public readonly ManualClock Clock = new();
     public readonly Engine Engine;
     public readonly string Root;
-    readonly List<(LogType Type, string Message)> logs = [];
-    readonly LogCallback onLog;
+    readonly TempFolder folder = new("road-tests-");
+    readonly LogCapture log = new();
 
     public RoadFixture(bool hotUp = false, bool packageFromPacker = false)
     {
-        Root = Path.Combine(Path.GetTempPath(), "road-tests-" + Guid.NewGuid().ToString("N"));
+        Root = folder.Path;
         Directory.CreateDirectory(Persistent);
         if (packageFromPacker)
         {
@@ -40,34 +38,27 @@ public sealed class RoadFixture : IDisposable
         ResetStatics();
         HelpersBridge.HotUp = hotUp;
         Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Persistent, StreamingAssetsPath = Streaming });
-        Engine.ComponentTypes.Register(typeof(GF).Assembly);
-        Engine.ComponentTypes.Register(typeof(QuillonComponent).Assembly);
-        Engine.ComponentTypes.Register(typeof(Widgets.Root).Assembly);
-        Engine.AssetDecoders.Register(".ttf", new FontFiles());
+        // The tests set the host's switches themselves, so no deployment settings are applied.
+        GameStart.Compose(Engine, settings: null);
         EngineServices.UseEngine();
-        onLog = (m, _, t) => { lock (logs) logs.Add((t, m)); };
-        Log.MessageReceived += onLog;
     }
 
-    public static string ContentFolder => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(ThisFile())!, "..", "..", "..", "content"));
+    public static string ContentFolder => Repository.Content;
 
     public string Persistent => Path.Combine(Root, "persistent");
     public string Streaming => Path.Combine(Root, "streaming");
     public string ReadOnly => Path.Combine(Streaming, "Android");
     public string UpdateFolder => Path.Combine(Persistent, "Update");
 
-    public IReadOnlyList<(LogType Type, string Message)> Logs
-    {
-        get { lock (logs) return logs.ToArray(); }
-    }
+    public IReadOnlyList<LogLine> Logs => log.Lines;
 
     /// <summary>The info lines, in order.</summary>
-    public IEnumerable<string> Infos => Logs.Where(l => l.Type == LogType.Log).Select(l => l.Message);
+    public IEnumerable<string> Infos => log.Infos;
 
-    public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
+    public IEnumerable<string> Errors => log.Errors;
 
     /// <summary>Loads the first scene as the player does.</summary>
-    public Scene LoadFirstScene() => Engine.Scenes.LoadScene("StartGameForLua") ?? throw new InvalidOperationException("StartGameForLua did not load.");
+    public Scene LoadFirstScene() => Engine.Scenes.LoadScene(GameStart.GameScene) ?? throw new InvalidOperationException(GameStart.GameScene + " did not load.");
 
     public void Frames(int n, float seconds = Frame)
     {
@@ -109,7 +100,7 @@ public sealed class RoadFixture : IDisposable
 
     public void Dispose()
     {
-        Log.MessageReceived -= onLog;
+        log.Dispose();
         // Destroying the scripting host's object disposes its Lua state and clears the instance.
         if (LuaManager.getInstance() is { } host) EngineObject.DestroyImmediate(host.SceneObject);
         // The routine host and the bundle registry live on objects of this engine; the next engine makes its own.
@@ -118,7 +109,7 @@ public sealed class RoadFixture : IDisposable
         BaseManager<Kel.ResourceManager>.DestroyInstance();
         ResetStatics();
         Engine.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        folder.Dispose();
     }
 
     static void CopyTree(string from, string to)
@@ -130,12 +121,4 @@ public sealed class RoadFixture : IDisposable
             File.Copy(file, target);
         }
     }
-
-    /// <summary>The player's font decoding, for the labels of the first scene.</summary>
-    sealed class FontFiles : IAssetDecoder
-    {
-        public EngineObject? Decode(AssetSource source) => Font.FromBytes(source.Bytes, source.Name);
-    }
-
-    static string ThisFile([CallerFilePath] string path = "") => path;
 }

@@ -51,17 +51,8 @@ public sealed class LoadScriptsTests : IDisposable
     static HelperLua2C Helper(params string?[] scripts) =>
         ((LoadScripts)new SceneObject("LoadScripts").AddComponent(new LoadScripts { mScripts = scripts! })).helperLua2C!;
 
-    static bool FramesUntil(Engine engine, Func<bool> condition, int ms = 8000)
-    {
-        DateTime until = DateTime.UtcNow.AddMilliseconds(ms);
-        while (true)
-        {
-            engine.Step(1.0 / 60);
-            if (condition()) return true;
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(2);
-        }
-    }
+    static bool FramesUntil(Engine engine, Func<bool> condition, int ms = Wait.DefaultCapMs) =>
+        Wait.Frames(() => engine.Step(1.0 / 60), condition, ms);
 
     // ---- the object's components -----------------------------------------------------------
 

@@ -48,6 +48,8 @@ public sealed class ScriptExposureTests
         { "widgets", "Widgets.Pivot.Center ~= nil and Widgets.Root ~= nil and Widgets.EventListener ~= nil", true },
         { "widgets", "(function() local s = Kiln.SceneObject('S'):AddComponent(Widgets.Sprite()) return s:DOFade(0, 1) ~= nil end)()", true },
         { "tweens", "Tweening.Ease.Linear ~= nil", true },
+        { "lists", "(function() local l = Kiln.SceneObject('L'):AddComponent(Kel.KelSuperScrollListWrapper()) l.Grid.maxPerLine = 0 return l.LineCapacity end)()", 1L },
+        { "lists", "SuperScrollListWrapper.Arrangement.Vertical ~= SuperScrollListWrapper.Arrangement.Horizontal and Kiln.SceneObject('L'):AddComponent(SuperScrollListWrapper()).DataLineSize", 0L },
     };
 
     [Theory]

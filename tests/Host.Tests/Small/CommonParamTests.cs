@@ -156,10 +156,11 @@ public sealed class CommonParamTests : IDisposable
     }
 
     [Fact]
-    public void InitCpSDK_goes_through_the_attribution_kit_link_which_only_logs_until_the_kit_exists()
+    public void InitCpSDK_goes_through_the_attribution_kit_link_which_starts_the_kit()
     {
+        DeviceSide.DesktopAndroid side = DeviceSide.DesktopAndroid.Install(engine);
         CommonParam.InitCpSDK(true);
-        Assert.Single(log.Lines, l => l.Type == LogType.Log && l.Message.StartsWith("InitCpSDK(true)", StringComparison.Ordinal));
+        Assert.Single(side.CallsOf("init"));
 
         var calls = new List<bool>();
         CommonParamLinks.InitAttributionKit = calls.Add;

@@ -179,23 +179,9 @@ public sealed class InputLinkTests
     /// <summary>A UI root, camera with event system and a left-aligned label with a hit box, in the current engine.</summary>
     static (Label label, SyntheticPointer pointer, LinkLabelOnClick link) BuildLinkLabel(Engine engine, string text = LinkText)
     {
-        var rootObject = new SceneObject("Links Root");
-        var root = rootObject.AddComponent<Root>();
-        root.manualWidth = 1920;
-        root.manualHeight = 1080;
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(rootObject.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        var camera = camObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1;
-        camera.NearClipPlane = -10;
-        camera.FarClipPlane = 10;
-        camObject.AddComponent<EventSystem>();
-        rootObject.AddComponent<Panel>();
-
-        var o = new SceneObject("Chat line");
-        o.Transform.SetParent(rootObject.Transform, false);
+        UiScreen screen = UiScreen.Build(1920, 1080, name: "Links Root");
+        Camera camera = screen.Camera;
+        SceneObject o = screen.Child("Chat line");
         var label = o.AddComponent<Label>();
         label.font = new RoundFont();
         label.fontSize = 20;

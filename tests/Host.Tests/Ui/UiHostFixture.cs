@@ -28,20 +28,8 @@ public sealed class UiHostFixture : IDisposable
         RenderSystem.Current.SetScreenSize(1920, 1080);
         if (RenderSystem.Current.Recording is { } rec) rec.Rasterize = false;
         Kel.LuaManager.InstallToolkitHooks();
-        var rootObject = new SceneObject("UI Root");
-        Root = rootObject.AddComponent<Root>();
-        Root.manualWidth = 1920;
-        Root.manualHeight = 1080;
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(rootObject.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        Camera = camObject.AddComponent<Camera>();
-        Camera.Orthographic = true;
-        Camera.OrthographicSize = 1;
-        Camera.NearClipPlane = -10;
-        Camera.FarClipPlane = 10;
-        camObject.AddComponent<EventSystem>();
-        Panel = rootObject.AddComponent<Panel>();
+        UiScreen screen = UiScreen.Build(1920, 1080);
+        (Root, Camera, Panel) = (screen.Root, screen.Camera, screen.Panel!);
         Frame();
     }
 

@@ -16,8 +16,7 @@ public sealed class Fixture : IDisposable
     public readonly string Root;
     public readonly FakeBundles Bundles = new();
     // Other tests log from other threads: the queue takes entries from any of them and reads as a snapshot.
-    public readonly System.Collections.Concurrent.ConcurrentQueue<(LogType Type, string Message)> Logs = new();
-    readonly LogCallback onLog;
+    public readonly LogCapture Logs = new();
 
     public Fixture(bool instantiate = true, ResourceMode mode = ResourceMode.Package)
     {
@@ -31,8 +30,6 @@ public sealed class Fixture : IDisposable
         EngineServices.Bundles = Bundles;
         EngineServices.Scenes = null;
         EngineServices.Web = null;
-        onLog = (m, _, t) => Logs.Enqueue((t, m));
-        Log.MessageReceived += onLog;
         if (!instantiate) return;
         Framework = EngineObject.Instantiate(QuillonFramework.CreateTemplate([], ""));
         EngineObject.DontDestroyOnLoad(Framework);
@@ -63,7 +60,7 @@ public sealed class Fixture : IDisposable
     public ResourceComponent Resource => QuillonEntry.GetComponent<ResourceComponent>()!;
     public ResourceManager Manager => Resource.Manager;
 
-    public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error).Select(l => l.Message);
+    public IEnumerable<string> Errors => Logs.Of(LogType.Error);
 
     public void Frames(int n)
     {
@@ -72,7 +69,7 @@ public sealed class Fixture : IDisposable
 
     public void Dispose()
     {
-        Log.MessageReceived -= onLog;
+        Logs.Dispose();
         QuillonEntry.Shutdown();
         ResetBridge();
         EngineServices.UseEngine();

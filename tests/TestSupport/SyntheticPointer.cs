@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kiln;
+using Widgets;
 
-namespace Widgets;
+namespace TestSupport;
 
 /// <summary>
 /// A pointer for tests: queues moves, presses, releases, wheel and keys into the engine's input

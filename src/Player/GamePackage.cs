@@ -4,22 +4,19 @@ using Kiln;
 namespace Player;
 
 /// <summary>
-/// Starts the game on an engine: takes the deployment settings, lets the scenes name the host's,
-/// the framework's and the toolkit's components, and loads the first scene "StartGameForLua",
-/// whose start-up component does the rest. Package mode unless something set the hot-update flag.
+/// The package the player runs: built from the content folder by the packer (with the update
+/// server's tree beside it) whenever it is missing or stale. The host never carries the packer;
+/// only the program and the tools build packages.
 /// </summary>
-public static class GameStart
+public static class GamePackage
 {
-    /// <summary>The scene the game starts in.</summary>
-    public const string FirstScene = "StartGameForLua";
-
     /// <summary>
     /// The package built from <paramref name="content"/> by the packer, in <paramref name="packageFolder"/>,
     /// with the update server's tree for it in <paramref name="serverTree"/> when that is given; built
     /// again when it is missing or older than any content file or the packer. Null (logged) when the
     /// build fails.
     /// </summary>
-    public static string? PreparePackage(string content, string packageFolder, IReadOnlyList<string> args, string? serverTree = null)
+    public static string? Prepare(string content, string packageFolder, IReadOnlyList<string> args, string? serverTree = null)
     {
         string stamp = Path.Combine(packageFolder, ".built");
         // A newer packer may lay the package out differently, so it counts as a change too.
@@ -50,27 +47,8 @@ public static class GameStart
     }
 
     /// <summary>Engine options whose package (streaming folder) is <paramref name="packageFolder"/>.</summary>
-    public static EngineOptions EngineOptionsFor(string packageFolder, IClock? clock) =>
-        new() { Clock = clock, StreamingAssetsPath = packageFolder };
-
-    /// <summary>The content's "host.settings.json", overridden by "--set key=value" arguments.</summary>
-    public static HostSettings LoadSettings(string content, IReadOnlyList<string> args) =>
-        HostSettings.Load(Path.Combine(content, HostSettings.DefaultFileName), args);
-
-    /// <summary>
-    /// Applies <paramref name="settings"/> and loads the first scene; false, logged, when the scene
-    /// cannot be loaded.
-    /// </summary>
-    public static bool Begin(Engine engine, HostSettings settings)
-    {
-        HelpersBridge.ApplySettings(settings);
-        CommonParam.ApplySettings(settings);
-        engine.ComponentTypes.Register(typeof(GF).Assembly);
-        engine.ComponentTypes.Register(typeof(Quillon.QuillonComponent).Assembly);
-        engine.ComponentTypes.Register(typeof(Widgets.Root).Assembly);
-        FontDecoder.Register(engine);
-        if (engine.Scenes.LoadScene(FirstScene) is not null) return true;
-        Log.Error("The first scene \"" + FirstScene + "\" could not be loaded from " + engine.Options.StreamingAssetsPath + ".");
-        return false;
-    }
+    public static EngineOptions EngineOptionsFor(string packageFolder, IClock? clock, string? dataFolder = null) =>
+        dataFolder is null
+            ? new() { Clock = clock, StreamingAssetsPath = packageFolder }
+            : new() { Clock = clock, StreamingAssetsPath = packageFolder, PersistentDataPath = Path.GetFullPath(dataFolder) };
 }

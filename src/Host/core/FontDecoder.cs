@@ -1,6 +1,6 @@
 using Kiln;
 
-namespace Player;
+namespace Kel;
 
 /// <summary>
 /// Makes TrueType and OpenType files of the package into fonts, so that scenes can name a label's

@@ -1,0 +1,59 @@
+namespace Kiln.Tests;
+
+/// <summary>
+/// Frames drawn on the GPU path (Mesa's software GL under a virtual display), each compared with
+/// an image that was looked at and accepted.
+/// </summary>
+public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowProbeRun>
+{
+    // Software GL differs slightly between versions: a few pixels (edges) may differ, and the
+    // mean channel difference over the frame stays well under one step.
+    const double DifferingShare = 0.004;
+    const double MeanDifference = 1.0;
+
+    void AssertMatchesReviewed(string probe)
+    {
+        string reviewed = Path.Combine(WindowProbeRun.ReviewedFolder, probe + ".png");
+        string frame = run.FramePath(probe);
+        Assert.True(File.Exists(reviewed), $"no reviewed image for {probe}; look at {frame} and copy it to {reviewed}");
+        ImageComparison.AssertMatches(frame, reviewed, DifferingShare, MeanDifference);
+    }
+
+    [WindowFact]
+    public void Overlapping_cubes_are_drawn_with_a_depth_test() => AssertMatchesReviewed("depth-cubes");
+
+    [WindowFact]
+    public void A_capture_comes_back_upright_with_clipped_draw_calls_cut()
+    {
+        AssertMatchesReviewed("capture-upright");
+        Texture2D frame = run.Frame("capture-upright");
+        int w = frame.Width, h = frame.Height;
+        // Row 0 is the bottom: red was drawn in the top left, blue in the bottom right.
+        Assert.Equal(new Color32(230, 30, 30, 255), frame.GetPixel32(w / 4, h * 7 / 8));
+        Assert.Equal(new Color32(30, 60, 230, 255), frame.GetPixel32(w * 3 / 4, h / 8));
+        Assert.Equal(new Color32(40, 220, 60, 255), frame.GetPixel32(w / 2, h / 2));
+        Assert.NotEqual(new Color32(40, 220, 60, 255), frame.GetPixel32(w / 8, h / 2));
+    }
+
+    [WindowFact]
+    public void A_two_pass_material_draws_both_passes_with_keyword_variants_and_skips_shaders_above_the_lod_limit()
+    {
+        AssertMatchesReviewed("two-pass");
+        // The first frame sends every property of both variants; nothing changes after that.
+        long[] uploads = run.UniformUploads("two-pass");
+        Assert.True(uploads[0] > 0);
+        Assert.All(uploads.Skip(1), u => Assert.Equal(0, u));
+    }
+
+    [WindowFact]
+    public void Two_chained_image_hooks_that_undo_each_other_reproduce_the_picture_exactly()
+    {
+        Color32[] plain = run.Frame("capture-upright").GetPixels32();
+        Color32[] hooked = run.Frame("identity-effect").GetPixels32();
+        Assert.Equal(plain, hooked);
+    }
+
+    [WindowFact]
+    public void A_command_buffer_on_a_later_camera_of_equal_depth_copies_a_half_size_picture_to_the_screen() =>
+        AssertMatchesReviewed("back-buffer-blit");
+}

@@ -1,0 +1,14 @@
+#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(_MainTex, fragTexCoord) * fragColor * _Color;
+#ifdef _TINT_SWAP
+    c.rgb = c.bgr;
+#endif
+    finalColor = c;
+}
