@@ -25,13 +25,13 @@ public class HeadlessFrameBench
     {
         string content = ContentFolder.Find(Path.Combine(Repository.Root, "content"))
             ?? throw new DirectoryNotFoundException("content/ was not found.");
-        string package = GameStart.PreparePackage(content, Path.Combine(root, "package"), [])
+        string package = GamePackage.Prepare(content, Path.Combine(root, "package"), [])
             ?? throw new InvalidOperationException("The package could not be built.");
         Log.WriteToConsole = false;
         clock = new ManualClock();
         engine = new Engine(new EngineOptions { Clock = clock, StreamingAssetsPath = package, PersistentDataPath = Path.Combine(root, "data") });
         RenderSystem.Current.SetScreenSize(1280, 720);
-        if (!GameStart.Begin(engine, GameStart.LoadSettings(content, []))) throw new InvalidOperationException("StartGameForLua did not load.");
+        if (!GameStart.Begin(engine, GameStart.LoadSettings(content, []), GameStart.GameScene)) throw new InvalidOperationException("StartGameForLua did not load.");
         for (int i = 0; i < 30; i++) Frame();
     }
 
