@@ -81,33 +81,34 @@ public sealed class ScrollScreenTests : IDisposable
             string? previous = Environment.GetEnvironmentVariable("DISPLAY");
             for (int n = 90; n < 140; n++)
             {
-                // A lock whose server is gone (one killed outright) is taken over by the new server.
-                if (HeldByLiveServer($"/tmp/.X{n}-lock")) continue;
+                if (!ClearIfStale(n)) continue;
                 var start = new ProcessStartInfo(Server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (string arg in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
                 Process p = Process.Start(start)!;
                 _ = p.StandardError.ReadToEndAsync();
                 _ = p.StandardOutput.ReadToEndAsync();
-                bool Ready() => Path.Exists($"/tmp/.X11-unix/X{n}") && LockHolder($"/tmp/.X{n}-lock") == p.Id;
-                Wait.Until(() => Ready() || p.HasExited);
-                if (Ready() && !p.HasExited) return new VirtualDisplay(p, $":{n}", previous);
+                Wait.Until(() => Path.Exists($"/tmp/.X11-unix/X{n}") || p.HasExited);
+                if (Path.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited) return new VirtualDisplay(p, $":{n}", previous);
                 if (!p.HasExited) p.Kill();
                 p.Dispose();
             }
             throw new InvalidOperationException("no free display for Xvfb");
         }
 
-        static int LockHolder(string lockFile)
+        // A killed server leaves its lock and socket behind; a lock whose process is gone frees the number.
+        static bool ClearIfStale(int n)
         {
-            try { return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) ? pid : 0; }
-            catch (IOException) { return 0; }
-        }
-
-        static bool HeldByLiveServer(string lockFile)
-        {
-            if (!File.Exists(lockFile)) return false;
-            int pid = LockHolder(lockFile);
-            return pid <= 0 || Directory.Exists($"/proc/{pid}");
+            string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+            if (!File.Exists(lockFile)) return !Path.Exists(socket);
+            try
+            {
+                if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Directory.Exists($"/proc/{pid}")) return false;
+                File.Delete(lockFile);
+                if (File.Exists(socket)) File.Delete(socket);
+                return true;
+            }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
         }
 
         static void SetDisplay(string? display)
@@ -122,9 +123,8 @@ public sealed class ScrollScreenTests : IDisposable
             SetDisplay(previous);
             if (!process.HasExited)
             {
-                // Asked to stop, the server removes its lock and socket; killed outright, it leaves them behind.
-                kill(process.Id, 15);
-                if (!process.WaitForExit(5000)) process.Kill();
+                process.Kill();
+                process.WaitForExit(5000);
             }
             process.Dispose();
         }
@@ -134,8 +134,5 @@ public sealed class ScrollScreenTests : IDisposable
 
         [DllImport("libc", CharSet = CharSet.Ansi)]
         static extern int unsetenv(string name);
-
-        [DllImport("libc")]
-        static extern int kill(int pid, int signal);
     }
 }
