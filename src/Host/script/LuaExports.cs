@@ -90,6 +90,22 @@ internal static class LuaExports
         typeof(UISpringPanel),
         typeof(UICenterOnChildEx),
         typeof(UIDragMove),
+        // SDK hub, its callback objects, report records and the attribution kit
+        typeof(SDKListener),
+        typeof(PayCallBack),
+        typeof(UpgradeCallBack),
+        typeof(ShowAccountCallBack),
+        typeof(AccountLoginData),
+        typeof(FirstLoginData),
+        typeof(AccountUpgradeData),
+        typeof(ZamAdKit.ZamAdKitAPI),
+        typeof(ZamGame.SDK.ZamAdKit.Entity.Config),
+        typeof(ZamGame.SDK.ZamAdKit.Entity.RangersAppLogConfig),
+        typeof(ZamGame.SDK.ZamAdKit.Entity.MonitorConfig),
+        typeof(ZamGame.SDK.ZamAdKit.Entity.GDTConfig),
+        typeof(ZamGame.SDK.ZamAdKit.Entity.TrackingIOConfig),
+        typeof(ZamGame.SDK.ZamAdKit.Entity.GDTChannels),
+        typeof(ZamGame.SDK.ZamAdKit.Entity.MonitorServerType),
         // virtualised lists
         typeof(SuperScrollListWrapper),
         typeof(KelSuperScrollListWrapper),
@@ -160,6 +176,8 @@ internal static class LuaExports
             nameof(HelpersBridge.rwPath), nameof(HelpersBridge.luaUpdating), nameof(HelpersBridge.luaVersionPath)],
         [typeof(GameCommon)] = [nameof(GameCommon.CredentialStore), nameof(GameCommon.Swap), nameof(GameCommon.FindComponent)],
         [typeof(Utils)] = [nameof(Utils.CalculateCubicBezierPoint)],
+        // The singleton is read through Instance; the answer table is the SDK pieces' wiring.
+        [typeof(SDKListener)] = [nameof(SDKListener.mInstance), nameof(SDKListener.MoreAnswers)],
         [typeof(JCode)] = [nameof(JCode.Decode)],
         // Atlases reach the scripts as packaged resources; this reader takes any file path.
         [typeof(Widgets.Atlas)] = [nameof(Widgets.Atlas.LoadFromFile)],
