@@ -44,4 +44,16 @@ public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowP
         Assert.True(uploads[0] > 0);
         Assert.All(uploads.Skip(1), u => Assert.Equal(0, u));
     }
+
+    [WindowFact]
+    public void Two_chained_image_hooks_that_undo_each_other_reproduce_the_picture_exactly()
+    {
+        Color32[] plain = run.Frame("capture-upright").GetPixels32();
+        Color32[] hooked = run.Frame("identity-effect").GetPixels32();
+        Assert.Equal(plain, hooked);
+    }
+
+    [WindowFact]
+    public void A_command_buffer_on_a_later_camera_of_equal_depth_copies_a_half_size_picture_to_the_screen() =>
+        AssertMatchesReviewed("back-buffer-blit");
 }

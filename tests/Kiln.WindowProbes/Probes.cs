@@ -10,7 +10,35 @@ public static class Probes
         new Probe("depth-cubes", DepthCubes),
         new Probe("capture-upright", CaptureUpright),
         new Probe("two-pass", TwoPass, width: 192, height: 144),
+        new Probe("identity-effect", IdentityEffect),
+        new Probe("back-buffer-blit", BackBufferBlit),
     ];
+
+    // Two chained hooks each swap red and blue: the picture must come out exactly as drawn.
+    static void IdentityEffect(Engine engine)
+    {
+        CaptureUpright(engine);
+        Camera camera = Camera.Main!;
+        camera.SceneObject.AddComponent<SwapEffect>();
+        camera.SceneObject.AddComponent<SwapEffect>();
+    }
+
+    // The main camera draws into a half-size texture; a camera drawing no layers, at the same depth
+    // but enabled later, copies it to the screen with a command buffer.
+    static void BackBufferBlit(Engine engine)
+    {
+        CaptureUpright(engine);
+        Camera main = Camera.Main!;
+        RenderTexture half = RenderTexture.GetTemporary(Screen.Width / 2, Screen.Height / 2, 24);
+        main.TargetTexture = half;
+        var back = new SceneObject("Back Buffer Camera").AddComponent<Camera>();
+        back.CullingMask = 0;
+        back.ClearFlags = CameraClearFlags.Nothing;
+        back.Depth = main.Depth;
+        var buffer = new CommandBuffer { Name = "Blit to back buffer" };
+        buffer.Blit(half, null);
+        back.AddCommandBuffer(CameraEvent.AfterEverything, buffer);
+    }
 
     // An outline pass (front faces culled, the cube grown) under a base pass; the right cube turns the
     // keyword on, which compiles the variant that swaps red and blue. The middle one's shader needs
