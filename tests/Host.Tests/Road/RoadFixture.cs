@@ -58,7 +58,7 @@ public sealed class RoadFixture : IDisposable
     public IEnumerable<string> Errors => log.Errors;
 
     /// <summary>Loads the first scene as the player does.</summary>
-    public Scene LoadFirstScene() => Engine.Scenes.LoadScene(GameStart.FirstScene) ?? throw new InvalidOperationException(GameStart.FirstScene + " did not load.");
+    public Scene LoadFirstScene() => Engine.Scenes.LoadScene(GameStart.GameScene) ?? throw new InvalidOperationException(GameStart.GameScene + " did not load.");
 
     public void Frames(int n, float seconds = Frame)
     {

@@ -72,10 +72,22 @@ public sealed class UpdateFixture : IDisposable
             HelpersBridge.BytesEncrypt(HelpersBridge.GetBytesFromDic2(entries.ToDictionary(e => e.Key, e => e.Value))!);
     }
 
+    /// <summary>Whether the package carries the real consent scene, windows and fonts of content/.</summary>
+    public bool WithWindows;
+
+    static string RealContent => TestSupport.Repository.Content;
+
     string WriteContent(Content content, string name)
     {
         string folder = Path.Combine(Root, "content-" + name);
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        if (WithWindows)
+        {
+            foreach (string sub in (string[])["Resources", "Fonts"])
+                foreach (string file in Directory.EnumerateFiles(Path.Combine(RealContent, sub), "*", SearchOption.AllDirectories))
+                    Write(Path.Combine(folder, sub, Path.GetRelativePath(Path.Combine(RealContent, sub), file)), File.ReadAllBytes(file));
+            Write(Path.Combine(folder, "Scenes", "PrivacyStart.scene.json"), File.ReadAllBytes(Path.Combine(RealContent, "Scenes", "PrivacyStart.scene.json")));
+        }
         foreach (var (module, text) in content.Scripts) Write(Path.Combine(folder, "Lua", module + ".lua"), Encoding.UTF8.GetBytes(text));
         foreach (var (file, bytes) in content.Files) Write(Path.Combine(folder, "AssetsBundle", file), bytes);
         Write(Path.Combine(folder, "Scenes", "StartGameForLua.scene.json"), Encoding.UTF8.GetBytes("{\"format\":1,\"objects\":[{\"id\":1,\"name\":\"Game\"}]}"));
@@ -118,12 +130,7 @@ public sealed class UpdateFixture : IDisposable
     /// <summary>A new start of the game: a fresh engine on the same folders and the downloader's object, woken.</summary>
     public HttpDownMgr Start(Action<HttpDownMgr>? configure = null)
     {
-        StopEngine();
-        ResetBridge();
-        Clock = new ManualClock();
-        Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Persistent, StreamingAssetsPath = Streaming });
-        Engine.MakeCurrent();
-        EngineServices.UseEngine();
+        Boot();
         var root = new SceneObject("InitWindow");
         new SceneObject("UpdateWindow").Transform.SetParent(root.Transform, false);
         root.Transform.Find("UpdateWindow")!.SceneObject.AddComponent<UpdateWindow>();
@@ -134,6 +141,37 @@ public sealed class UpdateFixture : IDisposable
         Mgr.retryMaxDelay = 0.4f;
         configure?.Invoke(Mgr);
         return Mgr;
+    }
+
+    /// <summary>
+    /// A new start in the consent scene, as the installed game starts, with <paramref name="consent"/>
+    /// for the SDK pieces; the desktop activity asks in the window unless <paramref name="askInWindow"/> is false.
+    /// </summary>
+    public DeviceSide.DesktopAndroid StartInConsentScene(IPrivacyPlatform consent, bool askInWindow = true)
+    {
+        Boot();
+        formerConsent ??= PrivacyDialog.Platform;
+        PrivacyDialog.Platform = consent;
+        SDKListener.LebianFinish = false;
+        var side = (DeviceSide.DesktopAndroid)Engine!.Android.Side!;
+        if (askInWindow) side.ConsentPrompt = DesktopConsentDialog.Ask;
+        Mgr = null;
+        Engine.Scenes.LoadScene(GameStart.FirstScene);
+        return side;
+    }
+
+    IPrivacyPlatform? formerConsent;
+
+    /// <summary>A fresh engine on the same folders, composed as the game's.</summary>
+    public void Boot()
+    {
+        StopEngine();
+        ResetBridge();
+        Clock = new ManualClock();
+        Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Persistent, StreamingAssetsPath = Streaming });
+        Engine.MakeCurrent();
+        EngineServices.UseEngine();
+        GameStart.Compose(Engine, settings: null);
     }
 
     public UpdateWindow Window => Mgr!.upWindow!;
@@ -176,6 +214,7 @@ public sealed class UpdateFixture : IDisposable
     void StopEngine()
     {
         if (Engine is null) return;
+        if (SDKListener.mInstance) EngineObject.DestroyImmediate(SDKListener.mInstance!.SceneObject);
         EngineObject.DestroyImmediate(HelperMonoRuntime.Instance.SceneObject);
         Engine.Dispose();
         Engine = null;
@@ -187,6 +226,8 @@ public sealed class UpdateFixture : IDisposable
         Server?.Dispose();
         log.Dispose();
         HttpDownMgr.Platform = formerPlatform;
+        if (formerConsent is not null) PrivacyDialog.Platform = formerConsent;
+        SDKListener.LebianFinish = false;
         ResetBridge();
         HelpersBridge.BytesKey = "";
         HelpersBridge.CDN_URL_UPDATE = "";
