@@ -68,7 +68,9 @@ public sealed class WebClient : IDisposable
         var chunks = new ChunkSink(request, handler, main);
         try
         {
-            outcome = request.Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)
+            outcome = request.Refusal is { } refusal
+                ? new Outcome(WebRequestResult.ConnectionError, refusal, 0, null)
+                : request.Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)
                 ? await ReadFileAsync(request, chunks).ConfigureAwait(false)
                 : await SendHttpAsync(request, chunks).ConfigureAwait(false);
         }
