@@ -12,7 +12,25 @@ public static class Probes
         new Probe("two-pass", TwoPass, width: 192, height: 144),
         new Probe("identity-effect", IdentityEffect),
         new Probe("back-buffer-blit", BackBufferBlit),
+        new Probe("bloom-0", e => Bloom(0f)),
+        new Probe("bloom-half", e => Bloom(0.5f)),
+        new Probe("bloom-full", e => Bloom(1f)),
     ];
+
+    // A white square on a dark ground under a global bloom volume of the given weight.
+    static void Bloom(float weight)
+    {
+        Camera camera = Scenery.PixelCamera(new Color(0.05f, 0.05f, 0.1f, 1));
+        camera.SceneObject.AddComponent<PostProcessing>();
+        float w = Screen.Width, h = Screen.Height;
+        RenderSystem.Current.AddDrawSource(new Scenery.Calls(Scenery.Quad(new Rect(w * 0.4f, h * 0.35f, w * 0.2f, h * 0.3f), new Color32(255, 255, 255, 255))));
+        var profile = new VolumeProfile { Name = "glow" };
+        profile.Bloom.Intensity.Override(2f);
+        profile.Bloom.Threshold.Override(0.5f);
+        Volume volume = new SceneObject("volume").AddComponent<Volume>();
+        volume.Profile = profile;
+        volume.Weight = weight;
+    }
 
     // Two chained hooks each swap red and blue: the picture must come out exactly as drawn.
     static void IdentityEffect(Engine engine)
