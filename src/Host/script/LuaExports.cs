@@ -106,6 +106,10 @@ internal static class LuaExports
         typeof(ZamGame.SDK.ZamAdKit.Entity.TrackingIOConfig),
         typeof(ZamGame.SDK.ZamAdKit.Entity.GDTChannels),
         typeof(ZamGame.SDK.ZamAdKit.Entity.MonitorServerType),
+        // consent step, update window and version file
+        typeof(PrivacyDialog),
+        typeof(UpdateWindow),
+        typeof(VersionInfo),
         // virtualised lists
         typeof(SuperScrollListWrapper),
         typeof(KelSuperScrollListWrapper),
@@ -179,6 +183,9 @@ internal static class LuaExports
         // The singleton is read through Instance; the answer table is the SDK pieces' wiring.
         [typeof(SDKListener)] = [nameof(SDKListener.mInstance), nameof(SDKListener.MoreAnswers)],
         [typeof(JCode)] = [nameof(JCode.Decode)],
+        // The consent step's SDK wiring belongs to the host.
+        [typeof(PrivacyDialog)] = [nameof(PrivacyDialog.Platform)],
+        [typeof(UpdateWindow)] = [nameof(UpdateWindow.TaptapStoreId)],
         // Atlases reach the scripts as packaged resources; this reader takes any file path.
         [typeof(Widgets.Atlas)] = [nameof(Widgets.Atlas.LoadFromFile)],
     };

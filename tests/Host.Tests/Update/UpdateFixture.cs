@@ -118,6 +118,33 @@ public sealed class UpdateFixture : IDisposable
         return Packer.ServerTreeBuilder.Build(options, result, Tree, "http://127.0.0.1:8765", hotChannel);
     }
 
+    /// <summary>Changes a server version's list and writes it back with its version file's lengths and CRCs.</summary>
+    public void RewriteServerList(string versionDir, Action<ResourceVersionList> change)
+    {
+        string versionFile = Path.Combine(Tree, "cdn", "cdn1", "update", Channel, VersionInfo.FileName);
+        VersionInfo info = VersionInfo.Read(versionFile);
+        string served = Path.Combine(versionDir, ResourceVersionList.ServerFileName(info.VersionListHashCode));
+        ResourceVersionList list;
+        using (var gzip = new System.IO.Compression.GZipStream(File.OpenRead(served), System.IO.Compression.CompressionMode.Decompress))
+        using (var raw = new MemoryStream())
+        {
+            gzip.CopyTo(raw);
+            list = ResourceVersionList.Parse(raw.ToArray());
+        }
+        File.Delete(served);
+        change(list);
+        byte[] bytes = list.ToBytes();
+        using var zipped = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(zipped, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(bytes);
+        byte[] zip = zipped.ToArray();
+        info.VersionListLength = bytes.Length;
+        info.VersionListHashCode = ResourceVersionList.Crc32Of(bytes);
+        info.VersionListZipLength = zip.Length;
+        info.VersionListZipHashCode = ResourceVersionList.Crc32Of(zip);
+        File.WriteAllBytes(Path.Combine(versionDir, ResourceVersionList.ServerFileName(info.VersionListHashCode)), zip);
+        info.Write(versionFile);
+    }
+
     public void StartServer()
     {
         Directory.CreateDirectory(Tree);
