@@ -115,6 +115,7 @@ internal static class LuaExports
         typeof(KelSuperScrollListWrapper),
         typeof(SuperTableListWrapper),
         typeof(SuperScrollListTableWrapper),
+        typeof(SuperScrollTableWrapper),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>
