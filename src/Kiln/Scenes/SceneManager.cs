@@ -3,7 +3,7 @@ namespace Kiln;
 /// <summary>
 /// Loads and unloads the scenes of the package (<see cref="PackageFiles.FindScene"/>) and of the
 /// loaded asset bundles. A single-mode load destroys the objects of every loaded scene except the
-/// persistent one ("DontDestroyOnLoad"); an additive load keeps them.
+/// persistent one (<see cref="Engine.PersistentSceneName"/>); an additive load keeps them.
 /// </summary>
 public sealed class SceneManager
 {
