@@ -156,7 +156,7 @@ internal static class LuaExports
         typeof(Widgets.TweenScale),
         typeof(Widgets.TweenAlpha),
         typeof(Widgets.TweenColor),
-        typeof(Widgets.WidgetShortcuts),
+        typeof(WidgetShortcuts),
         typeof(Widgets.Pivot),
         typeof(Widgets.Overflow),
         typeof(Widgets.Alignment),
