@@ -344,6 +344,28 @@ public class DownloaderScenarioTests
         Assert.Equal("Salvik|1.0.0|6|8", f.RecordText());
     }
 
+    [Fact]
+    public void A_carrier_data_question_pushed_away_by_a_network_loss_is_asked_again_when_the_network_returns()
+    {
+        using var f = new UpdateFixture();
+        f.BuildPackage(Base);
+        f.BuildServer(Base.With(script: "Main", scriptText: "return 2"), 5, 8);
+        f.StartServer();
+        f.Platform.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+
+        HttpDownMgr mgr = f.Start();
+        f.RunUntil(() => mgr.askWifiDown == 2, "the question");
+        f.Platform.Reachability = NetworkReachability.NotReachable;
+        f.RunUntil(() => f.Window.showRetryType == UpdateWindow.RetryNoNet, "the no-network dialog", frame: 0.25f);
+        Assert.Equal(2, mgr.askWifiDown);
+
+        f.Platform.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        f.RunUntil(() => f.Window.showRetryType == UpdateWindow.RetryCarrier, "the question again", frame: 0.25f);
+        f.Window.OnRetryConfirm();
+        f.RunToGame();
+        Assert.Equal("Salvik|1.0.0|5|8", f.RecordText());
+    }
+
     static byte[] ZipEntry(string bundle)
     {
         using var zip = System.IO.Compression.ZipFile.OpenRead(bundle);
