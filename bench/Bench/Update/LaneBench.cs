@@ -5,7 +5,6 @@ using BenchmarkDotNet.Attributes;
 using DevServers;
 using Kel;
 using Kiln;
-using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 
 namespace Bench.Update;
 
@@ -14,9 +13,9 @@ namespace Bench.Update;
 /// the same loopback update server: 1,000 small resources with the host at 60 frames a second (the
 /// lanes' schedule allows two small files a frame, so the ideal is 500 frames, 8.33 s), and one
 /// 200 MB resource with frames uncapped. The lanes' runs print their frame count and the peak
-/// memory growth during the big file.
+/// memory growth. One run each:
+/// --filter '*LaneBench*' --inProcess --strategy Monitoring --launchCount 1 --warmupCount 0 --iterationCount 1 --invocationCount 1 --unrollFactor 1
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 public class LaneBench
 {
     const string Key = "BenchKey-0123456789abcdefghijklm";
@@ -68,7 +67,7 @@ public class LaneBench
     public int Plain_HttpClient_1000_small_files() => PlainDownload(smallUrls);
 
     [Benchmark]
-    public int Lanes_200_MB_file() => RunLanes("Big", paced: false);
+    public int Lanes_200_MB_file_at_60_fps() => RunLanes("Big", paced: true);
 
     [Benchmark]
     public int Plain_HttpClient_200_MB_file() => PlainDownload([bigUrl]);
@@ -108,15 +107,22 @@ public class LaneBench
         long setBefore = Environment.WorkingSet;
         long heapPeak = heapBefore, setPeak = setBefore;
         int frames = 0, downloadFrames = 0;
+        double downloadStart = -1;
+        var total = Stopwatch.StartNew();
         var frame = Stopwatch.StartNew();
         var guard = Stopwatch.StartNew();
         while (!mgr.done && guard.Elapsed.TotalMinutes < 5)
         {
             engine.RunFrame();
             frames++;
-            if (mgr.askWifiDown == 1) downloadFrames++;
+            if (mgr.askWifiDown == 1)
+            {
+                downloadFrames++;
+                if (downloadStart < 0) downloadStart = total.Elapsed.TotalMilliseconds;
+            }
             heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
-            setPeak = Math.Max(setPeak, Environment.WorkingSet);
+            // Reading the working set costs a file read: sample it every 64 frames.
+            if ((frames & 63) == 0) setPeak = Math.Max(setPeak, Environment.WorkingSet);
             if (paced)
             {
                 double wait = 1000.0 / 60 - frame.Elapsed.TotalMilliseconds;
@@ -125,7 +131,7 @@ public class LaneBench
             }
             else if (engine.Web.Running > 0) Thread.Sleep(0);
         }
-        Console.WriteLine($"// {channel}: {mgr.downCout}/{mgr.toatl} files, {frames} frames ({downloadFrames} downloading), " +
+        Console.WriteLine($"// {channel}: {mgr.downCout}/{mgr.toatl} files, {frames} frames ({downloadFrames} downloading, {total.Elapsed.TotalMilliseconds - downloadStart:F0} ms of {total.Elapsed.TotalMilliseconds:F0} ms), " +
             $"peak heap growth {(heapPeak - heapBefore) / 1048576.0:F1} MB, peak working-set growth {(setPeak - setBefore) / 1048576.0:F1} MB");
         if (!mgr.done) throw new InvalidOperationException("The update did not finish.");
         return mgr.downCout;

@@ -230,9 +230,8 @@ public class DownloaderScenarioTests
         f.StartServer();
         f.Faults.Add("/Version.json", UpdateFault.Stall, 1);
 
-        HttpDownMgr mgr = f.Start();
-        // Frames of a quarter second: the two-second time-out passes after a few frames of the manual clock.
-        f.RunUntil(() => f.Engine!.ActiveScene.Name == "StartGameForLua", "the hand-over after the stall", frame: 0.25f);
+        HttpDownMgr mgr = f.Start(m => m.requestTimeout = 2f);
+        f.RunUntil(() => f.Engine!.ActiveScene.Name == "StartGameForLua", "the hand-over after the stall", frame: 0.05f);
 
         Assert.Contains(f.Lines, l => l.Message == "Request timeout Error: " + mgr.VersionUrl);
         Assert.Equal([10, 12, 18, 17, 2], mgr.statusLog);
@@ -320,8 +319,8 @@ public class DownloaderScenarioTests
         f.Faults.Add("/Android/Lua/Map.ludat", UpdateFault.Stall);
         string journal = Path.Combine(f.UpdateFolder, "updating.dat");
 
-        f.Start();
-        f.RunUntil(() => File.Exists(journal) && File.ReadAllText(journal).Split('|').Length == 3, "two files journalled", frame: 0.25f);
+        f.Start(m => m.requestTimeout = 2f);
+        f.RunUntil(() => File.Exists(journal) && File.ReadAllText(journal).Split('|').Length == 3, "two files journalled", frame: 0.05f);
         Assert.Equal(["Lua/Hero.ludat", "Lua/Main.ludat"], File.ReadAllText(journal).Split('|', StringSplitOptions.RemoveEmptyEntries).Order());
         Assert.Equal("Salvik|1.0.0|5|7", f.RecordText());
 
