@@ -31,6 +31,20 @@ public class FrameworkTests
     }
 
     [Fact]
+    public void A_second_component_of_a_registered_type_is_refused_with_an_error()
+    {
+        using var f = new Fixture(instantiate: false);
+        SceneObject template = QuillonFramework.CreateTemplate([], "", [ComponentKind.Base]);
+        EngineObject.Instantiate(template);
+        BaseComponent first = QuillonEntry.GetComponent<BaseComponent>()!;
+        EngineObject.Instantiate(template);
+
+        Assert.Same(first, QuillonEntry.GetComponent<BaseComponent>());
+        Assert.Equal(1, QuillonEntry.Count);
+        Assert.Contains($"Quillon component type '{typeof(BaseComponent).FullName}' is already registered.", f.Errors);
+    }
+
+    [Fact]
     public void Each_engine_keeps_its_own_registry_and_services()
     {
         using var f = new Fixture(instantiate: false);
@@ -153,6 +167,32 @@ public class FrameworkTests
 
         Assert.True(events.Unsubscribe(LoadSceneSuccessEventArgs.EventId, handler));
         Assert.False(events.Unsubscribe(DownloadSuccessEventArgs.EventId, handler));
+    }
+
+    [Fact]
+    public void A_delivery_reaches_the_handlers_subscribed_when_it_began()
+    {
+        using var f = new Fixture();
+        var events = QuillonEntry.GetComponent<EventComponent>()!;
+        int id = LoadSceneSuccessEventArgs.EventId;
+        var got = new List<string>();
+        EventHandler<GameEventArgs> late = (_, _) => got.Add("late");
+        EventHandler<GameEventArgs> second = (_, _) => got.Add("second");
+        EventHandler<GameEventArgs>? first = null;
+        first = (_, _) =>
+        {
+            got.Add("first");
+            events.Unsubscribe(id, first!);
+            events.Unsubscribe(id, second);
+            events.Subscribe(id, late);
+        };
+        events.Subscribe(id, first);
+        events.Subscribe(id, second);
+        events.FireNow(this, new LoadSceneSuccessEventArgs { SceneAssetName = "a" });
+        Assert.Equal(["first", "second"], got);
+        events.FireNow(this, new LoadSceneSuccessEventArgs { SceneAssetName = "a" });
+        Assert.Equal(["first", "second", "late"], got);
+        Assert.Equal(1, events.Count(id));
     }
 
     sealed class ManualOp : AsyncOperation

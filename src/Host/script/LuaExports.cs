@@ -25,7 +25,6 @@ internal static class LuaExports
         typeof(UpdateAssetsInfo),
         typeof(LoadScripts),
         typeof(GBKEncoder),
-        typeof(FormulaCalculateUtil),
         typeof(LuaTweenExtensions),
         // framework core: composition root, resources, storage, log file, helpers, bridge, events
         typeof(GameEntry),
@@ -46,7 +45,6 @@ internal static class LuaExports
         typeof(VersionType),
         typeof(VersionUpdateType),
         typeof(ChannelType),
-        typeof(Messenger),
         typeof(EVENT),
         // networking
         typeof(SocketFactory),
@@ -115,6 +113,7 @@ internal static class LuaExports
         typeof(KelSuperScrollListWrapper),
         typeof(SuperTableListWrapper),
         typeof(SuperScrollListTableWrapper),
+        typeof(SuperScrollTableWrapper),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>
@@ -155,7 +154,7 @@ internal static class LuaExports
         typeof(Widgets.TweenScale),
         typeof(Widgets.TweenAlpha),
         typeof(Widgets.TweenColor),
-        typeof(Widgets.WidgetShortcuts),
+        typeof(WidgetShortcuts),
         typeof(Widgets.Pivot),
         typeof(Widgets.Overflow),
         typeof(Widgets.Alignment),
@@ -179,7 +178,7 @@ internal static class LuaExports
             nameof(HelpersBridge.WriteFileBytes), nameof(HelpersBridge.WriteFileString),
             nameof(HelpersBridge.rwPath), nameof(HelpersBridge.luaUpdating), nameof(HelpersBridge.luaVersionPath)],
         [typeof(GameCommon)] = [nameof(GameCommon.CredentialStore), nameof(GameCommon.Swap), nameof(GameCommon.FindComponent)],
-        [typeof(Utils)] = [nameof(Utils.CalculateCubicBezierPoint)],
+        [typeof(Utils)] = [nameof(Utils.CalculateCubicBezierPoint), nameof(Utils.getAnimatorMaxAnimTime)],
         // The singleton is read through Instance; the answer table is the SDK pieces' wiring.
         [typeof(SDKListener)] = [nameof(SDKListener.mInstance), nameof(SDKListener.MoreAnswers)],
         [typeof(JCode)] = [nameof(JCode.Decode)],

@@ -22,9 +22,12 @@ public partial class Panel : Behaviour, IDrawSource
         a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.registrationOrder.CompareTo(b.registrationOrder);
     static int nextSequence;
 
-    readonly List<Widget> widgets = [];
+    // Removal leaves a null slot that the next read closes, so that clearing a panel is linear.
+    readonly List<Widget?> widgets = [];
+    int widgetHoles;
     readonly List<PanelDrawCall> drawCalls = [];
     readonly List<PanelDrawCall> drawCallPool = [];
+    readonly List<Widget> rewrites = [];
     int mDepth;
     int sequence = ++nextSequence;
     int nextRegistration;
@@ -200,8 +203,9 @@ public partial class Panel : Behaviour, IDrawSource
     {
         get
         {
+            CloseWidgetHoles();
             if (sortWidgets) SortWidgetsNow();
-            return widgets;
+            return widgets!;
         }
     }
 
@@ -350,7 +354,8 @@ public partial class Panel : Behaviour, IDrawSource
     /// <summary>Marks every widget changed and re-batches.</summary>
     public void MarkAllChanged()
     {
-        foreach (Widget w in widgets) w.changed = true;
+        foreach (Widget? w in widgets)
+            if (w is not null) w.changed = true;
         rebuild = true;
     }
 
@@ -368,25 +373,50 @@ public partial class Panel : Behaviour, IDrawSource
         rebuild = true;
     }
 
+    // Membership is the widget's own slot, checked by reference: a copied widget carries its
+    // original's slot number, which then names another widget or none.
+    bool Holds(Widget w) => (uint)w.panelSlot < (uint)widgets.Count && ReferenceEquals(widgets[w.panelSlot], w);
+
     internal void AddWidget(Widget w)
     {
-        if (widgets.Contains(w)) return;
+        if (Holds(w)) return;
         w.registrationOrder = nextRegistration++;
-        w.hasWorldMatrix = false;
+        w.placementStamp = -1;
+        w.panelSlot = widgets.Count;
         widgets.Add(w);
         SortWidgetsLater();
     }
 
     internal void RemoveWidget(Widget w)
     {
-        if (widgets.Remove(w)) rebuild = true;
+        if (Holds(w))
+        {
+            widgets[w.panelSlot] = null;
+            w.panelSlot = -1;
+            widgetHoles++;
+            rebuild = true;
+        }
         w.drawCall = null;
+    }
+
+    void CloseWidgetHoles()
+    {
+        if (widgetHoles == 0) return;
+        widgets.RemoveAll(static w => w is null);
+        widgetHoles = 0;
+        NumberWidgets();
     }
 
     void SortWidgetsNow()
     {
-        widgets.Sort(widgetOrder);
+        widgets.Sort(widgetOrder!);
         sortWidgets = false;
+        NumberWidgets();
+    }
+
+    void NumberWidgets()
+    {
+        for (int i = 0; i < widgets.Count; i++) widgets[i]!.panelSlot = i;
     }
 
     // ---- lifecycle -----------------------------------------------------------------------------
@@ -409,7 +439,7 @@ public partial class Panel : Behaviour, IDrawSource
         ToolkitState s = ToolkitState.Current;
         s.Panels.Remove(this);
         RenderSystem.Current.RemoveDrawSource(this);
-        foreach (Widget w in widgets.ToArray()) w.ParentHasChanged();
+        foreach (Widget? w in widgets.ToArray()) w?.ParentHasChanged();
         drawCalls.Clear();
     }
 
@@ -491,37 +521,62 @@ public partial class Panel : Behaviour, IDrawSource
             hasMatrix = true;
             worldToLocal = Matrix4x4.Invert(world, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
         }
+        CloseWidgetHoles();
         if (sortWidgets)
         {
             SortWidgetsNow();
             rebuild = true;
         }
+        rewrites.Clear();
         for (int i = 0; i < widgets.Count; i++)
-            if (widgets[i].UpdateGeometry(this, moved, worldToLocal)) rebuild = true;
-        // Soft edges are faded into the vertices, so a moved clip region needs them refilled.
-        if (clipsChildren && (mClipSoftness.X > 0 || mClipSoftness.Y > 0) && finalClipRegion != filledClip) rebuild = true;
+        {
+            if (widgets[i] is not { } w) continue;
+            switch (w.UpdateGeometry(this, worldToLocal))
+            {
+                case GeometryChange.InPlace: rewrites.Add(w); break;
+                case GeometryChange.Structure: rebuild = true; break;
+            }
+        }
+        SoftClip soft = CurrentSoftClip();
+        // Soft edges are faded into the vertices, so a moved clip region needs them refilled, and a
+        // widget cut at a soft edge may come out as another number of pieces.
+        if (soft.Active && (finalClipRegion != filledClip || rewrites.Count > 0)) rebuild = true;
         if (rebuild)
         {
             rebuild = false;
-            FillDrawCalls();
+            FillDrawCalls(soft);
+        }
+        else
+        {
+            foreach (Widget w in rewrites)
+                if (w.drawCall is { } call ? !call.Rewrite(w) : w.verts.Count > 0)
+                {
+                    FillDrawCalls(soft);
+                    break;
+                }
         }
         UpdateDrawCallPlacement(world);
     }
 
-    void FillDrawCalls()
+    SoftClip CurrentSoftClip()
     {
+        if (!clipsChildren) return default;
+        Vector4 r = finalClipRegion;
+        return new SoftClip(new Rect(r.X - r.Z / 2, r.Y - r.W / 2, r.Z, r.W), mClipSoftness);
+    }
+
+    /// <summary>How many times the panel batched its widgets from scratch.</summary>
+    internal int BatchCount { get; private set; }
+
+    void FillDrawCalls(in SoftClip soft)
+    {
+        BatchCount++;
         drawCalls.Clear();
-        SoftClip soft = default;
-        if (clipsChildren)
-        {
-            Vector4 r = finalClipRegion;
-            soft = new SoftClip(new Rect(r.X - r.Z / 2, r.Y - r.W / 2, r.Z, r.W), mClipSoftness);
-            filledClip = r;
-        }
+        if (clipsChildren) filledClip = finalClipRegion;
         PanelDrawCall? current = null;
         for (int i = 0; i < widgets.Count; i++)
         {
-            Widget w = widgets[i];
+            if (widgets[i] is not { } w) continue;
             if (w.verts.Count == 0)
             {
                 w.drawCall = null;
