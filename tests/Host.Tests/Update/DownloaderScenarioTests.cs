@@ -333,8 +333,10 @@ public class DownloaderScenarioTests
         f.RunToGame();
 
         string[] after = f.Faults.Requests.Skip(before).Where(p => p.StartsWith("/res/", StringComparison.Ordinal)).Select(p => p[(p.IndexOf("/Android/", StringComparison.Ordinal) + 9)..]).ToArray();
-        Assert.Equal(["Lua/Hero.ludat", "Lua/Map.ludat", "Lua/luaMd5Files.dat"], after.Where(p => p.StartsWith("Lua/", StringComparison.Ordinal)).Order());
-        Assert.Equal(2, after.Count(p => p.StartsWith("ui.", StringComparison.Ordinal) || p.StartsWith("lua.", StringComparison.Ordinal)));
+        // A request the first start had in flight may still reach the server after the snapshot, so
+        // the names count, not their number; what the second start fetches is its list of four.
+        Assert.Equal(["Lua/Hero.ludat", "Lua/Map.ludat", "Lua/luaMd5Files.dat"], after.Where(p => p.StartsWith("Lua/", StringComparison.Ordinal)).Distinct().Order());
+        Assert.Equal(["lua", "ui"], after.Where(p => p.StartsWith("ui.", StringComparison.Ordinal) || p.StartsWith("lua.", StringComparison.Ordinal)).Select(p => p[..p.IndexOf('.')]).Distinct().Order());
         Assert.Equal(4, mgr.toatl);
         Assert.Equal(goodMain, File.ReadAllBytes(Path.Combine(f.UpdateFolder, "Lua", "Main.ludat")));
         Assert.Equal(UpdateFixture.Md5(File.ReadAllBytes(Path.Combine(f.UpdateFolder, "Lua", "Hero.ludat"))),
