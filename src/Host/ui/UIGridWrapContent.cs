@@ -123,15 +123,13 @@ public class UIGridWrapContent : WrapContentBase
             Transform t = mChildren[i];
             Vector3 pos = t.LocalPosition;
             float along = mHorizontal ? pos.X : pos.Y;
-            float distance = along - (mHorizontal ? center.X : center.Y);
-            float candidate = along;
-            bool jump = false;
-            if (distance < -extents) { candidate = along + 2 * extents; jump = true; }
-            else if (distance > extents) { candidate = along - 2 * extents; jump = true; }
-            else if (mFirstTime) UpdateItem(t, i);
+            float centreAlong = mHorizontal ? center.X : center.Y;
+            float distance = along - centreAlong;
+            bool jump = WrapPass.Jumps(along, centreAlong, extents, out float candidate);
+            if (!jump && mFirstTime) UpdateItem(t, i);
             if (jump)
             {
-                distance = candidate - (mHorizontal ? center.X : center.Y);
+                distance = candidate - centreAlong;
                 int index = (int)Math.Round(candidate / step);
                 if (minIndex == maxIndex || (minIndex <= index && index <= maxIndex))
                 {
@@ -145,8 +143,7 @@ public class UIGridWrapContent : WrapContentBase
             {
                 float lo = (mHorizontal ? corners[0].X : corners[0].Y) - step;
                 float hi = (mHorizontal ? corners[2].X : corners[2].Y) + step;
-                float d = distance + (mHorizontal ? clip.X - own.X : clip.Y - own.Y);
-                bool visible = lo < d && d < hi;
+                bool visible = WrapPass.Visible(distance, mHorizontal ? clip.X : clip.Y, mHorizontal ? own.X : own.Y, lo, hi);
                 if (t.SceneObject.ActiveSelf != visible) t.SceneObject.SetActive(visible);
             }
         }
