@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.Numerics;
 using System.Buffers.Binary;
 
 namespace Kel;
@@ -14,8 +14,8 @@ internal sealed class ReceivedRuns
     /// <summary>Smallest chunk buffer; runs of small messages share it.</summary>
     public const int MinChunk = 16 * 1024;
 
-    /// <summary>Idle chunk buffer bytes kept at most; a burst beyond it goes back to the shared pool.</summary>
-    public const long MaxKeptBytes = 16L * 1024 * 1024;
+    /// <summary>Idle chunk buffer bytes kept at most; a burst beyond it is left to the collector afterwards.</summary>
+    public const long MaxKeptBytes = 64L * 1024 * 1024;
 
     readonly object gate = new();
     // Guarded by the gate: runs published and not yet taken, and idle chunks.
@@ -49,10 +49,7 @@ internal sealed class ReceivedRuns
         }
         if (chunk.Buffer.Length == 0) Created++;
         if (chunk.Buffer.Length < length)
-        {
-            if (chunk.Buffer.Length > 0) ArrayPool<byte>.Shared.Return(chunk.Buffer);
-            chunk.Buffer = ArrayPool<byte>.Shared.Rent(Math.Max(length, MinChunk));
-        }
+            chunk.Buffer = new byte[Math.Max(MinChunk, (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)length), (uint)Array.MaxLength))];
         System.Buffer.BlockCopy(buffer, offset, chunk.Buffer, 0, length);
         chunk.Length = length;
         chunk.Read = 0;
@@ -128,11 +125,7 @@ internal sealed class ReceivedRuns
 
     void GiveBackLocked(Chunk c)
     {
-        if (idleBytes + c.Buffer.Length > MaxKeptBytes)
-        {
-            ArrayPool<byte>.Shared.Return(c.Buffer);
-            return;
-        }
+        if (idleBytes + c.Buffer.Length > MaxKeptBytes) return;
         idle.Push(c);
         idleBytes += c.Buffer.Length;
     }
