@@ -95,7 +95,8 @@ public sealed class DelegateTests : IDisposable
         Assert.Equal(new byte[] { 0, 9, 0 }, _env.GetGlobal<byte[]>("streamed"));
         Assert.Equal(true, script["destroyed"]);
         Assert.Equal(-3L, _env.DoString("return media[3]")[0]);
-        Assert.Equal(Demo.HostApi.Mode.Fast, _env.DoString("return media[2]")[0]);
+        // Enumerations reach scripts as their numbers.
+        Assert.Equal((long)Demo.HostApi.Mode.Fast, _env.DoString("return media[2]")[0]);
         Assert.Equal(new byte[] { 1, 0, 2, 0 }, _env.GetGlobal<Func<byte[], byte[]>>("Echo")!([1, 0, 2]));
     }
 
@@ -128,7 +129,7 @@ public sealed class DelegateTests : IDisposable
     [Fact]
     public void LuaFunctionPassedToHostMethod_BecomesDelegate()
     {
-        _env.RegisterType(typeof(HostApi));
+        _env.Expose(TestSurface.Surface);
         object?[] results = _env.DoString("""
             return Demo.HostApi.Run(function(s) return s .. '!' end, 'hi'),
                    Demo.HostApi.RunQuality(function(q) return q + 5 end),
