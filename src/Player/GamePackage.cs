@@ -47,6 +47,8 @@ public static class GamePackage
     }
 
     /// <summary>Engine options whose package (streaming folder) is <paramref name="packageFolder"/>.</summary>
-    public static EngineOptions EngineOptionsFor(string packageFolder, IClock? clock) =>
-        new() { Clock = clock, StreamingAssetsPath = packageFolder };
+    public static EngineOptions EngineOptionsFor(string packageFolder, IClock? clock, string? dataFolder = null) =>
+        dataFolder is null
+            ? new() { Clock = clock, StreamingAssetsPath = packageFolder }
+            : new() { Clock = clock, StreamingAssetsPath = packageFolder, PersistentDataPath = Path.GetFullPath(dataFolder) };
 }

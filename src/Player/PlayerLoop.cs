@@ -35,7 +35,10 @@ public static class PlayerLoop
         if (dev is not null) settings = dev.ApplyTo(settings);
 
         var clock = options.Headless ? new ManualClock() : null;
-        using var engine = new Engine(GamePackage.EngineOptionsFor(package, clock));
+        // A run starts as a process does: in package mode until the downloader finishes an update.
+        HelpersBridge.HotUp = false;
+        HelpersBridge.serverVersion = "";
+        using var engine = new Engine(GamePackage.EngineOptionsFor(package, clock, options.DataPath));
         return options.Headless ? RunHeadless(engine, clock!, options, settings) : RunWindowed(engine, options, settings);
     }
 
@@ -58,11 +61,14 @@ public static class PlayerLoop
     static int RunHeadless(Engine engine, ManualClock clock, PlayerOptions options, HostSettings settings)
     {
         RenderSystem.For(engine).SetScreenSize(options.Width, options.Height);
-        if (!GameStart.Begin(engine, settings)) return 1;
+        if (!GameStart.Begin(engine, settings, FirstScene(options), askConsentInWindow: !options.Agree)) return 1;
         for (int i = 0; i < options.Frames && !engine.QuitRequested; i++)
         {
             clock.Advance(HeadlessFrameSeconds);
             engine.RunFrame();
+            // The stepped clock runs ahead of the network: give a pending request a moment, so a
+            // run of N frames reaches as far as it would in a window.
+            if (engine.Web.Running > 0) Thread.Sleep(1);
         }
         return Finish(engine, options);
     }
@@ -74,7 +80,7 @@ public static class PlayerLoop
             Width = options.Width, Height = options.Height, DesignWidth = options.Width, DesignHeight = options.Height,
         });
         if (window is null) return 1;
-        if (!GameStart.Begin(engine, settings)) return 1;
+        if (!GameStart.Begin(engine, settings, FirstScene(options), askConsentInWindow: !options.Agree)) return 1;
         for (int i = 0; options.Frames == 0 || i < options.Frames; i++)
         {
             if (window.CloseRequested || engine.QuitRequested) break;
@@ -82,6 +88,9 @@ public static class PlayerLoop
         }
         return Finish(engine, options);
     }
+
+    // The installed game's road starts with consent and the update; package mode goes straight to the game.
+    static string FirstScene(PlayerOptions options) => options.PackageMode ? GameStart.GameScene : GameStart.FirstScene;
 
     static int Finish(Engine engine, PlayerOptions options)
     {

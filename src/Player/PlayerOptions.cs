@@ -29,17 +29,27 @@ public sealed class PlayerOptions
     /// <summary>The window's width in pixels (and the headless frame's).</summary>
     public int Width { get; init; } = 1280;
 
+    /// <summary>Starts in the game scene from the package, without the consent step and the update.</summary>
+    public bool PackageMode { get; init; }
+
+    /// <summary>Answers the consent dialog with yes, for runs nobody watches.</summary>
+    public bool Agree { get; init; }
+
+    /// <summary>The writable data folder (settings, update folder); the user's own when null.</summary>
+    public string? DataPath { get; init; }
+
     /// <summary>The window's height in pixels (and the headless frame's).</summary>
     public int Height { get; init; } = 720;
 
     /// <summary>The one-line summary of the options, printed with every refusal.</summary>
     public const string Usage =
-        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--build DIR] [--no-dev-servers] [--size WxH]";
+        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--build DIR] [--no-dev-servers] [--size WxH] [--package-mode] [--agree] [--data DIR]";
 
     /// <summary>Reads the arguments; null (with the reason written to <paramref name="errors"/>) when they are wrong.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, TextWriter errors)
     {
-        bool headless = false, noDevServers = false;
+        bool headless = false, noDevServers = false, packageMode = false, agree = false;
+        string? data = null;
         int frames = 0;
         string? screenshot = null, content = null, build = null;
         int width = 1280, height = 720;
@@ -72,6 +82,15 @@ public sealed class PlayerOptions
                     if (!TryValue(args, ref i, errors, out string? size)) return null;
                     if (!TryParseSize(size!, out width, out height)) return Fail(errors, $"--size needs WIDTHxHEIGHT, not '{size}'.");
                     break;
+                case "--package-mode":
+                    packageMode = true;
+                    break;
+                case "--agree":
+                    agree = true;
+                    break;
+                case "--data":
+                    if (!TryValue(args, ref i, errors, out data)) return null;
+                    break;
                 case "--help" or "-h":
                     return Fail(errors, "");
                 default:
@@ -79,7 +98,7 @@ public sealed class PlayerOptions
             }
         }
         if (headless && frames == 0) return Fail(errors, "--headless needs --frames N.");
-        return new PlayerOptions { Headless = headless, Frames = frames, Screenshot = screenshot, ContentPath = content, BuildPath = build, NoDevServers = noDevServers, Width = width, Height = height };
+        return new PlayerOptions { Headless = headless, Frames = frames, Screenshot = screenshot, ContentPath = content, BuildPath = build, NoDevServers = noDevServers, Width = width, Height = height, PackageMode = packageMode, Agree = agree, DataPath = data };
     }
 
     static bool TryValue(IReadOnlyList<string> args, ref int i, TextWriter errors, out string? value)

@@ -58,10 +58,11 @@ public sealed class WindowProbeRun : IDisposable
         Assert.True(WindowFactAttribute.XvfbRunAvailable, "xvfb-run is missing; CI must install Debian's xvfb (see .ci/run).");
         Assert.True(File.Exists(ProbeAssembly), $"the probe program is not built at {ProbeAssembly}");
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Concurrent "xvfb-run -a" calls (the player's window tests) may pick the same free display and
+        // Each probe closes its window, and a server that resets when its last client leaves refuses
+        // the next one for a moment: hence -noreset. Concurrent "xvfb-run -a" calls (the player's window tests) may pick the same free display and
         // then stop each other's server; starting the search elsewhere keeps the probes' own.
         string display = Random.Shared.Next(300, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (string arg in new[] { "-a", "-n", display, "-s", "-screen 0 640x480x24", "dotnet", ProbeAssembly, Folder })
+        foreach (string arg in new[] { "-a", "-n", display, "-s", "-screen 0 640x480x24 -noreset", "dotnet", ProbeAssembly, Folder })
             start.ArgumentList.Add(arg);
         using Process process = Process.Start(start)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();

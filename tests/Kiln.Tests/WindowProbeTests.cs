@@ -44,4 +44,32 @@ public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowP
         Assert.True(uploads[0] > 0);
         Assert.All(uploads.Skip(1), u => Assert.Equal(0, u));
     }
+
+    [WindowFact]
+    public void Two_chained_image_hooks_that_undo_each_other_reproduce_the_picture_exactly()
+    {
+        Color32[] plain = run.Frame("capture-upright").GetPixels32();
+        Color32[] hooked = run.Frame("identity-effect").GetPixels32();
+        Assert.Equal(plain, hooked);
+    }
+
+    [WindowFact]
+    public void A_command_buffer_on_a_later_camera_of_equal_depth_copies_a_half_size_picture_to_the_screen() =>
+        AssertMatchesReviewed("back-buffer-blit");
+
+    [WindowFact]
+    public void A_bloom_volume_blends_its_glow_in_by_weight()
+    {
+        AssertMatchesReviewed("bloom-half");
+        // Just beside the square, the glow grows with the weight; at weight 0 nothing glows.
+        float Glow(string probe)
+        {
+            Texture2D f = run.Frame(probe);
+            Color32 c = f.GetPixel32(f.Width * 3 / 10, f.Height / 2);
+            return c.R + c.G + c.B;
+        }
+        float none = Glow("bloom-0"), half = Glow("bloom-half"), full = Glow("bloom-full");
+        Assert.True(none < half && half < full, $"glow {none}, {half}, {full}");
+        Assert.Equal(new Color32(13, 13, 26, 255), run.Frame("bloom-0").GetPixel32(2, 2));
+    }
 }

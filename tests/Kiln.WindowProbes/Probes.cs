@@ -10,7 +10,53 @@ public static class Probes
         new Probe("depth-cubes", DepthCubes),
         new Probe("capture-upright", CaptureUpright),
         new Probe("two-pass", TwoPass, width: 192, height: 144),
+        new Probe("identity-effect", IdentityEffect),
+        new Probe("back-buffer-blit", BackBufferBlit),
+        new Probe("bloom-0", e => Bloom(0f)),
+        new Probe("bloom-half", e => Bloom(0.5f)),
+        new Probe("bloom-full", e => Bloom(1f)),
     ];
+
+    // A white square on a dark ground under a global bloom volume of the given weight.
+    static void Bloom(float weight)
+    {
+        Camera camera = Scenery.PixelCamera(new Color(0.05f, 0.05f, 0.1f, 1));
+        camera.SceneObject.AddComponent<PostProcessing>();
+        float w = Screen.Width, h = Screen.Height;
+        RenderSystem.Current.AddDrawSource(new Scenery.Calls(Scenery.Quad(new Rect(w * 0.4f, h * 0.35f, w * 0.2f, h * 0.3f), new Color32(255, 255, 255, 255))));
+        var profile = new VolumeProfile { Name = "glow" };
+        profile.Bloom.Intensity.Override(2f);
+        profile.Bloom.Threshold.Override(0.5f);
+        Volume volume = new SceneObject("volume").AddComponent<Volume>();
+        volume.Profile = profile;
+        volume.Weight = weight;
+    }
+
+    // Two chained hooks each swap red and blue: the picture must come out exactly as drawn.
+    static void IdentityEffect(Engine engine)
+    {
+        CaptureUpright(engine);
+        Camera camera = Camera.Main!;
+        camera.SceneObject.AddComponent<SwapEffect>();
+        camera.SceneObject.AddComponent<SwapEffect>();
+    }
+
+    // The main camera draws into a half-size texture; a camera drawing no layers, at the same depth
+    // but enabled later, copies it to the screen with a command buffer.
+    static void BackBufferBlit(Engine engine)
+    {
+        CaptureUpright(engine);
+        Camera main = Camera.Main!;
+        RenderTexture half = RenderTexture.GetTemporary(Screen.Width / 2, Screen.Height / 2, 24);
+        main.TargetTexture = half;
+        var back = new SceneObject("Back Buffer Camera").AddComponent<Camera>();
+        back.CullingMask = 0;
+        back.ClearFlags = CameraClearFlags.Nothing;
+        back.Depth = main.Depth;
+        var buffer = new CommandBuffer { Name = "Blit to back buffer" };
+        buffer.Blit(half, null);
+        back.AddCommandBuffer(CameraEvent.AfterEverything, buffer);
+    }
 
     // An outline pass (front faces culled, the cube grown) under a base pass; the right cube turns the
     // keyword on, which compiles the variant that swaps red and blue. The middle one's shader needs

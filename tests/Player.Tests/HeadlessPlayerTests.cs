@@ -13,12 +13,25 @@ public sealed class HeadlessPlayerTests : IDisposable
     {
         string shot = Path.Combine(folder.Path, "frame.png");
         string build = Path.Combine(folder.Path, "build");
-        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 3, Screenshot = shot, ContentPath = RepositoryPaths.Content, BuildPath = build });
+        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 3, Screenshot = shot, ContentPath = RepositoryPaths.Content, BuildPath = build, PackageMode = true });
         Assert.Equal(0, code);
         FirstScreenFrame.AssertShowsFirstScreen(shot);
         Assert.True(File.Exists(Path.Combine(build, "package", "Android", "lua.dat")));
         // The update server's tree for the embedded servers, as the packer's server command lays it out.
         Assert.True(File.Exists(Path.Combine(build, "server", "cdn", "cdn1", "update", "Developing", "Version.json")));
+    }
+
+    [Fact]
+    public void The_installed_road_asks_consent_checks_the_update_server_and_reaches_the_first_screen()
+    {
+        string shot = Path.Combine(folder.Path, "frame.png");
+        string data = Path.Combine(folder.Path, "data");
+        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 300, Screenshot = shot, ContentPath = RepositoryPaths.Content, BuildPath = Path.Combine(folder.Path, "build"), Agree = true, DataPath = data });
+        Assert.Equal(0, code);
+        FirstScreenFrame.AssertShowsFirstScreen(shot);
+        // The downloader seeded the update folder from the package and the consent was kept.
+        Assert.True(File.Exists(Path.Combine(data, "Update", "chanelrecorder.dat")));
+        Assert.Contains("PrivacyInit", File.ReadAllText(Directory.GetFiles(data, "*.json").Single()));
     }
 
     [Fact]

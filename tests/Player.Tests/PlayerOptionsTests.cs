@@ -12,6 +12,15 @@ public class PlayerOptionsTests
         { "--headless --frames 1 --content some/content --screenshot a.png", true, 1, "a.png", "some/content" },
     };
 
+    [Fact]
+    public void The_road_options_are_read()
+    {
+        PlayerOptions o = PlayerOptions.Parse(["--package-mode", "--agree", "--data", "d"], TextWriter.Null)!;
+        Assert.Equal((true, true, "d"), (o.PackageMode, o.Agree, o.DataPath));
+        PlayerOptions plain = PlayerOptions.Parse([], TextWriter.Null)!;
+        Assert.Equal((false, false, null), (plain.PackageMode, plain.Agree, plain.DataPath));
+    }
+
     [Theory]
     [MemberData(nameof(Valid))]
     public void Valid_command_lines_are_read(string line, bool headless, int frames, string? screenshot, string? content)

@@ -24,7 +24,7 @@ public sealed class WindowTests : IDisposable
         foreach (string arg in new[]
         {
             "-a", "-s", "-screen 0 1280x720x24", "dotnet", RepositoryPaths.PlayerAssembly,
-            "--frames", "5", "--screenshot", shot, "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"),
+            "--package-mode", "--frames", "5", "--screenshot", shot, "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"),
         })
             start.ArgumentList.Add(arg);
         using Process process = Process.Start(start)!;

@@ -51,6 +51,8 @@ public sealed class LogCapture : IDisposable
 
     public bool HasAny(LogType type, Func<string, bool> match) => lines.Any(l => l.Type == type && match(l.Message));
 
+    public int Count(LogType type, Func<string, bool> match) => lines.Count(l => l.Type == type && match(l.Message));
+
     /// <summary>Waits (bounded) for a line written by another thread.</summary>
     public bool WaitFor(string message, int capMs = Wait.DefaultCapMs) => Wait.Until(() => Has(message), capMs);
 

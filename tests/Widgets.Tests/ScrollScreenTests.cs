@@ -81,7 +81,7 @@ public sealed class ScrollScreenTests : IDisposable
             string? previous = Environment.GetEnvironmentVariable("DISPLAY");
             for (int n = 90; n < 140; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || Path.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                if (!ClearIfStale(n)) continue;
                 var start = new ProcessStartInfo(Server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (string arg in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
                 Process p = Process.Start(start)!;
@@ -93,6 +93,22 @@ public sealed class ScrollScreenTests : IDisposable
                 p.Dispose();
             }
             throw new InvalidOperationException("no free display for Xvfb");
+        }
+
+        // A killed server leaves its lock and socket behind; a lock whose process is gone frees the number.
+        static bool ClearIfStale(int n)
+        {
+            string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+            if (!File.Exists(lockFile)) return !Path.Exists(socket);
+            try
+            {
+                if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Directory.Exists($"/proc/{pid}")) return false;
+                File.Delete(lockFile);
+                if (File.Exists(socket)) File.Delete(socket);
+                return true;
+            }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
         }
 
         static void SetDisplay(string? display)

@@ -4,6 +4,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Game;
 using Google.Protobuf;
 using Kiln;
 
@@ -254,14 +255,14 @@ public sealed class GameServer : IDisposable
             switch ((MsgId)id)
             {
                 case MsgId.LoginReq:
-                    await OnLogin(session, SampleMessage.Parse<LoginReq>(body));
+                    await OnLogin(session, LoginReq.Parser.ParseFrom(body));
                     break;
                 case MsgId.EchoReq:
-                    var echo = SampleMessage.Parse<EchoReq>(body);
+                    var echo = EchoReq.Parser.ParseFrom(body);
                     await session.Send(Message(MsgId.EchoRsp, new EchoRsp { Data = echo.Data }));
                     break;
                 case MsgId.ChatSend:
-                    await OnChat(session, id, SampleMessage.Parse<ChatSend>(body));
+                    await OnChat(session, id, ChatSend.Parser.ParseFrom(body));
                     break;
                 default:
                     Note($"unknown-msg #{session.Id} {id}");
@@ -322,7 +323,7 @@ public sealed class GameServer : IDisposable
     static Task Refuse(Session session, ushort id, int code, string reason) =>
         session.Send(Message(MsgId.ErrorRsp, new ErrorRsp { ReqId = id, Code = code, Reason = reason }));
 
-    static byte[] Message(MsgId id, SampleMessage message) => GameWire.ServerData(((ushort)id, message.ToByteArray()));
+    static byte[] Message(MsgId id, IMessage message) => GameWire.ServerData(((ushort)id, message.ToByteArray()));
 
     sealed class Session(int id, Socket socket)
     {

@@ -157,10 +157,7 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
             return null;
         foreach (string path in (string[])[rawPath, decodedPath])
         {
-            string[] segments = path[1..].Split('/');
-            foreach (string segment in segments)
-                if (segment.Length == 0 || segment is "." or ".." || segment.IndexOfAny(['\\', ':', '\0']) >= 0 || segment.Any(char.IsControl))
-                    return null;
+            if (!Kel.ConfinedPath.IsPlainRelativeName(path[1..])) return null;
         }
         string full = Path.GetFullPath(Path.Combine(root, decodedPath[1..].Replace('/', Path.DirectorySeparatorChar)));
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;

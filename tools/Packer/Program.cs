@@ -2,21 +2,31 @@ using Packer;
 
 // Packer package <content> <out> [--channel C] [--game-version V] [--res-version N] [--code-version N] [--settings host.settings.json] [--set BytesKey=...]
 // Packer server  <content> <out> --base-url URL [same options]   (builds the package in <out>/package too)
-if (args.Length < 3 || args[0] is not ("package" or "server"))
+// Packer update  <content> <out> --overlay DIR [same options]     (a newer version into <out>/server only; the package stays)
+if (args.Length < 3 || args[0] is not ("package" or "server" or "update"))
 {
-    Console.Error.WriteLine("usage: Packer package|server <content> <out> [--channel C] [--game-version V] [--res-version N] [--code-version N] [--base-url URL] [--settings FILE] [--set BytesKey=KEY]");
+    Console.Error.WriteLine("usage: Packer package|server|update <content> <out> [--channel C] [--game-version V] [--res-version N] [--code-version N] [--base-url URL] [--overlay DIR] [--settings FILE] [--set BytesKey=KEY]");
     return 2;
 }
 var named = new Dictionary<string, string>();
 for (int i = 3; i + 1 < args.Length; i += 2) named[args[i]] = args[i + 1];
 string Get(string name, string fallback) => named.TryGetValue(name, out string? v) ? v : fallback;
+string? merged = null;
 try
 {
-    bool server = args[0] == "server";
+    bool server = args[0] is "server" or "update";
+    string content = args[1];
+    if (args[0] == "update")
+    {
+        if (!named.TryGetValue("--overlay", out string? overlay)) throw new ArgumentException("update needs --overlay DIR.");
+        merged = Path.Combine(Path.GetTempPath(), "packer-update-" + Guid.NewGuid().ToString("N"));
+        ContentOverlay.Merge(content, overlay, Path.Combine(merged, "content"));
+        content = Path.Combine(merged, "content");
+    }
     var options = new PackOptions
     {
-        ContentPath = args[1],
-        OutputPath = server ? Path.Combine(args[2], "package") : args[2],
+        ContentPath = content,
+        OutputPath = merged is not null ? Path.Combine(merged, "package") : server ? Path.Combine(args[2], "package") : args[2],
         Channel = Get("--channel", "Developing"),
         GameVersion = Get("--game-version", "1.0.0"),
         ResourceVersion = int.Parse(Get("--res-version", "1"), System.Globalization.CultureInfo.InvariantCulture),
@@ -37,4 +47,8 @@ catch (Exception e) when (e is IOException or InvalidDataException or ArgumentEx
     // A failed build says why and exits, rather than leaving a half-written package unexplained.
     Console.Error.WriteLine("error: " + e.Message);
     return 1;
+}
+finally
+{
+    if (merged is not null && Directory.Exists(merged)) Directory.Delete(merged, recursive: true);
 }

@@ -42,7 +42,7 @@ public class StartupBench
         var engine = new Engine(new EngineOptions { Clock = clock, StreamingAssetsPath = package, PersistentDataPath = Path.Combine(root, "data") });
         try
         {
-            if (!GameStart.Begin(engine, GameStart.LoadSettings(content, []))) throw new InvalidOperationException("StartGameForLua did not load.");
+            if (!GameStart.Begin(engine, GameStart.LoadSettings(content, []), GameStart.GameScene)) throw new InvalidOperationException("StartGameForLua did not load.");
             for (int frame = 1; frame <= 60; frame++)
             {
                 clock.Advance(1.0 / 60);

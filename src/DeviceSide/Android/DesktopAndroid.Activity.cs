@@ -70,6 +70,12 @@ public sealed partial class DesktopAndroid
 
     void Consent(string receiver, string method, bool allowNotFinished)
     {
+        // The player is asked in the window instead of the profile answering for them.
+        if (method == "RequestPrivacy" && ConsentPrompt is { } prompt)
+        {
+            prompt(receiver, consent => Message(receiver, "onShowPrivacy", consent));
+            return;
+        }
         SdkAnswer answer = Profile.AnswerFor(method);
         if (answer.Outcome == SdkOutcome.Silent) return;
         string consent = answer.Outcome == SdkOutcome.Success ? Profile.Consent : "F";

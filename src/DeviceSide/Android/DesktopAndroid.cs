@@ -43,6 +43,12 @@ public sealed partial class DesktopAndroid : IAndroidSide
     /// <summary>What this side answers; tests change it between calls.</summary>
     public SdkProfile Profile { get; }
 
+    /// <summary>
+    /// When set, "RequestPrivacy" asks it (with the receiver's name and where to send the answer)
+    /// instead of answering from the profile: the desktop's consent dialog.
+    /// </summary>
+    public Action<string, Action<string>>? ConsentPrompt { get; set; }
+
     /// <summary>When set, callback objects are called from a worker thread, as a device may do.</summary>
     public bool CallbacksOnWorkerThread { get; set; }
 

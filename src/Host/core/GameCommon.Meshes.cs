@@ -76,15 +76,15 @@ public static partial class GameCommon
     public static Vector4[]? ReadyTextureAnimaiton(string imageFile, string dataFile, out Texture2D texture, out int width, out int height)
     {
         texture = new Texture2D(2, 2, TextureFormat.RGBA32) { WrapMode = TextureWrapMode.Clamp };
-        string path = LocalPath(MakePathFileNameForWWW(imageFile));
-        if (File.Exists(path)) texture.LoadImage(File.ReadAllBytes(path));
+        string? path = DataFile(imageFile);
+        if (path is not null && File.Exists(path)) texture.LoadImage(File.ReadAllBytes(path));
         return LoadUVAnimation(texture, dataFile, out width, out height);
     }
 
     static XmlNodeList LoadFrames(string file)
     {
         var doc = new XmlDocument { XmlResolver = null };
-        doc.Load(LocalPath(MakePathFileNameForWWW(file)));
+        doc.Load(DataFile(file) ?? throw new ArgumentException("The frame file is refused: " + file));
         return doc.GetElementsByTagName("Frame");
     }
 
@@ -101,6 +101,7 @@ public static partial class GameCommon
     static Vector4 FrameRect(int x, int y, int w, int h, float sheetWidth, float sheetHeight) =>
         new(x / sheetWidth, (sheetHeight - y) / sheetHeight, (sheetHeight - (h + y)) / sheetHeight, (w + x) / sheetWidth);
 
-    // The legacy loader takes "file://" followed by a raw path, not a percent-encoded URI.
-    static string LocalPath(string url) => url.StartsWith("file://", StringComparison.Ordinal) ? url["file://".Length..] : url;
+    // The file of MakePathFileNameForWWW(name), read straight from the data folder; script names that
+    // would leave the folder are refused (logged).
+    static string? DataFile(string name) => Kel.ConfinedPath.Resolve(Application.PersistentDataPath, name);
 }

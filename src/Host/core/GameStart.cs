@@ -10,8 +10,11 @@ namespace Kel;
 /// </summary>
 public static class GameStart
 {
-    /// <summary>The scene the game starts in.</summary>
-    public const string FirstScene = "StartGameForLua";
+    /// <summary>The scene an installed game starts in: the consent step, then the downloader.</summary>
+    public const string FirstScene = "PrivacyStart";
+
+    /// <summary>The game's scene, where the framework and the scripts start; package mode starts here directly.</summary>
+    public const string GameScene = "StartGameForLua";
 
     /// <summary>The content's "host.settings.json", overridden by "--set key=value" arguments.</summary>
     public static HostSettings LoadSettings(string content, IReadOnlyList<string> args) =>
@@ -28,6 +31,10 @@ public static class GameStart
             HelpersBridge.ApplySettings(settings);
             CommonParam.ApplySettings(settings);
         }
+        // The update folder's paths are cached from the engine that first asked; they belong to this one now.
+        HelpersBridge.rwPath = "";
+        HelpersBridge.luaUpdating = "";
+        HelpersBridge.luaVersionPath = "";
         // The desktop runs as the Android build: its device side is the in-process stand-in.
         DeviceSide.DesktopAndroid.Install(engine, settings is null ? null : DeviceSide.SdkProfile.Read(settings.Get, settings.Keys));
         engine.ComponentTypes.Register(typeof(GF).Assembly);
@@ -36,12 +43,17 @@ public static class GameStart
         FontDecoder.Register(engine);
     }
 
-    /// <summary>Composes the engine and loads the first scene; false, logged, when the scene cannot be loaded.</summary>
-    public static bool Begin(Engine engine, HostSettings settings)
+    /// <summary>
+    /// Composes the engine and loads <paramref name="scene"/>; false, logged, when the scene cannot be
+    /// loaded. With <paramref name="askConsentInWindow"/> the desktop activity asks the player for
+    /// consent in a dialog instead of answering from its profile.
+    /// </summary>
+    public static bool Begin(Engine engine, HostSettings settings, string scene = FirstScene, bool askConsentInWindow = false)
     {
         Compose(engine, settings);
-        if (engine.Scenes.LoadScene(FirstScene) is not null) return true;
-        Log.Error("The first scene \"" + FirstScene + "\" could not be loaded from " + engine.Options.StreamingAssetsPath + ".");
+        if (askConsentInWindow && engine.Android.Side is DeviceSide.DesktopAndroid side) side.ConsentPrompt = DesktopConsentDialog.Ask;
+        if (engine.Scenes.LoadScene(scene) is not null) return true;
+        Log.Error("The first scene \"" + scene + "\" could not be loaded from " + engine.Options.StreamingAssetsPath + ".");
         return false;
     }
 }

@@ -88,9 +88,11 @@ public class HttpService : TTRoutineHost
             Append(same, callback, progress, param);
             yield break;
         }
+        // A refused address fails without being sent, and its callers hear of it as of any other failure.
+        string? refusal = Kel.WebAddress.ForScripts(url) ? null : Kel.WebAddress.RefusedError;
         SimpleWebRequest request = postData is not null
-            ? new SimpleWebRequest(url, postData, new Dictionary<string, string> { ["Content-Type"] = "application/json" })
-            : form is not null ? new SimpleWebRequest(url, form) : new SimpleWebRequest(url);
+            ? new SimpleWebRequest(url, postData, new Dictionary<string, string> { ["Content-Type"] = "application/json" }, refusal)
+            : form is not null ? new SimpleWebRequest(url, form, refusal) : new SimpleWebRequest(url, refusal);
         var record = new URLRequest(url, request, form, timeout, Time.RealtimeSinceStartup, isGet);
         Append(record, callback, progress, param);
         pending.Add(record);

@@ -66,7 +66,7 @@ public class KelHttpService : TTRoutineHost
     IEnumerator GetRoutine(string url, WebRequestCallback? callback)
     {
         yield return null;
-        WebRequest request = WebRequest.Get(url);
+        WebRequest request = ForScripts(WebRequest.Get(url));
         yield return request.SendWebRequest();
         try { callback?.Invoke(request); }
         catch (Exception e) { Log.Exception(e); }
@@ -76,7 +76,7 @@ public class KelHttpService : TTRoutineHost
     IEnumerator PostUwrRoutine(string url, string postData, WebRequestParamCallback? callback, object? param, string? contentType, int timeout)
     {
         yield return null;
-        WebRequest request = WebRequest.Post(url, postData ?? "", string.IsNullOrEmpty(contentType) ? "application/json" : contentType);
+        WebRequest request = ForScripts(WebRequest.Post(url, postData ?? "", string.IsNullOrEmpty(contentType) ? "application/json" : contentType));
         request.CertificateHandler = new BypassCertificate();
         if (timeout != 0) request.Timeout = timeout;
         request.SendWebRequest();
@@ -86,7 +86,7 @@ public class KelHttpService : TTRoutineHost
     IEnumerator PostFormRoutine(string url, WebForm form, WebRequestParamCallback? callback, object? param, int timeout)
     {
         yield return null;
-        WebRequest request = WebRequest.Post(url, form);
+        WebRequest request = ForScripts(WebRequest.Post(url, form));
         if (timeout != 0) request.Timeout = timeout;
         request.SendWebRequest();
         RequestHandler(url, request, callback, NoProgress, param);
@@ -111,7 +111,7 @@ public class KelHttpService : TTRoutineHost
             Append(same, callback, progressCallback, param);
             yield break;
         }
-        WebRequest request = WebRequest.GetFile(url, target);
+        WebRequest request = ForScripts(WebRequest.GetFile(url, target));
         request.SendWebRequest();
         RequestHandler(url, request, callback, progressCallback, param);
     }
@@ -119,12 +119,20 @@ public class KelHttpService : TTRoutineHost
     IEnumerator TextureRoutine(string url, TextureCallback? callback, object? param)
     {
         yield return null;
-        WebRequest request = WebRequest.GetTexture(url);
+        WebRequest request = ForScripts(WebRequest.GetTexture(url));
         yield return request.SendWebRequest();
         Texture? texture = request.Result == WebRequestResult.Success ? (request.DownloadHandler as DownloadHandlerTexture)?.Texture as Texture : null;
         try { callback?.Invoke(texture, param); }
         catch (Exception e) { Log.Exception(e); }
         finally { request.Dispose(); }
+    }
+
+    // A refused address still makes a request, which fails without being sent, so every caller hears
+    // of it exactly as of any other failure.
+    static WebRequest ForScripts(WebRequest request)
+    {
+        if (!WebAddress.ForScripts(request.Url)) request.Refuse(WebAddress.RefusedError);
+        return request;
     }
 
     void RequestHandler(string url, WebRequest request, WebRequestParamCallback? callback, ProgressCallback? progressCallback, object? param)

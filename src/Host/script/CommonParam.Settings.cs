@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text.RegularExpressions;
 using Kel;
 using Kiln;
@@ -70,9 +69,7 @@ public static partial class CommonParam
     static bool IsServiceUrl(string value, int port, string path)
     {
         if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? uri)) return false;
-        bool loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out IPAddress? address) && IPAddress.IsLoopback(address));
-        bool scheme = uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && loopback);
-        return scheme && (port == 0 || uri.Port == port) && uri.AbsolutePath == path
+        return WebAddress.IsSecureOrLoopback(uri) && (port == 0 || uri.Port == port) && uri.AbsolutePath == path
             && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;
     }
 

@@ -33,10 +33,12 @@ public sealed partial class PagoraLua : Behaviour
             return;
         }
         url ??= "";
-        if (!url.StartsWith("https://", StringComparison.Ordinal) && !url.StartsWith("http://", StringComparison.Ordinal))
+        // Judged as the browser will read it, so leading spaces or a tab inside the scheme hide nothing.
+        string read = Kel.WebAddress.AsBrowserReads(url);
+        if (!read.StartsWith("https://", StringComparison.Ordinal) && !read.StartsWith("http://", StringComparison.Ordinal))
         {
             Log.Error("Error:" + WithoutQuery(url));
-            if (HasOtherScheme(url)) return;
+            if (HasOtherScheme(read)) return;
         }
         uwv.SetFrame(x, y, width, height);
         uwv.CleanCache();

@@ -54,8 +54,9 @@ public interface IUpdatePlatform
 }
 
 /// <summary>
-/// The desktop's answers: the local network is always reached and the permission granted; the SDK
-/// calls are written to <see cref="Journal"/> and go nowhere.
+/// The desktop's answers: the local network is always reached and the permission granted; the
+/// promotion id is the SDK hub's; the analytics, play-time and store calls (whose SDK pieces are not
+/// in this build) are written to <see cref="Journal"/> and go nowhere.
 /// </summary>
 public class DesktopUpdatePlatform : IUpdatePlatform
 {
@@ -69,7 +70,8 @@ public class DesktopUpdatePlatform : IUpdatePlatform
 
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    public int Cpsid { get; set; } = DesktopCpsid;
+    /// <summary>The promotion id to report instead of the SDK hub's, or null for the hub's.</summary>
+    public int? Cpsid { get; set; }
 
     public bool Analytics { get; set; } = true;
 
@@ -79,7 +81,7 @@ public class DesktopUpdatePlatform : IUpdatePlatform
 
     public void RequestInternetPermission() => journal.Add("RequestInternetPermission()");
 
-    public int GetCpsid() => Cpsid;
+    public int GetCpsid() => Cpsid ?? SDKListener.GetInstance()?.GetCpsid() ?? DesktopCpsid;
 
     public bool HasAnalytics => Analytics;
 

@@ -4,55 +4,56 @@ namespace Kel;
 
 /// <summary>
 /// Paths built from outside input (server file lists, record fields, script arguments) must stay in
-/// their folder: this resolves a relative name under a root, or refuses it with a logged error.
+/// their folder: this resolves a name under a root by the host's one rule
+/// (<see cref="PathConfinement"/>), or refuses it with a logged error.
 /// </summary>
 public static class ConfinedPath
 {
     /// <summary>
-    /// The full path of <paramref name="relativeName"/> under <paramref name="root"/>, or null (with
-    /// an error line) when the name is empty, rooted, has "..", "." or empty segments, a backslash,
-    /// a colon or a control character, or resolves outside the root.
+    /// The full path of <paramref name="relativeName"/> under <paramref name="root"/>, or null (with an
+    /// error line) when the name is not a plain relative name or its real location leaves the root.
     /// </summary>
     public static string? Resolve(string root, string relativeName)
     {
-        if (!IsPlainRelativeName(relativeName))
+        if (!PathConfinement.IsPlainRelativeName(relativeName))
         {
             Log.Error($"Refused the path '{Printable(relativeName)}': it must be a plain relative name.");
             return null;
         }
-        string fullRoot = Path.GetFullPath(root).TrimEnd('/') + "/";
-        string full = Path.GetFullPath(Path.Combine(fullRoot, relativeName));
-        if (!full.StartsWith(fullRoot, StringComparison.Ordinal))
-        {
-            Log.Error($"Refused the path '{Printable(relativeName)}': it leaves its folder.");
-            return null;
-        }
+        string? full = PathConfinement.Within(root, relativeName);
+        if (full is null) Log.Error($"Refused the path '{Printable(relativeName)}': it leaves its folder.");
         return full;
     }
 
     /// <summary>
-    /// The full path of <paramref name="path"/> (absolute, or relative to <paramref name="root"/>) when it
-    /// lies inside <paramref name="root"/>; otherwise null, with an error line. For paths the scripts pass.
+    /// The full path of <paramref name="path"/> (a full path inside <paramref name="root"/>, or a name
+    /// relative to it) when its part below the root passes the rule; otherwise null, with an error line.
+    /// For paths the scripts pass.
     /// </summary>
-    public static string? Contain(string path, string root)
+    public static string? Contain(string? path, string root)
     {
-        string fullRoot = Path.GetFullPath(root).TrimEnd('/') + "/";
-        string full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(fullRoot, path));
-        if (full.StartsWith(fullRoot, StringComparison.Ordinal)) return full;
-        Log.Error($"Refused the path '{Printable(path)}': it leaves {root}.");
+        string? full = PathConfinement.BelowRoot(path, root) is { } below ? PathConfinement.Within(root, below) : null;
+        if (full is null) Log.Error($"Refused the path '{Printable(path ?? "")}': it leaves {root}.");
+        return full;
+    }
+
+    /// <summary>The full path of <paramref name="path"/> inside the first of <paramref name="roots"/> that holds it, or null (logged).</summary>
+    public static string? ContainInAny(string? path, params string[] roots)
+    {
+        // A relative name is taken under the first root only.
+        bool rooted = !string.IsNullOrEmpty(path) && (path[0] == '/' || Path.IsPathRooted(path));
+        for (int i = 0; i < roots.Length; i++)
+        {
+            if (!rooted && i > 0) break;
+            if (PathConfinement.BelowRoot(path, roots[i]) is { } below && PathConfinement.Within(roots[i], below) is { } full)
+                return full;
+        }
+        Log.Error($"Refused the path '{Printable(path ?? "")}': it leaves {string.Join(" and ", roots)}.");
         return null;
     }
 
-    /// <summary>Whether the name is made of non-empty "/"-separated segments other than "." and "..".</summary>
-    public static bool IsPlainRelativeName(string name)
-    {
-        if (string.IsNullOrEmpty(name) || name.StartsWith('/') || Path.IsPathRooted(name)) return false;
-        foreach (char c in name)
-            if (c < ' ' || c == '\\' || c == ':' || c == 0x7f) return false;
-        foreach (string segment in name.Split('/'))
-            if (segment.Length == 0 || segment == "." || segment == "..") return false;
-        return true;
-    }
+    /// <summary>The host's rule for a name from outside: see <see cref="PathConfinement.IsPlainRelativeName"/>.</summary>
+    public static bool IsPlainRelativeName(string name) => PathConfinement.IsPlainRelativeName(name);
 
     static string Printable(string name) => new(name.Select(c => char.IsControl(c) ? '?' : c).ToArray());
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Kel;
@@ -211,7 +210,7 @@ public static class HelpersBridge
     {
         string? value = settings.Get(key);
         if (value is not null && Uri.TryCreate(value, UriKind.Absolute, out Uri? uri)
-            && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && IsLoopback(uri)))
+            && WebAddress.IsSecureOrLoopback(uri)
             && uri.Query.Length == 0 && uri.Fragment.Length == 0)
         {
             field = value.TrimEnd('/');
@@ -220,7 +219,4 @@ public static class HelpersBridge
         Log.Error($"Setting '{key}' is missing, or is not an https address (http only on loopback).");
         return false;
     }
-
-    static bool IsLoopback(Uri uri) =>
-        uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out IPAddress? address) && IPAddress.IsLoopback(address));
 }

@@ -70,7 +70,8 @@ public sealed record ChannelRecord(string Chanel, string GameVersion, int ResVer
     {
         if (field.Length == 0 && what != "game version")
             throw new InvalidDataException($"The channel record's {what} is empty.");
-        if (field is "." or ".." || field.Any(c => c is '/' or '\\' or ':' || char.IsControl(c)))
+        // A field names one folder: the host's rule for names, and no separator.
+        if (field.Length > 0 && (!ConfinedPath.IsPlainRelativeName(field) || field.Contains('/')))
             throw new InvalidDataException($"The channel record's {what} is not a plain name.");
     }
 }

@@ -206,6 +206,81 @@ public sealed class Camera : Behaviour
         ViewportToWorldPoint(new Vector3(0.5f, 0f, distance)),
     ];
 
+    // ---- replacement shader, command buffers, oblique projection ---------------------------------
+
+    /// <summary>The shader this camera draws every object with instead of its own; null when none.</summary>
+    public Shader? ReplacementShader { get; private set; }
+
+    /// <summary>The tag that picks the objects the replacement draws ("" draws all).</summary>
+    public string ReplacementTag { get; private set; } = "";
+
+    /// <summary>
+    /// Draws, from now on, only objects whose shader has a value for <paramref name="tag"/> that the
+    /// replacement has too, each with the replacement (and its own material's values); an empty tag
+    /// replaces every object's shader.
+    /// </summary>
+    public void SetReplacementShader(Shader shader, string tag)
+    {
+        ReplacementShader = shader ?? throw new ArgumentNullException(nameof(shader));
+        ReplacementTag = tag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        ReplacementShader = null;
+        ReplacementTag = "";
+    }
+
+    /// <summary>Draws the camera now with a replacement shader, then goes back to the one set before.</summary>
+    public void RenderWithShader(Shader shader, string tag)
+    {
+        (Shader? oldShader, string oldTag) = (ReplacementShader, ReplacementTag);
+        SetReplacementShader(shader, tag);
+        try { Render(); }
+        finally { (ReplacementShader, ReplacementTag) = (oldShader, oldTag); }
+    }
+
+    readonly List<CommandBuffer> afterEverything = [];
+
+    /// <summary>Runs <paramref name="buffer"/> at <paramref name="when"/> in every render of this camera until removed.</summary>
+    public void AddCommandBuffer(CameraEvent when, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        afterEverything.Add(buffer);
+    }
+
+    public void RemoveCommandBuffer(CameraEvent when, CommandBuffer buffer) => afterEverything.Remove(buffer);
+
+    public void RemoveCommandBuffers(CameraEvent when) => afterEverything.Clear();
+
+    public CommandBuffer[] GetCommandBuffers(CameraEvent when) => [.. afterEverything];
+
+    public int CommandBufferCount => afterEverything.Count;
+
+    internal IReadOnlyList<CommandBuffer> CommandBuffersAfterEverything => afterEverything;
+
+    /// <summary>
+    /// The projection whose near plane is <paramref name="clipPlane"/> (in camera space, points with
+    /// n·p + d &gt; 0 visible), keeping the far corners where they were: what a mirror camera uses so
+    /// that nothing behind the mirror is drawn.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
+    {
+        Matrix4x4 m = ProjectionMatrix;
+        // Column j of the row-vector matrix is row j of the usual (column-vector) projection.
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        if (!Matrix4x4.Invert(m, out Matrix4x4 inverse)) return m;
+        var corner = Vector4.Transform(new Vector4(MathF.Sign(clipPlane.X), MathF.Sign(clipPlane.Y), 1, 1), inverse);
+        float denominator = Vector4.Dot(clipPlane, corner);
+        if (denominator == 0) return m;
+        Vector4 z = clipPlane * (2f * Vector4.Dot(w, corner) / denominator) - w;
+        m.M13 = z.X;
+        m.M23 = z.Y;
+        m.M33 = z.Z;
+        m.M43 = z.W;
+        return m;
+    }
+
     /// <summary>Raised right before the camera's draw list is built, for components that set up its view (reflections).</summary>
     public event Action<Camera>? PreRender;
 

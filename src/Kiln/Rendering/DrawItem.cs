@@ -24,6 +24,9 @@ public readonly struct DrawItem
 
     public Material? Material { get; init; }
 
+    /// <summary>The shader drawn with: the material's, or the camera's replacement; the material still gives the values.</summary>
+    public Shader? Shader { get; init; }
+
     public MaterialPropertyBlock? PropertyBlock { get; init; }
 
     public Matrix4x4 LocalToWorld { get; init; }

@@ -10,7 +10,14 @@ public sealed class DrawList
     int[] positions = [];
     DrawItem[] scratch = [];
 
-    public Camera Camera { get; private set; } = null!;
+    /// <summary>The camera drawing, or null for a copy between textures (<see cref="IsBlit"/>).</summary>
+    public Camera? Camera { get; private set; }
+
+    /// <summary>True for a full-target copy (a blit): one quad in clip space, drawn without depth or culling.</summary>
+    public bool IsBlit { get; private set; }
+
+    /// <summary>What drew the list: the camera's name, "Blit", or a command buffer's name.</summary>
+    public string Label { get; private set; } = "";
 
     /// <summary>The render texture drawn into, or null for the screen.</summary>
     public RenderTexture? Target { get; private set; }
@@ -37,7 +44,7 @@ public sealed class DrawList
     /// <summary>Adds a submitted draw call (once per pass of its material's shader) when the camera draws its layer.</summary>
     public void Add(DrawCall call)
     {
-        if (!Camera.DrawsLayer(call.Layer) || call.Triangles.Count == 0) return;
+        if (Camera?.DrawsLayer(call.Layer) == false || call.Triangles.Count == 0) return;
         Material? material = call.Material;
         if (material is not null && !material.Shader.IsWithinLod) return;
         int passes = material?.Shader.PassCount ?? 1;
@@ -49,6 +56,7 @@ public sealed class DrawList
                 Sequence = items.Count,
                 DrawCall = call,
                 Material = material,
+                Shader = material?.Shader,
                 LocalToWorld = call.LocalToWorld,
                 Pass = pass,
             });
@@ -59,10 +67,11 @@ public sealed class DrawList
     /// <paramref name="pass"/> when that is not negative. Shaders above the level of detail draw nothing.
     /// </summary>
     internal void AddMesh(Renderer? renderer, Mesh mesh, int subMesh, Material? material, Matrix4x4 matrix, int sortingOrder,
-        MaterialPropertyBlock? block, int pass = -1)
+        MaterialPropertyBlock? block, int pass = -1, Shader? shader = null)
     {
-        if (material is not null && !material.Shader.IsWithinLod) return;
-        int passes = material?.Shader.PassCount ?? 1;
+        shader ??= material?.Shader;
+        if (shader is not null && !shader.IsWithinLod) return;
+        int passes = shader?.PassCount ?? 1;
         if (pass >= passes) return;
         Vector3 centre = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, matrix), WorldToCamera);
         for (int p = pass < 0 ? 0 : pass; p < (pass < 0 ? passes : pass + 1); p++)
@@ -75,6 +84,7 @@ public sealed class DrawList
                 Mesh = mesh,
                 SubMesh = subMesh,
                 Material = material,
+                Shader = shader,
                 PropertyBlock = block,
                 LocalToWorld = matrix,
                 Distance = centre.Z,
@@ -82,11 +92,13 @@ public sealed class DrawList
             });
     }
 
-    internal void Begin(Camera camera, int screenWidth, int screenHeight)
+    internal void Begin(Camera camera, int screenWidth, int screenHeight, RenderTexture? target)
     {
         items.Clear();
         Camera = camera;
-        Target = camera.TargetTexture;
+        IsBlit = false;
+        Label = camera.Name;
+        Target = target;
         ClearFlags = camera.ClearFlags;
         BackgroundColor = camera.BackgroundColor;
         ViewProjection = camera.ViewProjectionMatrix;
@@ -145,9 +157,28 @@ public sealed class DrawList
         return copy;
     }
 
+    /// <summary>Starts a copy into <paramref name="target"/> (null: the screen) covering all of it.</summary>
+    internal void BeginBlit(string label, RenderTexture? target, int screenWidth, int screenHeight)
+    {
+        items.Clear();
+        Camera = null;
+        IsBlit = true;
+        Label = label;
+        Target = target;
+        ClearFlags = CameraClearFlags.Nothing;
+        BackgroundColor = Color.Clear;
+        ViewProjection = Matrix4x4.Identity;
+        WorldToCamera = Matrix4x4.Identity;
+        TargetWidth = target?.Width ?? screenWidth;
+        TargetHeight = target?.Height ?? screenHeight;
+        PixelRect = new Rect(0, 0, TargetWidth, TargetHeight);
+    }
+
     internal void CopyFrom(DrawList other)
     {
         Camera = other.Camera;
+        IsBlit = other.IsBlit;
+        Label = other.Label;
         Target = other.Target;
         ClearFlags = other.ClearFlags;
         BackgroundColor = other.BackgroundColor;

@@ -128,29 +128,19 @@ public sealed class RenderSystem
     {
         Backend.BeginFrame();
         IReadOnlyList<Camera> order = CamerasInDrawOrder();
-        for (int i = 0; i < order.Count; i++)
-        {
-            DrawList list = Rent(i);
-            Build(order[i], list);
-            Backend.Execute(list);
-        }
+        for (int i = 0; i < order.Count; i++) Render(order[i], Rent(i));
         immediate.Clear();
         Backend.EndFrame();
     }
 
     /// <summary>Draws one camera now (a manual render), whether it is enabled or not.</summary>
-    public void RenderCamera(Camera camera)
-    {
-        var list = new DrawList();
-        Build(camera, list);
-        Backend.Execute(list);
-    }
+    public void RenderCamera(Camera camera) => Render(camera, new DrawList());
 
     /// <summary>Builds a camera's draw list without drawing it.</summary>
     public DrawList BuildDrawList(Camera camera)
     {
         var list = new DrawList();
-        Build(camera, list);
+        Build(camera, list, camera.TargetTexture);
         return list;
     }
 
@@ -160,10 +150,74 @@ public sealed class RenderSystem
         return listPool[index];
     }
 
-    void Build(Camera camera, DrawList list)
+    // A camera with image hooks draws into a temporary texture that the hooks pass along, the last
+    // one into the camera's own target; then its command buffers run.
+    void Render(Camera camera, DrawList list)
+    {
+        RenderTexture? target = camera.TargetTexture;
+        hooks.Clear();
+        camera.SceneObject.GetComponents(hooks);
+        hooks.RemoveAll(static h => h is Behaviour { IsActiveAndEnabled: false });
+        if (hooks.Count == 0)
+        {
+            Build(camera, list, target);
+            Backend.Execute(list);
+        }
+        else
+        {
+            int w = target?.Width ?? screenWidth, h = target?.Height ?? screenHeight;
+            RenderTexture source = GetTemporary(w, h, 24);
+            Build(camera, list, source);
+            Backend.Execute(list);
+            IImageHook[] chain = [.. hooks];
+            for (int i = 0; i < chain.Length; i++)
+            {
+                RenderTexture? destination = i == chain.Length - 1 ? target : GetTemporary(w, h, 24);
+                try { chain[i].OnRenderImage(source, destination); }
+                catch (Exception e) { Log.Exception(e); }
+                ReleaseTemporary(source);
+                if (destination is not null) source = destination;
+            }
+        }
+        foreach (CommandBuffer buffer in camera.CommandBuffersAfterEverything)
+            foreach (BlitCommand blit in buffer.Blits)
+                Blit(buffer.Name, blit.Source, blit.Destination ?? target, blit.Material, blit.Pass);
+    }
+
+    readonly List<IImageHook> hooks = [];
+    readonly DrawList blitList = new();
+    Mesh? blitQuad;
+
+    /// <summary>
+    /// Copies <paramref name="source"/> over the whole of <paramref name="destination"/> (null: the
+    /// screen), through <paramref name="material"/>'s pass <paramref name="pass"/> (every pass when
+    /// negative) with the source as its "_MainTex", or plainly without a material. The destination
+    /// becomes the active render texture.
+    /// </summary>
+    public void Blit(string label, Texture source, RenderTexture? destination, Material? material = null, int pass = -1)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        blitQuad ??= new Mesh
+        {
+            Name = "Blit",
+            Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)],
+            Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+            Triangles = [0, 1, 2, 2, 3, 0],
+        };
+        var block = new MaterialPropertyBlock();
+        block.SetTexture("_MainTex", source);
+        blitList.BeginBlit(label, destination, screenWidth, screenHeight);
+        blitList.AddMesh(null, blitQuad, 0, material, Matrix4x4.Identity, 0, block, pass);
+        Backend.Execute(blitList);
+        ActiveRenderTexture = destination;
+    }
+
+    void Build(Camera camera, DrawList list, RenderTexture? target)
     {
         camera.RaisePreRender();
-        list.Begin(camera, screenWidth, screenHeight);
+        list.Begin(camera, screenWidth, screenHeight, target);
+        Shader? replacement = camera.ReplacementShader;
+        string tag = camera.ReplacementTag;
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
@@ -177,37 +231,59 @@ public sealed class RenderSystem
             {
                 // A renderer with fewer materials than sub-meshes leaves the extra sub-meshes undrawn.
                 if (s >= r.MaterialCount) break;
-                list.AddMesh(r, mesh, s, r.MaterialAt(s), matrix, r.SortingOrder, r.PropertyBlock);
+                Material? material = r.MaterialAt(s);
+                Shader? shader = material?.Shader;
+                if (replacement is not null)
+                {
+                    if (!Replaces(replacement, tag, shader)) continue;
+                    shader = replacement;
+                }
+                list.AddMesh(r, mesh, s, material, matrix, r.SortingOrder, r.PropertyBlock, -1, shader);
             }
         }
         foreach (var d in immediate)
         {
             if (d.Camera is not null && d.Camera != camera) continue;
             if (!camera.DrawsLayer(d.Layer) || d.SubMesh >= d.Mesh.SubMeshCount) continue;
-            list.AddMesh(null, d.Mesh, d.SubMesh, d.Material, d.Matrix, 0, null);
+            Shader? shader = d.Material.Shader;
+            if (replacement is not null)
+            {
+                if (!Replaces(replacement, tag, shader)) continue;
+                shader = replacement;
+            }
+            list.AddMesh(null, d.Mesh, d.SubMesh, d.Material, d.Matrix, 0, null, -1, shader);
         }
-        for (int i = 0; i < sources.Count; i++)
-        {
-            try { sources[i].CollectDrawCalls(camera, list); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        if (replacement is null)
+            for (int i = 0; i < sources.Count; i++)
+            {
+                try { sources[i].CollectDrawCalls(camera, list); }
+                catch (Exception e) { Log.Exception(e); }
+            }
         list.Sort();
+    }
+
+    // With a tag, only objects whose shader has a value for it that the replacement shares are drawn.
+    static bool Replaces(Shader replacement, string tag, Shader? own)
+    {
+        if (tag.Length == 0) return true;
+        string value = own?.GetTag(tag) ?? "";
+        return value.Length > 0 && replacement.GetTag(tag) == value;
     }
 
     internal void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Span<Color32> destination) =>
         Backend.ReadPixels(source, x, y, width, height, destination);
 
-    internal RenderTexture GetTemporary(int width, int height, int depth)
+    internal RenderTexture GetTemporary(int width, int height, int depth, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
         for (int i = 0; i < temporaryPool.Count; i++)
         {
             RenderTexture rt = temporaryPool[i];
-            if (rt.Width != width || rt.Height != height || rt.Depth != depth) continue;
+            if (rt.Width != width || rt.Height != height || rt.Depth != depth || rt.Format != format) continue;
             temporaryPool.RemoveAt(i);
             rt.InPool = false;
             return rt;
         }
-        var created = new RenderTexture(width, height, depth) { Name = "TempBuffer", IsTemporary = true };
+        var created = new RenderTexture(width, height, depth, format) { Name = "TempBuffer", IsTemporary = true };
         created.Create();
         return created;
     }

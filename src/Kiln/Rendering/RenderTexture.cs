@@ -6,12 +6,16 @@ namespace Kiln;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    public RenderTexture(int width, int height, int depth = 0) : base("", width, height)
+    public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32) : base("", width, height)
     {
         Depth = depth;
+        Format = format;
     }
 
-    /// <summary>Bits of the depth buffer (0, 16 or 24); kept for the callers, the 2D backends draw without one.</summary>
+    /// <summary>The colour format asked for; the GPU path stores 8 bits per channel whatever the format.</summary>
+    public RenderTextureFormat Format { get; }
+
+    /// <summary>Bits of the depth buffer asked for (0, 16 or 24); the GPU path gives every target a depth buffer.</summary>
     public int Depth { get; }
 
     public bool IsCreated { get; private set; }
@@ -45,9 +49,9 @@ public sealed class RenderTexture : Texture
     /// <summary>Marks the contents as changed by a draw, so that samplers pick up the new frame.</summary>
     internal void MarkDrawn() => Version++;
 
-    /// <summary>A render texture from the pool (or a new one) of this size and depth; give it back with <see cref="ReleaseTemporary"/>.</summary>
-    public static RenderTexture GetTemporary(int width, int height, int depth = 0) =>
-        RenderSystem.Current.GetTemporary(width, height, depth);
+    /// <summary>A render texture from the pool (or a new one) of this size, depth and format; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32) =>
+        RenderSystem.Current.GetTemporary(width, height, depth, format);
 
     /// <summary>Returns a temporary render texture to the pool; other textures are ignored (logged).</summary>
     public static void ReleaseTemporary(RenderTexture? texture) => RenderSystem.Current.ReleaseTemporary(texture);
@@ -57,4 +61,12 @@ public sealed class RenderTexture : Texture
         Release();
         base.DestroyNow();
     }
+}
+
+/// <summary>Colour formats of render textures.</summary>
+public enum RenderTextureFormat
+{
+    ARGB32,
+    Default,
+    ARGBHalf,
 }

@@ -22,6 +22,9 @@ internal static class SoftwareRasterizer
             DrawItem(list, item, pixels, width, height);
     }
 
+    // A copy replaces what is there (shaders are not run here, so a copy through a material copies too).
+    static bool Copies(DrawList list, in DrawItem item) => list.IsBlit;
+
     static void DrawItem(DrawList list, in DrawItem item, Color32[] pixels, int width, int height)
     {
         Matrix4x4 toClip = item.LocalToWorld * list.ViewProjection;
@@ -49,7 +52,7 @@ internal static class SoftwareRasterizer
                 uv[k] = geometry.Uv(v);
                 col[k] = (Vector4)(geometry.Color(v) * tint);
             }
-            Fill(p, uv, col, texture, clip, pixels, width, height);
+            Fill(p, uv, col, texture, clip, pixels, width, height, Copies(list, item));
         }
     }
 
@@ -61,7 +64,7 @@ internal static class SoftwareRasterizer
     }
 
     static void Fill(Span<Vector2> p, Span<Vector2> uv, Span<Vector4> col, Texture? texture, Rect clip,
-        Color32[] pixels, int width, int height)
+        Color32[] pixels, int width, int height, bool copy)
     {
         float area = Edge(p[0], p[1], p[2]);
         if (MathF.Abs(area) < 1e-9f) return;
@@ -77,7 +80,8 @@ internal static class SoftwareRasterizer
                 if (w0 < 0 || w1 < 0 || w2 < 0) continue;
                 Vector2 t = uv[0] * w0 + uv[1] * w1 + uv[2] * w2;
                 Vector4 colour = (col[0] * w0 + col[1] * w1 + col[2] * w2) * Sample(texture, t);
-                Blend(ref pixels[y * width + x], colour);
+                if (copy) pixels[y * width + x] = (Color)colour;
+                else Blend(ref pixels[y * width + x], colour);
             }
     }
 

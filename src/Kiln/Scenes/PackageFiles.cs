@@ -16,12 +16,9 @@ public sealed class PackageFiles
     /// <summary>The extension of a scene file.</summary>
     public const string SceneExtension = ".scene.json";
 
-    readonly string rootWithSeparator;
-
     public PackageFiles(string root)
     {
         Root = Path.GetFullPath(root);
-        rootWithSeparator = Path.EndsInDirectorySeparator(Root) ? Root : Root + Path.DirectorySeparatorChar;
     }
 
     /// <summary>The package folder.</summary>
@@ -35,8 +32,9 @@ public sealed class PackageFiles
             Log.Error($"Refused package path '{packagePath}'.");
             return null;
         }
-        string full = Path.GetFullPath(Path.Combine(Root, packagePath));
-        return full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? full : null;
+        string? full = PathConfinement.Within(Root, packagePath);
+        if (full is null) Log.Error($"Refused package path '{packagePath}': it leaves the package.");
+        return full;
     }
 
     public bool Exists(string packagePath) => IsSafe(packagePath) && File.Exists(FullPath(packagePath));
@@ -80,13 +78,6 @@ public sealed class PackageFiles
         return relative[..(slash + 1)] + best;
     }
 
-    /// <summary>Relative, forward slashes only, no "." or ".." segments.</summary>
-    public static bool IsSafe(string packagePath)
-    {
-        if (string.IsNullOrEmpty(packagePath) || packagePath.Contains('\\') || packagePath.Contains('\0')) return false;
-        if (Path.IsPathRooted(packagePath) || packagePath.StartsWith('/')) return false;
-        foreach (string part in packagePath.Split('/'))
-            if (part is "" or "." or "..") return false;
-        return true;
-    }
+    /// <summary>A plain relative name by the one rule of <see cref="PathConfinement"/>.</summary>
+    public static bool IsSafe(string packagePath) => PathConfinement.IsPlainRelativeName(packagePath);
 }

@@ -8,21 +8,22 @@ public sealed class SimpleWebRequest : IYieldInstruction, IDisposable
 {
     readonly WebRequest request;
 
-    /// <summary>Starts a GET.</summary>
-    public SimpleWebRequest(string url) : this(WebRequest.Get(url)) { }
+    /// <summary>Starts a GET; with <paramref name="refusal"/> it is refused instead (see <see cref="WebRequest.Refuse"/>).</summary>
+    public SimpleWebRequest(string url, string? refusal = null) : this(WebRequest.Get(url), null, refusal) { }
 
-    /// <summary>Starts a POST of raw bytes with the given headers.</summary>
-    public SimpleWebRequest(string url, byte[] postData, IReadOnlyDictionary<string, string>? headers = null)
-        : this(new WebRequest(url, "POST", new DownloadHandlerBuffer(), postData), headers) { }
+    /// <summary>Starts a POST of raw bytes with the given headers; with <paramref name="refusal"/> it is refused instead.</summary>
+    public SimpleWebRequest(string url, byte[] postData, IReadOnlyDictionary<string, string>? headers = null, string? refusal = null)
+        : this(new WebRequest(url, "POST", new DownloadHandlerBuffer(), postData), headers, refusal) { }
 
-    /// <summary>Starts a form POST.</summary>
-    public SimpleWebRequest(string url, WebForm form) : this(WebRequest.Post(url, form)) { }
+    /// <summary>Starts a form POST; with <paramref name="refusal"/> it is refused instead.</summary>
+    public SimpleWebRequest(string url, WebForm form, string? refusal = null) : this(WebRequest.Post(url, form), null, refusal) { }
 
-    SimpleWebRequest(WebRequest request, IReadOnlyDictionary<string, string>? headers = null)
+    SimpleWebRequest(WebRequest request, IReadOnlyDictionary<string, string>? headers, string? refusal)
     {
         this.request = request;
         if (headers is not null)
             foreach ((string name, string value) in headers) request.SetRequestHeader(name, value);
+        if (refusal is not null) request.Refuse(refusal);
         request.SendWebRequest();
     }
 

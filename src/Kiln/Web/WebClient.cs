@@ -17,6 +17,8 @@ public sealed class WebClient : IDisposable
 
     readonly Engine engine;
     readonly Lazy<HttpClient> shared;
+    // Cancelled when the engine goes: no request outlives it, whatever its time-out.
+    readonly CancellationTokenSource closing = new();
 
     internal WebClient(Engine engine)
     {
@@ -37,7 +39,7 @@ public sealed class WebClient : IDisposable
         if (request.Sent) throw new InvalidOperationException("A web request can be sent only once.");
         request.Sent = true;
         var op = new WebRequestOperation(request);
-        CancellationTokenSource cancel = request.Cancel = new CancellationTokenSource();
+        CancellationTokenSource cancel = request.Cancel = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
         // The time-out runs on the engine's clock, checked each frame, so a stepped clock (the
         // headless player, the tests) times requests out by its own seconds, not the machine's.
         IClock clock = engine.Time.Clock;
@@ -66,7 +68,9 @@ public sealed class WebClient : IDisposable
         var chunks = new ChunkSink(request, handler, main);
         try
         {
-            outcome = request.Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)
+            outcome = request.Refusal is { } refusal
+                ? new Outcome(WebRequestResult.ConnectionError, refusal, 0, null)
+                : request.Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)
                 ? await ReadFileAsync(request, chunks).ConfigureAwait(false)
                 : await SendHttpAsync(request, chunks).ConfigureAwait(false);
         }
@@ -238,6 +242,7 @@ public sealed class WebClient : IDisposable
 
     public void Dispose()
     {
+        closing.Cancel();
         if (shared.IsValueCreated) shared.Value.Dispose();
     }
 

@@ -124,6 +124,18 @@ public sealed class WebRequest : IDisposable
 
     internal bool Sent { get; set; }
 
+    /// <summary>
+    /// Marks the request, before it is sent, as one the caller will not let through: it then goes to no
+    /// server and no file and ends as a connection error with <paramref name="error"/>.
+    /// </summary>
+    public void Refuse(string error)
+    {
+        if (Sent) throw new InvalidOperationException("A request is refused before it is sent.");
+        Refusal = error;
+    }
+
+    internal string? Refusal { get; private set; }
+
     internal void ReportLength(long? length) => Interlocked.Exchange(ref contentLength, length ?? 0);
 
     internal void ReportReceived(int length) => Interlocked.Add(ref downloadedBytes, length);

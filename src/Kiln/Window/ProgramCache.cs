@@ -12,10 +12,9 @@ internal sealed class ProgramCache : IDisposable
     /// <summary>Programs compiled since start-up.</summary>
     public int Compiled { get; private set; }
 
-    /// <summary>The variant a draw of <paramref name="pass"/> of <paramref name="material"/>'s shader uses, or null for the built-in program.</summary>
-    public ProgramVariant? Variant(Material material, int pass)
+    /// <summary>The variant a draw of <paramref name="pass"/> of <paramref name="shader"/> with <paramref name="material"/>'s keywords uses, or null for the built-in program.</summary>
+    public ProgramVariant? Variant(Shader shader, Material? material, int pass)
     {
-        Shader shader = material.Shader;
         if (!shader.HasPrograms || pass >= shader.PassCount) return null;
         ShaderPass p = shader.Passes[pass];
         ulong mask = KeywordMask(shader, material);
@@ -25,12 +24,12 @@ internal sealed class ProgramCache : IDisposable
         return v;
     }
 
-    static ulong KeywordMask(Shader shader, Material material)
+    static ulong KeywordMask(Shader shader, Material? material)
     {
         ulong mask = 0;
         IReadOnlyList<string> keywords = shader.Keywords;
         for (int i = 0; i < keywords.Count && i < 64; i++)
-            if (material.IsKeywordActive(keywords[i])) mask |= 1UL << i;
+            if (material?.IsKeywordActive(keywords[i]) ?? Shader.IsKeywordEnabled(keywords[i])) mask |= 1UL << i;
         return mask;
     }
 

@@ -80,7 +80,7 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
     {
         RenderTexture2D target = list.Target is { } rt ? TargetOf(rt) : screen;
         Begin(target, list.PixelRect);
-        invertCulling = list.Camera.InvertCulling;
+        invertCulling = list.Camera?.InvertCulling ?? false;
         Clear(list, target);
         foreach (DrawItem item in list.Items) Draw(list, item);
         End();
@@ -148,17 +148,18 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         int count = geometry.IndexCount - geometry.IndexCount % 3;
         if (count == 0) return;
         Matrix4x4 toClip = item.LocalToWorld * list.ViewProjection;
-        ProgramVariant? variant = item.Material is { } m ? programs.Variant(m, item.Pass) : null;
-        ShaderPass? pass = variant is null ? null : item.Material!.Shader.Passes[item.Pass];
+        ProgramVariant? variant = item.Shader is { } shader ? programs.Variant(shader, item.Material, item.Pass) : null;
+        ShaderPass? pass = variant?.Shader.Passes[item.Pass];
         bool opaque = item.RenderQueue <= RenderQueues.GeometryLast;
-        if (item.DrawCall is not null) SetDepth(DepthMode.Off);
+        bool flat = item.DrawCall is not null || list.IsBlit;
+        if (flat) SetDepth(DepthMode.Off);
         else
         {
             bool write = pass?.DepthWrite ?? opaque, test = pass?.DepthTest ?? true;
             SetDepth(test ? write ? DepthMode.TestAndWrite : DepthMode.TestOnly : write ? DepthMode.WriteOnly : DepthMode.Off);
         }
-        SetBlend(pass?.Blend ?? BlendMode.Alpha);
-        SetCull(item.DrawCall is null ? pass?.Cull ?? CullMode.Off : CullMode.Off);
+        SetBlend(pass?.Blend ?? (list.IsBlit ? BlendMode.Off : BlendMode.Alpha));
+        SetCull(flat ? CullMode.Off : pass?.Cull ?? CullMode.Off);
         SetScissor(item.DrawCall is { Clipping: true } call ? ClipPixels(call.ClipRect, toClip, list.PixelRect) : null);
 
         GpuProgram program = variant?.Program ?? defaultProgram;

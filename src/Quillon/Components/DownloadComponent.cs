@@ -6,7 +6,7 @@ namespace Quillon;
 /// </summary>
 public sealed class DownloadComponent : QuillonComponent
 {
-    sealed record Pending(int SerialId, string Path, string Uri, IWebOperation Operation, object? UserData);
+    sealed record Pending(int SerialId, string Path, string Target, string Uri, IWebOperation Operation, object? UserData);
 
     List<Pending> pending = [];
     int serial;
@@ -33,13 +33,29 @@ public sealed class DownloadComponent : QuillonComponent
         IWebSource? web = EngineServices.Web;
         if (web is null)
         {
-            QuillonEntry.GetComponent<EventComponent>()?.Fire(this, new DownloadFailureEventArgs
-            { DownloadPath = downloadPath, DownloadUri = downloadUri, ErrorMessage = "Download agent is invalid.", UserData = userData });
+            Fail(downloadPath, downloadUri, "Download agent is invalid.", userData);
             return id;
         }
-        pending.Add(new Pending(id, downloadPath, downloadUri, web.Send(downloadUri, null), userData));
+        // Both come from scripts or server data: the file stays in the data or temporary folder, and the
+        // address is a web address, never a local file.
+        string? target = Kel.ConfinedPath.ContainInAny(downloadPath, Kiln.Application.PersistentDataPath, Kiln.Application.TemporaryCachePath);
+        if (target is null)
+        {
+            Fail(downloadPath, downloadUri, "The download path is outside the data and temporary folders.", userData);
+            return id;
+        }
+        if (!Kel.WebAddress.ForScripts(downloadUri))
+        {
+            Fail(downloadPath, downloadUri, Kel.WebAddress.RefusedError, userData);
+            return id;
+        }
+        pending.Add(new Pending(id, downloadPath, target, downloadUri, web.Send(downloadUri, null), userData));
         return id;
     }
+
+    void Fail(string path, string uri, string error, object? userData) =>
+        QuillonEntry.GetComponent<EventComponent>()?.Fire(this, new DownloadFailureEventArgs
+        { DownloadPath = path, DownloadUri = uri, ErrorMessage = error, UserData = userData });
 
     /// <inheritdoc/>
     protected override void Update()
@@ -62,11 +78,11 @@ public sealed class DownloadComponent : QuillonComponent
             {
                 try
                 {
-                    string? dir = System.IO.Path.GetDirectoryName(p.Path);
+                    string? dir = System.IO.Path.GetDirectoryName(p.Target);
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    string temp = p.Path + ".download";
+                    string temp = p.Target + ".download";
                     File.WriteAllBytes(temp, p.Operation.Bytes);
-                    File.Move(temp, p.Path, overwrite: true);
+                    File.Move(temp, p.Target, overwrite: true);
                 }
                 catch (IOException e) { error = e.Message; }
                 catch (UnauthorizedAccessException e) { error = e.Message; }

@@ -20,13 +20,16 @@ public sealed class WebRequestComponent : QuillonComponent
     {
         int id = ++serial;
         IWebSource? web = EngineServices.Web;
-        if (web is null)
+        string? error = web is null ? "Web request agent is invalid."
+            // Addresses come from scripts or server data: web addresses only, never a local file.
+            : !Kel.WebAddress.ForScripts(webRequestUri) ? Kel.WebAddress.RefusedError : null;
+        if (error is not null)
         {
             QuillonEntry.GetComponent<EventComponent>()?.Fire(this, new WebRequestFailureEventArgs
-            { SerialId = id, WebRequestUri = webRequestUri, ErrorMessage = "Web request agent is invalid.", UserData = userData });
+            { SerialId = id, WebRequestUri = webRequestUri, ErrorMessage = error, UserData = userData });
             return id;
         }
-        pending.Add(new Pending(id, webRequestUri, web.Send(webRequestUri, postData), userData));
+        pending.Add(new Pending(id, webRequestUri, web!.Send(webRequestUri, postData), userData));
         return id;
     }
 

@@ -366,6 +366,9 @@ public sealed partial class ResourceComponent
     /// <summary>Copies a packaged file into the update folder.</summary>
     public IEnumerator CopyFileBytes(string sourceName, string destination, Action? done)
     {
+        // Both names come from the script file list: the copy reads only packaged files and writes only the update folder.
+        if (Kel.ConfinedPath.Resolve(Application.StreamingAssetsPath, sourceName) is null) yield break;
+        if (Kel.ConfinedPath.Resolve(HelpersBridge.ReadWritePath, destination) is not { } target) yield break;
         string uri = GetFileURL() + Application.StreamingAssetsPath + "/" + sourceName;
         IWebOperation? op = EngineServices.Web?.Send(uri, null);
         if (op is null) yield break;
@@ -375,7 +378,6 @@ public sealed partial class ResourceComponent
             Log.Error(op.Error + " Error0: " + uri);
             yield break;
         }
-        string target = HelpersBridge.ReadWritePath + "/" + destination;
         string? dir = System.IO.Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(target, op.Bytes);
@@ -385,6 +387,7 @@ public sealed partial class ResourceComponent
     /// <summary>Reads a packaged file's bytes.</summary>
     public IEnumerator LoadBytes(string name, Action<byte[]>? callback)
     {
+        if (Kel.ConfinedPath.Resolve(Application.StreamingAssetsPath, name) is null) yield break;
         string uri = GetFileURL() + Application.StreamingAssetsPath + "/" + name;
         IWebOperation? op = EngineServices.Web?.Send(uri, null);
         if (op is null) yield break;

@@ -7,7 +7,7 @@ public sealed class ConfinedPathTests
     [Theory]
     [InlineData("Lua/Main.ludat", true)]
     [InlineData("ui/a.dat", true)]
-    [InlineData("a..b/c", true)]
+    [InlineData("a..b/c", false)]
     [InlineData("../x", false)]
     [InlineData("Lua/../../x", false)]
     [InlineData("/etc/passwd", false)]

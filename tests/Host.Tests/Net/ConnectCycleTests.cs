@@ -13,7 +13,13 @@ public sealed class ConnectCycles
 [Collection(ConnectCycles.Name)]
 public sealed class ConnectCycleTests
 {
-    static int OpenDescriptors() => Directory.GetFiles("/proc/self/fd").Length;
+    // Sockets only: assemblies mapped by the test host while this runs are descriptors too, and would
+    // count against a leak that is not there.
+    static int OpenDescriptors() => Directory.GetFiles("/proc/self/fd").Count(fd =>
+    {
+        try { return new FileInfo(fd).LinkTarget?.StartsWith("socket:", StringComparison.Ordinal) == true; }
+        catch (IOException) { return false; }
+    });
 
     static int ConnectorThreads() =>
         Directory.GetDirectories("/proc/self/task").Count(t =>

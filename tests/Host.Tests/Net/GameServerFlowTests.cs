@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using DevServers;
+using Game;
 using Google.Protobuf;
 using Kel;
 using Kiln;
@@ -47,13 +48,13 @@ public sealed class GameServerFlowTests : IDisposable
         return manager;
     }
 
-    T Await<T>(MsgId id) where T : SampleMessage, new()
+    T Await<T>(MsgId id) where T : IMessage<T>, new()
     {
         int at = messages.FindIndex(m => m.Id == (int)id);
         Assert.True(world.FramesUntil(() => (at = messages.FindIndex(m => m.Id == (int)id)) >= 0), "no message " + id);
         byte[] body = messages[at].Body;
         messages.RemoveAt(at);
-        return SampleMessage.Parse<T>(body);
+        return new MessageParser<T>(() => new T()).ParseFrom(body);
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public sealed class GameServerFlowTests : IDisposable
             using ByteArray payload = other.Receive()!;
             var (id, body) = Messages.Split(payload).Single();
             Assert.Equal((int)MsgId.ChatMsg, id);
-            ChatMsg theirs = SampleMessage.Parse<ChatMsg>(body);
+            ChatMsg theirs = ChatMsg.Parser.ParseFrom(body);
             Assert.Equal(("main", "大家好", mine.PlayerId), (theirs.Name, theirs.Text, theirs.PlayerId));
         }
         finally { other.Close(); }

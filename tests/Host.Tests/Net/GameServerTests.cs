@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using DevServers;
+using Game;
+using Google.Protobuf;
 
 namespace Host.Tests.Net;
 

@@ -56,6 +56,7 @@ sealed class HttpTestServer : IDisposable
             return Results.Text("late");
         });
         app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
+        app.MapGet("/redirect", (string to) => Results.Redirect(to));
         app.MapGet("/img.png", () => Results.Bytes(Png, "image/png"));
         app.MapGet("/big", async (int n, HttpContext ctx) =>
         {

@@ -30,8 +30,9 @@ public sealed class RoadFixture : IDisposable
         {
             CopyTree(Path.Combine(ContentFolder, "Scenes"), Path.Combine(Streaming, "Scenes"));
             CopyTree(Path.Combine(ContentFolder, "Resources"), Path.Combine(Streaming, "Resources"));
-            // The fonts are large and only read: linked, not copied.
-            Directory.CreateSymbolicLink(Path.Combine(Streaming, "Fonts"), Path.Combine(ContentFolder, "Fonts"));
+            // The fonts are large and only read: hard-linked where the file system allows it. A symbolic
+            // link would point outside the package, and the package reader refuses what leaves it.
+            LinkTree(Path.Combine(ContentFolder, "Fonts"), Path.Combine(Streaming, "Fonts"));
         }
         Directory.CreateDirectory(ReadOnly);
         Log.WriteToConsole = false;
@@ -58,7 +59,7 @@ public sealed class RoadFixture : IDisposable
     public IEnumerable<string> Errors => log.Errors;
 
     /// <summary>Loads the first scene as the player does.</summary>
-    public Scene LoadFirstScene() => Engine.Scenes.LoadScene(GameStart.FirstScene) ?? throw new InvalidOperationException(GameStart.FirstScene + " did not load.");
+    public Scene LoadFirstScene() => Engine.Scenes.LoadScene(GameStart.GameScene) ?? throw new InvalidOperationException(GameStart.GameScene + " did not load.");
 
     public void Frames(int n, float seconds = Frame)
     {
@@ -111,6 +112,19 @@ public sealed class RoadFixture : IDisposable
         Engine.Dispose();
         folder.Dispose();
     }
+
+    static void LinkTree(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (OperatingSystem.IsWindows() || HardLink(file, target) != 0) File.Copy(file, target);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    static extern int HardLink(string existing, string created);
 
     static void CopyTree(string from, string to)
     {

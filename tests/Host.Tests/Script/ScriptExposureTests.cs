@@ -48,6 +48,12 @@ public sealed class ScriptExposureTests
         { "widgets", "Widgets.Pivot.Center ~= nil and Widgets.Root ~= nil and Widgets.EventListener ~= nil", true },
         { "widgets", "(function() local s = Kiln.SceneObject('S'):AddComponent(Widgets.Sprite()) return s:DOFade(0, 1) ~= nil end)()", true },
         { "tweens", "Tweening.Ease.Linear ~= nil", true },
+        { "update", "(function() local w = Kiln.SceneObject('W'):AddComponent(Kel.UpdateWindow()) w:SetSizeCount(10, 4) w:SetCountProcess(1) return w.LeftText .. ' ' .. w.MiddleText end)()", "下载文件25% 2.50MB/10MB" },
+        { "update", "(function() local w = Kiln.SceneObject('W'):AddComponent(Kel.UpdateWindow()) w:ShowWifiDownTips(5120, nil) return w.RetryText end)()", "当前处于非wifi状态,是否消耗流量更新5M内容!" },
+        { "update", "(function() local w = Kiln.SceneObject('W'):AddComponent(Kel.UpdateWindow()) w:SetDes(12) w:SetDes(99) return w.MiddleText end)()", "正在请求版本信息!" },
+        { "update", "(function() local v = Kel.VersionInfo() v.LatestGameVersion = '1.0.1' return v.LatestGameVersion .. v.LatestCodeVersion end)()", "1.0.1-1" },
+        { "consent", "Kiln.SceneObject('P'):AddComponent(Kel.PrivacyDialog()):GetCpsid()", 777L },
+        { "consent", "Kiln.SceneObject('P'):AddComponent(Kel.PrivacyDialog()):GetUuid()", "" },
         { "lists", "(function() local l = Kiln.SceneObject('L'):AddComponent(Kel.KelSuperScrollListWrapper()) l.Grid.maxPerLine = 0 return l.LineCapacity end)()", 1L },
         { "lists", "SuperScrollListWrapper.Arrangement.Vertical ~= SuperScrollListWrapper.Arrangement.Horizontal and Kiln.SceneObject('L'):AddComponent(SuperScrollListWrapper()).DataLineSize", 0L },
     };
@@ -67,6 +73,7 @@ public sealed class ScriptExposureTests
     [InlineData("return GameCommon.CredentialStore")]
     [InlineData("HelpersBridge.rwPath = '/'")]
     [InlineData("return Widgets.Atlas.LoadFromFile('/etc/passwd')")]
+    [InlineData("return Kel.PrivacyDialog.Platform")]
     public void The_cipher_key_and_the_hosts_wiring_are_out_of_reach(string chunk)
     {
         using ScriptHostFixture f = Started();
@@ -93,6 +100,8 @@ public sealed class ScriptExposureTests
     [InlineData("return Kel.ByteArray():GetType().Assembly")]
     [InlineData("return Kel.Utils.GetEffectPath.Method")]
     [InlineData("return System.Numerics.Vector3(1, 2, 3):GetType()")]
+    [InlineData("Kiln.SceneObject('W'):AddComponent(Kel.UpdateWindow()):SetDes('twelve')")]
+    [InlineData("Kiln.SceneObject('W'):AddComponent(Kel.UpdateWindow()):ShowRetry()")]
     public void Reflection_is_refused(string chunk)
     {
         using ScriptHostFixture f = Started();

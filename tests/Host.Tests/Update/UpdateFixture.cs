@@ -72,10 +72,22 @@ public sealed class UpdateFixture : IDisposable
             HelpersBridge.BytesEncrypt(HelpersBridge.GetBytesFromDic2(entries.ToDictionary(e => e.Key, e => e.Value))!);
     }
 
+    /// <summary>Whether the package carries the real consent scene, windows and fonts of content/.</summary>
+    public bool WithWindows;
+
+    static string RealContent => TestSupport.Repository.Content;
+
     string WriteContent(Content content, string name)
     {
         string folder = Path.Combine(Root, "content-" + name);
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        if (WithWindows)
+        {
+            foreach (string sub in (string[])["Resources", "Fonts"])
+                foreach (string file in Directory.EnumerateFiles(Path.Combine(RealContent, sub), "*", SearchOption.AllDirectories))
+                    Write(Path.Combine(folder, sub, Path.GetRelativePath(Path.Combine(RealContent, sub), file)), File.ReadAllBytes(file));
+            Write(Path.Combine(folder, "Scenes", "PrivacyStart.scene.json"), File.ReadAllBytes(Path.Combine(RealContent, "Scenes", "PrivacyStart.scene.json")));
+        }
         foreach (var (module, text) in content.Scripts) Write(Path.Combine(folder, "Lua", module + ".lua"), Encoding.UTF8.GetBytes(text));
         foreach (var (file, bytes) in content.Files) Write(Path.Combine(folder, "AssetsBundle", file), bytes);
         Write(Path.Combine(folder, "Scenes", "StartGameForLua.scene.json"), Encoding.UTF8.GetBytes("{\"format\":1,\"objects\":[{\"id\":1,\"name\":\"Game\"}]}"));
@@ -106,6 +118,33 @@ public sealed class UpdateFixture : IDisposable
         return Packer.ServerTreeBuilder.Build(options, result, Tree, "http://127.0.0.1:8765", hotChannel);
     }
 
+    /// <summary>Changes a server version's list and writes it back with its version file's lengths and CRCs.</summary>
+    public void RewriteServerList(string versionDir, Action<ResourceVersionList> change)
+    {
+        string versionFile = Path.Combine(Tree, "cdn", "cdn1", "update", Channel, VersionInfo.FileName);
+        VersionInfo info = VersionInfo.Read(versionFile);
+        string served = Path.Combine(versionDir, ResourceVersionList.ServerFileName(info.VersionListHashCode));
+        ResourceVersionList list;
+        using (var gzip = new System.IO.Compression.GZipStream(File.OpenRead(served), System.IO.Compression.CompressionMode.Decompress))
+        using (var raw = new MemoryStream())
+        {
+            gzip.CopyTo(raw);
+            list = ResourceVersionList.Parse(raw.ToArray());
+        }
+        File.Delete(served);
+        change(list);
+        byte[] bytes = list.ToBytes();
+        using var zipped = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(zipped, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(bytes);
+        byte[] zip = zipped.ToArray();
+        info.VersionListLength = bytes.Length;
+        info.VersionListHashCode = ResourceVersionList.Crc32Of(bytes);
+        info.VersionListZipLength = zip.Length;
+        info.VersionListZipHashCode = ResourceVersionList.Crc32Of(zip);
+        File.WriteAllBytes(Path.Combine(versionDir, ResourceVersionList.ServerFileName(info.VersionListHashCode)), zip);
+        info.Write(versionFile);
+    }
+
     public void StartServer()
     {
         Directory.CreateDirectory(Tree);
@@ -118,12 +157,7 @@ public sealed class UpdateFixture : IDisposable
     /// <summary>A new start of the game: a fresh engine on the same folders and the downloader's object, woken.</summary>
     public HttpDownMgr Start(Action<HttpDownMgr>? configure = null)
     {
-        StopEngine();
-        ResetBridge();
-        Clock = new ManualClock();
-        Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Persistent, StreamingAssetsPath = Streaming });
-        Engine.MakeCurrent();
-        EngineServices.UseEngine();
+        Boot();
         var root = new SceneObject("InitWindow");
         new SceneObject("UpdateWindow").Transform.SetParent(root.Transform, false);
         root.Transform.Find("UpdateWindow")!.SceneObject.AddComponent<UpdateWindow>();
@@ -134,6 +168,37 @@ public sealed class UpdateFixture : IDisposable
         Mgr.retryMaxDelay = 0.4f;
         configure?.Invoke(Mgr);
         return Mgr;
+    }
+
+    /// <summary>
+    /// A new start in the consent scene, as the installed game starts, with <paramref name="consent"/>
+    /// for the SDK pieces; the desktop activity asks in the window unless <paramref name="askInWindow"/> is false.
+    /// </summary>
+    public DeviceSide.DesktopAndroid StartInConsentScene(IPrivacyPlatform consent, bool askInWindow = true)
+    {
+        Boot();
+        formerConsent ??= PrivacyDialog.Platform;
+        PrivacyDialog.Platform = consent;
+        SDKListener.LebianFinish = false;
+        var side = (DeviceSide.DesktopAndroid)Engine!.Android.Side!;
+        if (askInWindow) side.ConsentPrompt = DesktopConsentDialog.Ask;
+        Mgr = null;
+        Engine.Scenes.LoadScene(GameStart.FirstScene);
+        return side;
+    }
+
+    IPrivacyPlatform? formerConsent;
+
+    /// <summary>A fresh engine on the same folders, composed as the game's.</summary>
+    public void Boot()
+    {
+        StopEngine();
+        ResetBridge();
+        Clock = new ManualClock();
+        Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Persistent, StreamingAssetsPath = Streaming });
+        Engine.MakeCurrent();
+        EngineServices.UseEngine();
+        GameStart.Compose(Engine, settings: null);
     }
 
     public UpdateWindow Window => Mgr!.upWindow!;
@@ -176,6 +241,7 @@ public sealed class UpdateFixture : IDisposable
     void StopEngine()
     {
         if (Engine is null) return;
+        if (SDKListener.mInstance) EngineObject.DestroyImmediate(SDKListener.mInstance!.SceneObject);
         EngineObject.DestroyImmediate(HelperMonoRuntime.Instance.SceneObject);
         Engine.Dispose();
         Engine = null;
@@ -187,6 +253,8 @@ public sealed class UpdateFixture : IDisposable
         Server?.Dispose();
         log.Dispose();
         HttpDownMgr.Platform = formerPlatform;
+        if (formerConsent is not null) PrivacyDialog.Platform = formerConsent;
+        SDKListener.LebianFinish = false;
         ResetBridge();
         HelpersBridge.BytesKey = "";
         HelpersBridge.CDN_URL_UPDATE = "";

@@ -1,0 +1,70 @@
+-- Main: the sample game's entry module. The scripting host requires it once at start, then reads
+-- the hooks below and calls the per-frame globals every frame.
+
+local LuaDefine = Kel.LuaDefine
+
+Game = {
+    frames = 0,        -- "Update" calls so far
+    lateFrames = 0,    -- "LateUpdate" calls so far
+    fixedSteps = 0,    -- "FixedUpdate" calls so far
+    time = 0,          -- game seconds seen through "Update"
+    clicks = 0,        -- clicks on the first screen's button
+    focus = true,
+}
+
+-- What the host tells the scripts about itself, shown on the first screen.
+Game.readouts = {
+    channel = LuaDefine.GetCurChanel(),
+    version = LuaDefine.GetCurVersion(),
+    debug = LuaDefine.IsDebugModel(),
+}
+
+Game.texts = {
+    title = "欢迎来到游戏 · 已更新",
+    channel = "渠道: " .. tostring(Game.readouts.channel),
+    version = "资源版本: " .. (Game.readouts.version ~= "" and Game.readouts.version or "安装包"),
+    button = "开始冒险",
+}
+
+-- The button's click: counts and says so on the status line.
+function Game.OnStartClick()
+    Game.clicks = Game.clicks + 1
+    Game.status = "冒险开始! 第" .. Game.clicks .. "次"
+    if Game.statusLabel then Game.statusLabel.text = Game.status end
+end
+
+-- Per-frame globals.
+function Update(deltaTime, unscaledDeltaTime)
+    Game.frames = Game.frames + 1
+    Game.time = Game.time + deltaTime
+end
+
+function LateUpdate()
+    Game.lateFrames = Game.lateFrames + 1
+end
+
+function FixedUpdate(fixedDeltaTime)
+    Game.fixedSteps = Game.fixedSteps + 1
+end
+
+-- Hooks the host reads once after this module has run.
+function OnApplicationFocus(focus)
+    Game.focus = focus
+end
+
+function OnApplicationQuit()
+    Game.quitting = true
+end
+
+function GetRenderQuality(quality)
+    return 2
+end
+
+function onGetLanguageContent(key)
+    return Game.texts[key] or key
+end
+
+-- The first screen waits inactive under the widget root; waking it runs its behaviour.
+local host = Kel.LuaManager.getInstance()
+local screen = host and LuaDefine.FindObject(host.SceneObject, "FirstScreen")
+if screen then screen:SetActive(true) end
