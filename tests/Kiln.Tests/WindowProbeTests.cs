@@ -72,4 +72,22 @@ public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowP
         Assert.True(none < half && half < full, $"glow {none}, {half}, {full}");
         Assert.Equal(new Color32(13, 13, 26, 255), run.Frame("bloom-0").GetPixel32(2, 2));
     }
+
+    [WindowFact]
+    public void Particles_are_cut_to_the_area_rectangle_their_clipper_writes()
+    {
+        AssertMatchesReviewed("particles-clipped");
+        Texture2D f = run.Frame("particles-clipped");
+        var background = new Color32(13, 13, 26, 255);
+        int inside = 0;
+        for (int y = 0; y < f.Height; y++)
+            for (int x = 0; x < f.Width; x++)
+            {
+                bool inArea = x >= 32 && x < 96 && y >= 24 && y < 72;
+                Color32 c = f.GetPixel32(x, y);
+                if (!inArea) Assert.True(c.Equals(background), $"pixel ({x}, {y}) outside the area is {c}");
+                else if (!c.Equals(background)) inside++;
+            }
+        Assert.True(inside > 100, $"only {inside} particle pixels inside the area");
+    }
 }

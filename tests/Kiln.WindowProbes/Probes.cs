@@ -15,7 +15,32 @@ public static class Probes
         new Probe("bloom-0", e => Bloom(0f)),
         new Probe("bloom-half", e => Bloom(0.5f)),
         new Probe("bloom-full", e => Bloom(1f)),
+        new Probe("particles-clipped", Particles, frames: 60),
     ];
+
+    /// <summary>The rectangle (world units, here pixels) the particle probe is clipped to, as a scroll-view clipper would set it.</summary>
+    public static readonly Vector4 ParticleArea = new(32, 24, 96, 72);
+
+    // A fountain of fading particles, a second of it, cut to the middle of the screen.
+    static void Particles(Engine engine)
+    {
+        Scenery.PixelCamera(new Color(0.05f, 0.05f, 0.1f, 1));
+        var o = new SceneObject("fountain");
+        o.Transform.Position = new Vector3(64, 8, 0);
+        ParticleSystem system = o.AddComponent<ParticleSystem>();
+        system.RandomSeed = 7;
+        system.StartSpeed = 70;
+        system.StartSize = 7;
+        system.StartLifetime = 1.4f;
+        system.SpreadAngle = 40;
+        system.EmissionRate = 50;
+        system.Bursts.Add(new ParticleBurst(0, 10));
+        system.StartColor = new Color(1f, 0.6f, 0.15f, 1);
+        system.EndColorMultiplier = new Color(1, 0.3f, 1, 0.2f);
+        system.EndSizeMultiplier = 0.4f;
+        ParticleSystemRenderer renderer = o.AddComponent<ParticleSystemRenderer>();
+        renderer.Material!.SetVector("_Area", ParticleArea);
+    }
 
     // A white square on a dark ground under a global bloom volume of the given weight.
     static void Bloom(float weight)

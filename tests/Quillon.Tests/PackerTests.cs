@@ -72,8 +72,9 @@ public class PackerTests : IDisposable
         Assert.Equal(["heroes", "ui", "lua"], p.Resources.Select(r => r.Name));
         using (var zip = ZipFile.OpenRead(Path.Combine(android, "ui.dat")))
             Assert.Equal([Login, Names], zip.Entries.Select(e => e.FullName).Order());
-        // Package mode reads the scripts from their bundle, as the version list lists them.
-        string[] scripts = ["Assets/AssetsBundle/Lua/Main.bytes", "Assets/AssetsBundle/Lua/ui/Login.bytes", "Assets/AssetsBundle/Lua/Pb/Message.bytes"];
+        // Package mode reads the scripts from their bundle, as the version list lists them; the schema is
+        // the text asset the host's schema reader asks for.
+        string[] scripts = ["Assets/AssetsBundle/Lua/Main.bytes", "Assets/AssetsBundle/Lua/ui/Login.bytes", "Assets/AssetsBundle/Lua/Pb/Message.txt"];
         Assert.Equal(scripts, p.Resources[2].Assets.Select(a => a.Name));
         using (var zip = ZipFile.OpenRead(Path.Combine(android, "lua.dat")))
         {

@@ -46,6 +46,9 @@ public static class PackageBuilder
     /// <summary>The package path prefix of a bundled script: prefix + module + ".bytes".</summary>
     public const string ScriptAssetPrefix = ContentBundles.AssetPrefix + "Lua/";
 
+    /// <summary>The text asset the host reads the schema from in package mode (the schema alone is a ".txt").</summary>
+    public const string SchemaAsset = ScriptAssetPrefix + SchemaModule + ".txt";
+
     /// <summary>Builds the package; <paramref name="formats"/> null leaves out the enciphered seed files.</summary>
     public static PackageResult Build(PackOptions options, IHostFormats? formats)
     {
@@ -107,7 +110,7 @@ public static class PackageBuilder
             Directory.CreateDirectory(Path.GetDirectoryName(packaged)!);
             File.WriteAllBytes(packaged, bytes);
             // Package mode loads scripts through the resource front end, which reads them from the bundles.
-            bundled.Add((ScriptAssetPrefix + module + ".bytes", bytes));
+            bundled.Add((module == SchemaModule ? SchemaAsset : ScriptAssetPrefix + module + ".bytes", bytes));
             if (formats is null) continue;
             string key = "Lua/" + module + HelpersBridge.luaExten;
             byte[] served = formats.Encipher(bytes);

@@ -32,13 +32,11 @@ internal static class SoftwareRasterizer
         Texture? texture = item.MainTexture;
         Color tint = item.Tint;
         Rect clip = new(view.X, view.Y, view.Width, view.Height);
-        if (item.DrawCall is { Clipping: true } call)
-        {
-            Vector2 a = ToPixel(new Vector3(call.ClipRect.XMin, call.ClipRect.YMin, 0), toClip, view);
-            Vector2 b = ToPixel(new Vector3(call.ClipRect.XMax, call.ClipRect.YMax, 0), toClip, view);
-            clip = Rect.MinMax(Math.Max(clip.XMin, MathF.Min(a.X, b.X)), Math.Max(clip.YMin, MathF.Min(a.Y, b.Y)),
-                Math.Min(clip.XMax, MathF.Max(a.X, b.X)), Math.Min(clip.YMax, MathF.Max(a.Y, b.Y)));
-        }
+        if (item.DrawCall is { Clipping: true } call) clip = Cut(clip, call.ClipRect, toClip, view);
+        // Shaders are not run here, but the particle shader's world-space "_Area" cut is kept.
+        if (item.Shader?.Name == ParticleShader.Name && item.Material is { } m && m.HasProperty(areaId) && m.GetVector(areaId) is var area
+            && area != Vector4.Zero)
+            clip = Cut(clip, Rect.MinMax(area.X, area.Y, area.Z, area.W), list.ViewProjection, view);
         var geometry = new DrawGeometry(item);
         Span<Vector2> p = stackalloc Vector2[3];
         Span<Vector2> uv = stackalloc Vector2[3];
@@ -54,6 +52,16 @@ internal static class SoftwareRasterizer
             }
             Fill(p, uv, col, texture, clip, pixels, width, height, Copies(list, item));
         }
+    }
+
+    static readonly int areaId = Shader.PropertyToID("_Area");
+
+    static Rect Cut(Rect clip, Rect area, Matrix4x4 toClip, Rect view)
+    {
+        Vector2 a = ToPixel(new Vector3(area.XMin, area.YMin, 0), toClip, view);
+        Vector2 b = ToPixel(new Vector3(area.XMax, area.YMax, 0), toClip, view);
+        return Rect.MinMax(Math.Max(clip.XMin, MathF.Min(a.X, b.X)), Math.Max(clip.YMin, MathF.Min(a.Y, b.Y)),
+            Math.Min(clip.XMax, MathF.Max(a.X, b.X)), Math.Min(clip.YMax, MathF.Max(a.Y, b.Y)));
     }
 
     static Vector2 ToPixel(Vector3 local, Matrix4x4 toClip, Rect view)

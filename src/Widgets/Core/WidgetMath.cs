@@ -31,6 +31,12 @@ public static class WidgetMath
         return b;
     }
 
+    /// <summary>
+    /// As <see cref="CalculateRelativeWidgetBounds(Transform, Transform, bool)"/> over the active,
+    /// enabled widgets only, without allocating: for lists that measure an item on every recycling step.
+    /// </summary>
+    public static Bounds CalculateActiveWidgetBounds(Transform relativeTo, Transform content) => ContentBounds.Measure(relativeTo, content);
+
     /// <summary>The bounds of the widgets of an object relative to itself.</summary>
     public static Bounds CalculateRelativeWidgetBounds(Transform t) => CalculateRelativeWidgetBounds(t, t);
 

@@ -39,6 +39,49 @@ public class PackedRoadTests
         Assert.Empty(f.Errors);
     }
 
+    // The scripts' schema reader and "pb" over what the packer built from the content's .proto files,
+    // in both modes: the bundled text asset in package mode, the enciphered seed in hot-update mode.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_packed_schema_reaches_the_scripts_through_GetMessagePB_and_pb_load(bool hotUp)
+    {
+        using var f = hotUp ? HotUpdateFromPacker() : new RoadFixture(packageFromPacker: true);
+        f.LoadFirstScene();
+        f.FramesUntil<ProcedureMain>();
+        f.Frames(2);
+
+        object?[] answer = LuaManager.getInstance()!.GetLuaEnv()!.DoString("""
+            local pb = require("pb")
+            local schema = Kel.LuaDefine.GetMessagePB()
+            assert(schema ~= nil, "no schema")
+            assert(pb.load(schema))
+            local bytes = pb.encode("game.LoginRsp", { result = 0, player_id = 42, name = "林" })
+            local back = pb.decode("game.LoginRsp", bytes)
+            return back.player_id, back.name, pb.enum("game.MsgId", "CHAT_MSG")
+            """, "schema_probe");
+        Assert.Equal([42L, "林", 6L], answer);
+        Assert.Empty(f.Errors);
+    }
+
+    static RoadFixture HotUpdateFromPacker()
+    {
+        var f = new RoadFixture(hotUp: true);
+        string built = Path.Combine(f.Root, "packed");
+        var formats = Packer.HostFormats.TryCreate(null, ["--set", "BytesKey=" + HostStatics.TestKey])!;
+        Packer.PackageBuilder.Build(new Packer.PackOptions { ContentPath = RoadFixture.ContentFolder, OutputPath = built }, formats);
+        Directory.CreateDirectory(Path.Combine(f.UpdateFolder, "Lua"));
+        File.Copy(Path.Combine(built, "Android", "list.dat"), Path.Combine(f.UpdateFolder, "list.dat"));
+        string seeds = Path.Combine(built, "Android", "Lua");
+        foreach (string script in Directory.EnumerateFiles(seeds, "*.ludat", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(f.UpdateFolder, "Lua", Path.GetRelativePath(seeds, script));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(script, target);
+        }
+        return f;
+    }
+
     [Fact]
     public void In_hot_update_mode_the_packers_enciphered_scripts_and_list_in_the_update_folder_run_the_first_screen()
     {

@@ -89,6 +89,41 @@ public sealed class ListScriptTests
         Assert.Empty(f.Errors);
     }
 
+    [Fact]
+    public void ScriptsAppendToTheItemRingAtBothEnds()
+    {
+        using ScriptHostFixture f = Started();
+        var s = new ListScene(f.Engine, viewHeight: 400);
+        f.Env.SetGlobal("listObject", s.List);
+        f.Env.SetGlobal("template", RingTemplate.Make(s));
+        // Scripts of the game reach an item's widgets through their own screen tables; this one is handed in.
+        f.Env.SetGlobal("widgetOf", (Func<SceneObject, Widget?>)(go => go.GetComponent<Widget>()));
+        Run(f, """
+            ring = listObject:AddComponent(SuperScrollTableWrapper())
+            ring.padding = 4
+            shown = {}
+            ring:SetRefreshCallback(function(go, i)
+                shown[i] = go
+                widgetOf(go).height = 60 + (i % 4) * 20
+            end)
+            ring:SetClickCallback(function(go, i) log[#log + 1] = "click " .. i end)
+            ring:SetLongPressClick(function(go, i, down) log[#log + 1] = (down and "down " or "up ") .. i end)
+            ring:SpawnNewList(template, 20, 1)
+            followed = ring:NewItemAppend(21)
+            """);
+        Assert.Equal([true, 21L, 20L], Run(f, "return followed, ring.DataSize, shown[20] ~= nil and 20 or -1"));
+        Vector3 newest = ((SceneObject)Run(f, "return shown[20]")[0]!).Transform.TransformPoint(new Vector3(200, -30, 0));
+        s.Pointer.Tap(s.Pointer.ScreenOf(newest));
+        Assert.Equal([3L, "down 20", "up 20", "click 20"], Run(f, "return #log, log[1], log[2], log[3]"));
+
+        Run(f, """
+            ring:NewItemAppendFore(30)
+            ring:ScrollToIndex(3)
+            """);
+        Assert.Equal([30L, 2L, 2L], Run(f, "return ring.DataSize, ring:CheckIndexGameObjectContains(4), ring:CheckIndexGameObjectContains(0)"));
+        Assert.Empty(f.Errors);
+    }
+
     [Theory]
     [InlineData("list:Resize('many')")]
     [InlineData("list:SpawnNewList(nil)")]

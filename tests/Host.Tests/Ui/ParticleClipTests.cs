@@ -170,4 +170,27 @@ public class ParticleClipTests
         Assert.Equal(120, clipper.doCount);
         AssertArea(new Vector4(-200 * D, (54 - 150) * D, 200 * D, (54 + 150) * D), plain.Material!);
     }
+
+    [Fact]
+    public void AParticleSystemInAClippedViewDrawsWithTheViewsRectangleInItsParticleMaterial()
+    {
+        using var ui = new UiHostFixture();
+        var holder = new SceneObject("holder");
+        holder.SetActive(false);
+        holder.Transform.SetParent(ui.Root.Transform, false);
+        Panel view = AddView(ui, "view", holder.Transform, new Vector3(0, 54, 0), new Vector4(0, 0, 400, 300));
+        view.SceneObject.AddComponent<ParticleSystemClipper>();
+        var fountain = new SceneObject("fountain");
+        fountain.Transform.SetParent(view.Transform, false);
+        fountain.AddComponent<ParticleSystem>().Bursts.Add(new ParticleBurst(0, 4));
+        ParticleSystemRenderer particles = fountain.AddComponent<ParticleSystemRenderer>();
+        holder.SetActive(true);
+        ui.Frames(3);
+
+        Vector4 expected = new(-200 * D, (54 - 150) * D, 200 * D, (54 + 150) * D);
+        AssertArea(expected, particles.Material!);
+        DrawItem drawn = RenderSystem.Current.Recording!.LastFrame[0].Items.Single(i => i.Renderer == particles);
+        Assert.Equal(ParticleShader.Name, drawn.Shader!.Name);
+        AssertArea(expected, drawn.Material!);
+    }
 }
