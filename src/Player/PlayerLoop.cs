@@ -68,7 +68,9 @@ public static class PlayerLoop
             engine.RunFrame();
             // The stepped clock runs ahead of the network: give a pending request a moment, so a
             // run of N frames reaches as far as it would in a window.
+#pragma warning disable RS0030 // the headless loop paces its own stepped clock against the network
             if (engine.Web.Running > 0) Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         return Finish(engine, options);
     }

@@ -57,6 +57,105 @@ public class LifecycleTests : IDisposable
         Assert.Equal(1, map[child!]);
     }
 
+    class UpdateOnly : Behaviour
+    {
+        public List<string> Journal = [];
+        protected override void Update() => Journal.Add(Name + ".update");
+    }
+
+    sealed class UpdateAndLate : UpdateOnly
+    {
+        protected override void LateUpdate() => Journal.Add(Name + ".late");
+    }
+
+    sealed class LateAndFixed : Behaviour
+    {
+        public List<string> Journal = [];
+        protected override void LateUpdate() => Journal.Add(Name + ".late");
+        protected override void FixedUpdate() => Journal.Add(Name + ".fixed");
+    }
+
+    sealed class Hiding : Behaviour
+    {
+        public List<string> Journal = [];
+        // Not an override: the engine never calls it.
+        public new void Update() => Journal.Add(Name + ".hidden");
+    }
+
+    [Fact]
+    public void Each_phase_calls_the_behaviours_that_override_it_in_the_order_they_joined()
+    {
+        t.Engine.Time.FixedDeltaTime = 1f / 60;
+        var journal = new List<string>();
+        Behaviour[] made =
+        [
+            new SceneObject("a").AddComponent<UpdateAndLate>(),
+            new SceneObject("b").AddComponent<LateAndFixed>(),
+            new SceneObject("c").AddComponent<UpdateOnly>(),
+            new SceneObject("d").AddComponent<Hiding>(),
+            new SceneObject("e").AddComponent<UpdateAndLate>(),
+        ];
+        foreach (Behaviour b in made)
+            switch (b)
+            {
+                case UpdateOnly u: u.Journal = journal; break;
+                case LateAndFixed l: l.Journal = journal; break;
+                case Hiding h: h.Journal = journal; break;
+            }
+        t.Frame();
+        journal.Clear();
+        t.Frame(1.0 / 60 * 1.01);
+        Assert.Equal(["b.fixed", "a.update", "c.update", "e.update", "a.late", "b.late", "e.late"], journal);
+
+        // Leaving and joining again puts a behaviour at the end of every phase it uses.
+        made[0].Enabled = false;
+        made[0].Enabled = true;
+        made[1].SceneObject.SetActive(false);
+        journal.Clear();
+        t.Frame(1.0 / 60 * 1.01);
+        Assert.Equal(["c.update", "e.update", "a.update", "e.late", "a.late"], journal);
+    }
+
+    sealed class Orphaner : Behaviour
+    {
+        public Transform? Sibling;
+        public Transform? NewParent;
+        protected override void OnDestroy() => Sibling?.SetParent(NewParent);
+    }
+
+    [Fact]
+    public void A_destroyed_parent_takes_its_children_in_order_also_one_moved_away_during_the_destroy()
+    {
+        var journal = new List<string>();
+        var parent = new SceneObject("p");
+        var children = new SceneObject[4];
+        for (int i = 0; i < children.Length; i++)
+        {
+            children[i] = new SceneObject("c" + i);
+            children[i].Transform.SetParent(parent.Transform);
+            var r = children[i].AddComponent<Recorder>();
+            r.Journal = journal;
+            r.Tag2 = "c" + i;
+        }
+        new SceneObject("g").Transform.SetParent(children[1].Transform);
+        var elsewhere = new SceneObject("elsewhere");
+        // The first child's destroy moves the last one out of the tree, while its parent is going.
+        Orphaner o = children[0].AddComponent<Orphaner>();
+        o.Sibling = children[3].Transform;
+        o.NewParent = elsewhere.Transform;
+        journal.Clear();
+
+        EngineObject.DestroyImmediate(parent);
+
+        Assert.Equal(["c0.disable", "c1.disable", "c2.disable", "c3.disable", "c3.enable",
+            "c0.destroy", "c1.destroy", "c2.destroy", "c3.disable", "c3.destroy"], journal);
+        Assert.True(parent == null);
+        Assert.Equal(0, parent!.Transform.ChildCount);
+        Assert.All(children, c => Assert.True(c == null));
+        Assert.Equal(0, elsewhere.Transform.ChildCount);
+        Assert.Equal(["elsewhere"], t.Engine.ActiveScene.GetRootObjects().Select(r => r.Name));
+    }
+
     [Fact]
     public void Destroy_waits_for_the_end_of_the_frame()
     {

@@ -159,4 +159,58 @@ public class TextureTests : IDisposable
         Assert.Equal((40, 20), (shot.Width, shot.Height));
         Assert.All(shot.GetPixels32(), p => Assert.Equal(new Color32(0, 0, 255, 255), p));
     }
+    sealed class CallFor(Camera camera, DrawCall call) : IDrawSource
+    {
+        public void CollectDrawCalls(Camera c, DrawList list)
+        {
+            if (c == camera) list.Add(call);
+        }
+    }
+
+    static Camera ScreenCamera(string name, float depth, CameraClearFlags clear)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = new Vector3(20, 10, -10);
+        Camera cam = o.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 10;
+        cam.Depth = depth;
+        cam.ClearFlags = clear;
+        cam.BackgroundColor = Color.Blue;
+        return cam;
+    }
+
+    [Fact]
+    public void Headless_frames_are_drawn_only_when_read_back_and_show_the_last_frame()
+    {
+        Screen.SetResolution(40, 20, false);
+        Camera under = ScreenCamera("under", 0, CameraClearFlags.SolidColor);
+        Camera over = ScreenCamera("over", 1, CameraClearFlags.Depth);
+        var call = new DrawCall();
+        call.AddQuad(new Rect(0, 0, 10, 20), new Rect(0, 0, 1, 1), new Color32(255, 0, 0, 255));
+        RenderSystem.Current.AddDrawSource(new CallFor(over, call));
+        RecordingBackend recording = RenderSystem.Current.Recording!;
+        for (int i = 0; i < 5; i++) t.Frame();
+        // Only the lists since the last whole clear wait: the clearing camera's and the overlay's.
+        Assert.Equal(2, recording.UndrawnListCount);
+
+        // The overlay's quad moves right for the last frame; the earlier frames are never drawn.
+        call.Clear();
+        call.AddQuad(new Rect(30, 0, 10, 20), new Rect(0, 0, 1, 1), new Color32(255, 0, 0, 255));
+        t.Frame();
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.Equal(0, recording.UndrawnListCount);
+        Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel32(5, 10));
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel32(35, 10));
+
+        // Without a whole clear the overlay draws over what is there, as on a screen never cleared.
+        under.Enabled = false;
+        call.Clear();
+        call.AddQuad(new Rect(0, 0, 10, 20), new Rect(0, 0, 1, 1), new Color32(255, 0, 0, 255));
+        t.Frame();
+        shot = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel32(5, 10));
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel32(35, 10));
+        Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel32(20, 10));
+    }
 }

@@ -155,6 +155,32 @@ public class FrameworkTests
         Assert.False(events.Unsubscribe(DownloadSuccessEventArgs.EventId, handler));
     }
 
+    [Fact]
+    public void A_delivery_reaches_the_handlers_subscribed_when_it_began()
+    {
+        using var f = new Fixture();
+        var events = QuillonEntry.GetComponent<EventComponent>()!;
+        int id = LoadSceneSuccessEventArgs.EventId;
+        var got = new List<string>();
+        EventHandler<GameEventArgs> late = (_, _) => got.Add("late");
+        EventHandler<GameEventArgs> second = (_, _) => got.Add("second");
+        EventHandler<GameEventArgs>? first = null;
+        first = (_, _) =>
+        {
+            got.Add("first");
+            events.Unsubscribe(id, first!);
+            events.Unsubscribe(id, second);
+            events.Subscribe(id, late);
+        };
+        events.Subscribe(id, first);
+        events.Subscribe(id, second);
+        events.FireNow(this, new LoadSceneSuccessEventArgs { SceneAssetName = "a" });
+        Assert.Equal(["first", "second"], got);
+        events.FireNow(this, new LoadSceneSuccessEventArgs { SceneAssetName = "a" });
+        Assert.Equal(["first", "second", "late"], got);
+        Assert.Equal(1, events.Count(id));
+    }
+
     sealed class ManualOp : AsyncOperation
     {
         public void Done() => Finish();

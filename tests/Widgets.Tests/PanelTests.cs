@@ -42,6 +42,36 @@ public class PanelTests
     }
 
     [Fact]
+    public void WidgetsThatLeaveAndJoinInOneFrameAreListedOnceInDepthOrder()
+    {
+        using var ui = new UiFixture();
+        var ws = new QuadWidget[6];
+        for (int i = 0; i < ws.Length; i++)
+        {
+            ws[i] = ui.Add<QuadWidget>($"w{i}");
+            ws[i].depth = 10 - i;
+        }
+        ui.Frame();
+        // Leave, join again, leave for good, and a material change (which leaves and joins), all before the next update.
+        ws[1].Enabled = false;
+        ws[1].Enabled = true;
+        ws[2].Enabled = false;
+        ws[4].SceneObject.SetActive(false);
+        ws[4].SceneObject.SetActive(true);
+        ws[4].Enabled = false;
+        ws[4].Enabled = true;
+        ws[5].material = NewMaterial("other");
+        EngineObject.DestroyImmediate(ws[3].SceneObject);
+        var late = ui.Add<QuadWidget>("late");
+        late.depth = 7;
+        Assert.Equal(["w5", "w4", "late", "w1", "w0"], ui.Panel.widgetList.Select(w => w.Name));
+        ui.Frame();
+        Assert.Equal(["w5", "w4", "late", "w1", "w0"], ui.Panel.widgetList.Select(w => w.Name));
+        Assert.Equal(2, ui.Panel.drawCallList.Count);
+        Assert.Equal(5, ui.Panel.drawCallList.Sum(c => c.WidgetCount));
+    }
+
+    [Fact]
     public void DifferentTexturesOnOneMaterialSplitBatches()
     {
         using var ui = new UiFixture();

@@ -76,39 +76,21 @@ public sealed class ScrollScreenTests : IDisposable
             SetDisplay(display);
         }
 
+        /// <summary>Starts Xvfb on a display it picks itself (-displayfd), so that stale lock files of killed servers cannot block it.</summary>
         public static VirtualDisplay Start()
         {
             string? previous = Environment.GetEnvironmentVariable("DISPLAY");
-            for (int n = 90; n < 140; n++)
-            {
-                if (!ClearIfStale(n)) continue;
-                var start = new ProcessStartInfo(Server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (string arg in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
-                Process p = Process.Start(start)!;
-                _ = p.StandardError.ReadToEndAsync();
-                _ = p.StandardOutput.ReadToEndAsync();
-                Wait.Until(() => Path.Exists($"/tmp/.X11-unix/X{n}") || p.HasExited);
-                if (Path.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited) return new VirtualDisplay(p, $":{n}", previous);
-                if (!p.HasExited) p.Kill();
-                p.Dispose();
-            }
-            throw new InvalidOperationException("no free display for Xvfb");
-        }
-
-        // A killed server leaves its lock and socket behind; a lock whose process is gone frees the number.
-        static bool ClearIfStale(int n)
-        {
-            string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
-            if (!File.Exists(lockFile)) return !Path.Exists(socket);
-            try
-            {
-                if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Directory.Exists($"/proc/{pid}")) return false;
-                File.Delete(lockFile);
-                if (File.Exists(socket)) File.Delete(socket);
-                return true;
-            }
-            catch (IOException) { return false; }
-            catch (UnauthorizedAccessException) { return false; }
+            var start = new ProcessStartInfo(Server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+            Process p = Process.Start(start)!;
+            _ = p.StandardError.ReadToEndAsync();
+            // Xvfb writes the display number once it accepts clients; the wait is only a hang guard.
+            Task<string?> ready = p.StandardOutput.ReadLineAsync();
+            if (ready.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(ready.Result?.Trim(), out int n) && !p.HasExited)
+                return new VirtualDisplay(p, $":{n}", previous);
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+            throw new InvalidOperationException("Xvfb did not start");
         }
 
         static void SetDisplay(string? display)

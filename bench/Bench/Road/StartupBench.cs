@@ -59,7 +59,7 @@ public class StartupBench
     }
 
     // What the road leaves behind in process-wide state, so that a second run in the same process starts clean.
-    static void Reset(Engine engine)
+    internal static void Reset(Engine engine)
     {
         if (LuaManager.getInstance() is { } host) EngineObject.DestroyImmediate(host.SceneObject);
         EngineObject.DestroyImmediate(HelperMonoRuntime.Instance.SceneObject);

@@ -61,7 +61,9 @@ public class Log2File : Behaviour
         if (type is not (LogType.Error or LogType.Assert or LogType.Warning)) return;
         var record = new LogData
         {
+#pragma warning disable RS0030 // a log stamp, read by people in their own time zone
             dataTime = DateTime.Now,
+#pragma warning restore RS0030
             logType = type == LogType.Assert ? LogType.Error : type,
             logMessage = message,
             logStack = stackTrace,

@@ -50,7 +50,9 @@ public class Connector : IFrameSink
     long nextPingTime;
     long lastTickTime;
 
+#pragma warning disable RS0030 // the connector's own clock, as the protocol's timings are defined on it
     static readonly DateTime refTime = DateTime.Now;
+#pragma warning restore RS0030
     static readonly SocketAsyncEventArgsPool eventArgsPool = CreateSendPool(100);
 
     // The connection's own lock: Close, the connect hand-over and OpenAck's state change take it,
@@ -486,7 +488,9 @@ public class Connector : IFrameSink
     }
 
     /// <summary>Local wall-clock ms since the class was first used.</summary>
+#pragma warning disable RS0030 // the connector's own clock (see refTime)
     internal static long currentMS() => (long)(DateTime.Now - refTime).TotalMilliseconds;
+#pragma warning restore RS0030
 
     static SocketAsyncEventArgsPool CreateSendPool(int capacity)
     {

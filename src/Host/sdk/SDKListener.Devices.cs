@@ -73,8 +73,9 @@ public sealed partial class SDKListener
     /// <summary>The stored UUID, or the device's, which is then stored; empty and not stored before the SDKs started.</summary>
     public string GetUuid()
     {
+        // A stored "0" is no identifier either: the device is asked again rather than keeping it for good.
         string value = Settings.GetString("uuid", "");
-        if (value.Length == 0)
+        if (!UsableId(value))
         {
             if (jo is null) return "";
             value = jo.Call<string>("getUuid") ?? "";
@@ -151,7 +152,8 @@ public sealed partial class SDKListener
     /// <summary>The device reports its OAID: it goes to the analytics listener when there is one.</summary>
     public void onOAIDInitSucceed(string oaid)
     {
-        if (!string.IsNullOrEmpty(oaid) && SdkLinks.AnalyticsOaid is { } analytics) analytics(GetOaid());
+        // An OAID of "0" is the device's way of saying it has none: analytics gets no property from it.
+        if (UsableId(oaid) && SdkLinks.AnalyticsOaid is { } analytics) analytics(GetOaid());
         Log.Info("OAID Initialized.");
     }
 

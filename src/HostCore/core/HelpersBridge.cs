@@ -178,7 +178,9 @@ public static class HelpersBridge
 
     /// <summary>Appends a dated line to "LOGTXT.TXT" in the persistent data folder.</summary>
     public static void LogErrorTex(string text) =>
+#pragma warning disable RS0030 // a log stamp, read by people in their own time zone
         File.AppendAllText(PathConcatenate(Application.PersistentDataPath, "LOGTXT.TXT"), DateTime.Now + " : " + text + "\n");
+#pragma warning restore RS0030
 
     public static void SetChanel(string channel) => Chanel = channel;
 

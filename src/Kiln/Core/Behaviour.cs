@@ -6,7 +6,8 @@ namespace Kiln;
 public abstract class Behaviour : Component
 {
     bool enabled = true;
-    internal int UpdateSlot = -1;
+    // Places in the engine's per-phase lists; -1 where the behaviour is not listed.
+    int updateSlot = -1, lateUpdateSlot = -1, fixedUpdateSlot = -1;
     internal bool Started;
     internal bool PendingStart;
     internal bool IsEnabledInEngine;
@@ -15,11 +16,26 @@ public abstract class Behaviour : Component
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        UpdateSlot = -1;
+        updateSlot = lateUpdateSlot = fixedUpdateSlot = -1;
         Started = false;
         PendingStart = false;
         IsEnabledInEngine = false;
         Routines = null;
+    }
+
+    protected Behaviour() => UsedPhases = PerFramePhases.UsedBy(GetType());
+
+    /// <summary>A bit per per-frame phase this behaviour's type overrides.</summary>
+    internal int UsedPhases { get; }
+
+    internal ref int SlotIn(PerFramePhase phase)
+    {
+        switch (phase)
+        {
+            case PerFramePhase.Update: return ref updateSlot;
+            case PerFramePhase.LateUpdate: return ref lateUpdateSlot;
+            default: return ref fixedUpdateSlot;
+        }
     }
 
     public bool Enabled

@@ -1,14 +1,17 @@
 namespace Kiln;
 
 /// <summary>
-/// The started, enabled behaviours in the order they joined. Removal leaves a hole that the next
-/// compaction closes, so the frame loop can iterate without copying while callbacks add and remove.
+/// The started, enabled behaviours that take one per-frame callback, in the order they joined.
+/// Removal leaves a hole that the next compaction closes, so the frame loop can iterate without
+/// copying while callbacks add and remove.
 /// </summary>
-internal sealed class BehaviourList
+internal sealed class BehaviourList(PerFramePhase phase)
 {
     Behaviour?[] items = new Behaviour?[256];
     int count;
     int holes;
+
+    public PerFramePhase Phase { get; } = phase;
 
     public int Count => count;
 
@@ -16,18 +19,19 @@ internal sealed class BehaviourList
 
     public void Add(Behaviour b)
     {
-        if (b.UpdateSlot >= 0) return;
+        ref int slot = ref b.SlotIn(Phase);
+        if (slot >= 0) return;
         if (count == items.Length) Array.Resize(ref items, count * 2);
-        b.UpdateSlot = count;
+        slot = count;
         items[count++] = b;
     }
 
     public void Remove(Behaviour b)
     {
-        int slot = b.UpdateSlot;
+        ref int slot = ref b.SlotIn(Phase);
         if (slot < 0) return;
         items[slot] = null;
-        b.UpdateSlot = -1;
+        slot = -1;
         holes++;
     }
 
@@ -39,7 +43,7 @@ internal sealed class BehaviourList
         {
             Behaviour? b = items[r];
             if (b is null) continue;
-            b.UpdateSlot = w;
+            b.SlotIn(Phase) = w;
             items[w++] = b;
         }
         Array.Clear(items, w, count - w);

@@ -54,7 +54,7 @@ public sealed partial class Engine : IDisposable
 
     public bool QuitRequested => quitRequested;
 
-    internal BehaviourList Behaviours { get; } = new();
+    internal EnabledBehaviours Behaviours { get; } = new();
 
     internal RoutineRunner Routines { get; }
 
@@ -94,10 +94,10 @@ public sealed partial class Engine : IDisposable
         RunHooks(FramePhase.BeginFrame);
         RunStarts();
         RunFixedUpdates();
-        RunBehaviours(static b => b.InvokeUpdate());
+        RunPhase<UpdateCall>(Behaviours.Updates);
         Routines.ResumeAll();
         RunHooks(FramePhase.AfterUpdate);
-        RunBehaviours(static b => b.InvokeLateUpdate());
+        RunPhase<LateUpdateCall>(Behaviours.LateUpdates);
         RunHooks(FramePhase.AfterLateUpdate);
         RunHooks(FramePhase.Render);
         RunHooks(FramePhase.EndOfFrame);
@@ -106,16 +106,37 @@ public sealed partial class Engine : IDisposable
     }
 
     // Components added during the pass wait for the next one; removed ones leave a null slot until the end of the frame.
-    void RunBehaviours(Action<Behaviour> call)
+    // The call is a type argument so that each phase's loop calls its callback directly.
+    static void RunPhase<TCall>(BehaviourList list) where TCall : struct, IPhaseCall
     {
-        int n = Behaviours.Count;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            Behaviour? b = Behaviours[i];
+            Behaviour? b = list[i];
             if (b is null) continue;
-            try { call(b); }
+            try { TCall.Invoke(b); }
             catch (Exception e) { Log.Exception(e); }
         }
+    }
+
+    interface IPhaseCall
+    {
+        static abstract void Invoke(Behaviour b);
+    }
+
+    readonly struct UpdateCall : IPhaseCall
+    {
+        public static void Invoke(Behaviour b) => b.InvokeUpdate();
+    }
+
+    readonly struct LateUpdateCall : IPhaseCall
+    {
+        public static void Invoke(Behaviour b) => b.InvokeLateUpdate();
+    }
+
+    readonly struct FixedUpdateCall : IPhaseCall
+    {
+        public static void Invoke(Behaviour b) => b.InvokeFixedUpdate();
     }
 
     void RunHooks(FramePhase phase)
@@ -150,7 +171,7 @@ public sealed partial class Engine : IDisposable
         while (Time.FixedAccumulator >= step)
         {
             Time.FixedAccumulator -= step;
-            RunBehaviours(static b => b.InvokeFixedUpdate());
+            RunPhase<FixedUpdateCall>(Behaviours.FixedUpdates);
         }
     }
 

@@ -41,6 +41,9 @@ public sealed class SceneObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>Inside its own destroy: its children leave it all at once when they are done.</summary>
+    internal bool IsBeingDestroyed => destroying;
+
     /// <summary>Active itself, with every ancestor active, in a loaded scene.</summary>
     public bool ActiveInHierarchy => activeInHierarchy;
 
@@ -265,6 +268,9 @@ public sealed class SceneObject : EngineObject
         if (wasActive) Refresh();
         foreach (Transform child in Transform.Children.ToArray())
             child.SceneObject.DestroyNow();
+        // Children of a parent that goes keep their slots while they go, so that the list is
+        // cleared once here instead of searched from the front by each child.
+        Transform.DropDestroyedChildren();
         for (int i = components.Count - 1; i >= 1; i--)
             RemoveComponent(components[i]);
         Transform.IsDestroyed = true;

@@ -191,9 +191,11 @@ public sealed class Transform : Component
 
     internal void DetachForDestroy()
     {
-        parent?.children.Remove(this);
+        if (parent is not null && !parent.SceneObject.IsBeingDestroyed) parent.children.Remove(this);
         parent = null;
     }
+
+    internal void DropDestroyedChildren() => children.RemoveAll(static c => c.IsDestroyed);
 
     void MarkMoved()
     {

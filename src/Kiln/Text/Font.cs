@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Raylib_cs;
 
 namespace Kiln;
 
@@ -26,8 +25,6 @@ public sealed class Font : EngineObject
     readonly Texture2D texture;
     readonly CharacterMap? characterMap;
     readonly List<Font> fallbacks = [];
-
-    static Font() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
     Font(string name, byte[] data, FontHeader header) : base(name)
     {
@@ -183,7 +180,7 @@ public sealed class Font : EngineObject
         return result;
     }
 
-    unsafe List<Glyph> Rasterise(List<int> codepoints, int size)
+    List<Glyph> Rasterise(List<int> codepoints, int size)
     {
         var result = new List<Glyph>(codepoints.Count);
         var printable = new List<int>(codepoints.Count);
@@ -197,45 +194,31 @@ public sealed class Font : EngineObject
         int pixelHeight = PixelHeight(size);
         int ascent = (int)(unitsAscent * Scale(size));
         int[] cps = [.. printable];
-        GlyphInfo* infos;
-        fixed (byte* file = data)
-        fixed (int* cpPtr = cps)
-            infos = Raylib.LoadFontData(file, data.Length, pixelHeight, cpPtr, cps.Length, FontType.Default);
-        if (infos is null)
+        RasterGlyph[]? glyphs = GlyphRasteriser.Rasterise(data, pixelHeight, cps);
+        if (glyphs is null)
         {
             Log.Error($"Font '{Name}': glyphs at size {size} could not be rasterised.");
             foreach (int cp in cps) result.Add(new Glyph(new CharacterInfo { Codepoint = cp, Size = size }, []));
             return result;
         }
-        try
+        for (int i = 0; i < cps.Length; i++)
         {
-            for (int i = 0; i < cps.Length; i++)
+            RasterGlyph g = glyphs[i];
+            int w = g.Width, h = g.Height;
+            byte[] alpha = g.Alpha;
+            if (char.IsWhiteSpace((char)Math.Min(cps[i], char.MaxValue)) || Array.TrueForAll(alpha, b => b == 0)) alpha = [];
+            if (alpha.Length == 0) w = h = 0;
+            var info = new CharacterInfo
             {
-                GlyphInfo gi = infos[i];
-                int w = gi.Image.Width, h = gi.Image.Height;
-                byte[] alpha = [];
-                if (gi.Image.Data is not null && w > 0 && h > 0 && !char.IsWhiteSpace((char)Math.Min(cps[i], char.MaxValue)))
-                {
-                    alpha = new ReadOnlySpan<byte>(gi.Image.Data, w * h).ToArray();
-                    if (Array.TrueForAll(alpha, b => b == 0)) alpha = [];
-                }
-                if (alpha.Length == 0) w = h = 0;
-                var info = new CharacterInfo
-                {
-                    Codepoint = cps[i],
-                    Size = size,
-                    Advance = gi.AdvanceX,
-                    MinX = gi.OffsetX,
-                    MinY = ascent - gi.OffsetY - h,
-                    GlyphWidth = w,
-                    GlyphHeight = h,
-                };
-                result.Add(new Glyph(info, alpha));
-            }
-        }
-        finally
-        {
-            Raylib.UnloadFontData(infos, cps.Length);
+                Codepoint = cps[i],
+                Size = size,
+                Advance = g.Advance,
+                MinX = g.OffsetX,
+                MinY = ascent - g.OffsetY - h,
+                GlyphWidth = w,
+                GlyphHeight = h,
+            };
+            result.Add(new Glyph(info, alpha));
         }
         return result;
     }

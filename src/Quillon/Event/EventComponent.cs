@@ -6,7 +6,9 @@ namespace Quillon;
 /// </summary>
 public sealed class EventComponent : QuillonComponent
 {
-    Dictionary<int, List<EventHandler<GameEventArgs>>> handlers = [];
+    // Each id's handlers are an array replaced on every change, so a delivery walks the handlers
+    // subscribed when it began without copying them, however the handlers change the subscriptions.
+    Dictionary<int, EventHandler<GameEventArgs>[]> handlers = [];
     Queue<(object? Sender, GameEventArgs Args)> queued = new();
 
     /// <inheritdoc/>
@@ -18,7 +20,7 @@ public sealed class EventComponent : QuillonComponent
     }
 
     /// <summary>Number of handlers of an event id.</summary>
-    public int Count(int id) => handlers.TryGetValue(id, out var list) ? list.Count : 0;
+    public int Count(int id) => handlers.TryGetValue(id, out var list) ? list.Length : 0;
 
     /// <summary>Whether the handler is subscribed to the id.</summary>
     public bool Check(int id, EventHandler<GameEventArgs> handler) =>
@@ -28,18 +30,24 @@ public sealed class EventComponent : QuillonComponent
     public void Subscribe(int id, EventHandler<GameEventArgs> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (!handlers.TryGetValue(id, out var list)) handlers[id] = list = [];
+        if (!handlers.TryGetValue(id, out var list)) list = [];
         if (list.Contains(handler))
         {
             QuillonLog.Error($"Event '{id}' not allow duplicate handler.");
             return;
         }
-        list.Add(handler);
+        handlers[id] = [.. list, handler];
     }
 
     /// <summary>Unsubscribes a handler; answers false when it was not subscribed.</summary>
-    public bool Unsubscribe(int id, EventHandler<GameEventArgs> handler) =>
-        handler is not null && handlers.TryGetValue(id, out var list) && list.Remove(handler);
+    public bool Unsubscribe(int id, EventHandler<GameEventArgs> handler)
+    {
+        if (handler is null || !handlers.TryGetValue(id, out var list)) return false;
+        int at = Array.IndexOf(list, handler);
+        if (at < 0) return false;
+        handlers[id] = [.. list.AsSpan(0, at), .. list.AsSpan(at + 1)];
+        return true;
+    }
 
     /// <summary>Queues an event for the next update of the component.</summary>
     public void Fire(object? sender, GameEventArgs e)
@@ -52,8 +60,8 @@ public sealed class EventComponent : QuillonComponent
     public void FireNow(object? sender, GameEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        if (!handlers.TryGetValue(e.Id, out var list) || list.Count == 0) return;
-        foreach (EventHandler<GameEventArgs> h in list.ToArray()) h(sender, e);
+        if (!handlers.TryGetValue(e.Id, out var list)) return;
+        foreach (EventHandler<GameEventArgs> h in list) h(sender, e);
     }
 
     /// <inheritdoc/>

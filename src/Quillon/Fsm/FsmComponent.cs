@@ -5,7 +5,8 @@ namespace Quillon;
 /// <summary>The state-machine component: creates machines and runs every running one each frame.</summary>
 public sealed class FsmComponent : QuillonComponent
 {
-    List<FsmBase> machines = [];
+    // Replaced on every change, so that a frame walks the machines it began with without copying them.
+    FsmBase[] machines = [];
 
     /// <inheritdoc/>
     protected override void Awake()
@@ -15,7 +16,7 @@ public sealed class FsmComponent : QuillonComponent
     }
 
     /// <summary>Number of machines.</summary>
-    public int Count => machines.Count;
+    public int Count => machines.Length;
 
     /// <summary>Creates a machine over the given states.</summary>
     public Fsm<T> CreateFsm<T>(string name, T owner, params FsmState<T>[] states) where T : class
@@ -23,14 +24,16 @@ public sealed class FsmComponent : QuillonComponent
         foreach (FsmBase m in machines)
             if (m is Fsm<T> && m.Name == name) throw new QuillonException($"Already exist FSM '{typeof(T).FullName}.{name}'.");
         Fsm<T> fsm = Fsm<T>.Create(name, owner, states);
-        machines.Add(fsm);
+        machines = [.. machines, fsm];
         return fsm;
     }
 
     /// <summary>Destroys a machine; its current state is left with the shutdown flag.</summary>
     public bool DestroyFsm(FsmBase fsm)
     {
-        if (!machines.Remove(fsm)) return false;
+        int at = Array.IndexOf(machines, fsm);
+        if (at < 0) return false;
+        machines = [.. machines.AsSpan(0, at), .. machines.AsSpan(at + 1)];
         fsm.Shutdown();
         return true;
     }
@@ -38,8 +41,7 @@ public sealed class FsmComponent : QuillonComponent
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (machines.Count == 0) return;
-        foreach (FsmBase fsm in machines.ToArray())
+        foreach (FsmBase fsm in machines)
         {
             if (fsm.IsDestroyed) continue;
             fsm.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -49,8 +51,8 @@ public sealed class FsmComponent : QuillonComponent
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        foreach (FsmBase fsm in machines.ToArray()) fsm.Shutdown();
-        machines.Clear();
+        foreach (FsmBase fsm in machines) fsm.Shutdown();
+        machines = [];
         base.OnDestroy();
     }
 }

@@ -22,7 +22,9 @@ public partial class Panel : Behaviour, IDrawSource
         a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.registrationOrder.CompareTo(b.registrationOrder);
     static int nextSequence;
 
-    readonly List<Widget> widgets = [];
+    // Removal leaves a null slot that the next read closes, so that clearing a panel is linear.
+    readonly List<Widget?> widgets = [];
+    int widgetHoles;
     readonly List<PanelDrawCall> drawCalls = [];
     readonly List<PanelDrawCall> drawCallPool = [];
     int mDepth;
@@ -200,8 +202,9 @@ public partial class Panel : Behaviour, IDrawSource
     {
         get
         {
+            CloseWidgetHoles();
             if (sortWidgets) SortWidgetsNow();
-            return widgets;
+            return widgets!;
         }
     }
 
@@ -350,7 +353,8 @@ public partial class Panel : Behaviour, IDrawSource
     /// <summary>Marks every widget changed and re-batches.</summary>
     public void MarkAllChanged()
     {
-        foreach (Widget w in widgets) w.changed = true;
+        foreach (Widget? w in widgets)
+            if (w is not null) w.changed = true;
         rebuild = true;
     }
 
@@ -368,25 +372,50 @@ public partial class Panel : Behaviour, IDrawSource
         rebuild = true;
     }
 
+    // Membership is the widget's own slot, checked by reference: a copied widget carries its
+    // original's slot number, which then names another widget or none.
+    bool Holds(Widget w) => (uint)w.panelSlot < (uint)widgets.Count && ReferenceEquals(widgets[w.panelSlot], w);
+
     internal void AddWidget(Widget w)
     {
-        if (widgets.Contains(w)) return;
+        if (Holds(w)) return;
         w.registrationOrder = nextRegistration++;
         w.hasWorldMatrix = false;
+        w.panelSlot = widgets.Count;
         widgets.Add(w);
         SortWidgetsLater();
     }
 
     internal void RemoveWidget(Widget w)
     {
-        if (widgets.Remove(w)) rebuild = true;
+        if (Holds(w))
+        {
+            widgets[w.panelSlot] = null;
+            w.panelSlot = -1;
+            widgetHoles++;
+            rebuild = true;
+        }
         w.drawCall = null;
+    }
+
+    void CloseWidgetHoles()
+    {
+        if (widgetHoles == 0) return;
+        widgets.RemoveAll(static w => w is null);
+        widgetHoles = 0;
+        NumberWidgets();
     }
 
     void SortWidgetsNow()
     {
-        widgets.Sort(widgetOrder);
+        widgets.Sort(widgetOrder!);
         sortWidgets = false;
+        NumberWidgets();
+    }
+
+    void NumberWidgets()
+    {
+        for (int i = 0; i < widgets.Count; i++) widgets[i]!.panelSlot = i;
     }
 
     // ---- lifecycle -----------------------------------------------------------------------------
@@ -409,7 +438,7 @@ public partial class Panel : Behaviour, IDrawSource
         ToolkitState s = ToolkitState.Current;
         s.Panels.Remove(this);
         RenderSystem.Current.RemoveDrawSource(this);
-        foreach (Widget w in widgets.ToArray()) w.ParentHasChanged();
+        foreach (Widget? w in widgets.ToArray()) w?.ParentHasChanged();
         drawCalls.Clear();
     }
 
@@ -491,13 +520,14 @@ public partial class Panel : Behaviour, IDrawSource
             hasMatrix = true;
             worldToLocal = Matrix4x4.Invert(world, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
         }
+        CloseWidgetHoles();
         if (sortWidgets)
         {
             SortWidgetsNow();
             rebuild = true;
         }
         for (int i = 0; i < widgets.Count; i++)
-            if (widgets[i].UpdateGeometry(this, moved, worldToLocal)) rebuild = true;
+            if (widgets[i] is { } w && w.UpdateGeometry(this, moved, worldToLocal)) rebuild = true;
         // Soft edges are faded into the vertices, so a moved clip region needs them refilled.
         if (clipsChildren && (mClipSoftness.X > 0 || mClipSoftness.Y > 0) && finalClipRegion != filledClip) rebuild = true;
         if (rebuild)
@@ -521,7 +551,7 @@ public partial class Panel : Behaviour, IDrawSource
         PanelDrawCall? current = null;
         for (int i = 0; i < widgets.Count; i++)
         {
-            Widget w = widgets[i];
+            if (widgets[i] is not { } w) continue;
             if (w.verts.Count == 0)
             {
                 w.drawCall = null;

@@ -25,6 +25,7 @@ public partial class Widget : Behaviour
     internal Matrix4x4 lastWorld;
     internal Matrix4x4 toPanel = Matrix4x4.Identity;
     internal int registrationOrder;
+    internal int panelSlot = -1;
 
     /// <summary>Vertices of the last fill, in the widget's local space, four per quad.</summary>
     internal readonly List<Vector3> verts = [];

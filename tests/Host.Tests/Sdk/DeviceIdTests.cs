@@ -62,6 +62,11 @@ public sealed class DeviceIdTests
         f.Side.ClearJournal();
         Assert.Equal("desktop-uuid", hub.GetUuid());
         Assert.Empty(f.Side.CallsOf("getUuid"));
+
+        // A stored "0" is not kept: the device is asked again and its answer stored.
+        Settings.SetString("uuid", "0");
+        Assert.Equal("changed", hub.GetUuid());
+        Assert.Equal("changed", Settings.GetString("uuid"));
     }
 
     // platform, channel, started, meta-data cpsid, promotion id
@@ -127,6 +132,7 @@ public sealed class DeviceIdTests
         var seen = new List<string>();
         SdkLinks.AnalyticsOaid = seen.Add;
         hub.onOAIDInitSucceed("");
+        hub.onOAIDInitSucceed("0");
         hub.onOAIDInitSucceed("o-1");
         Assert.Equal(["desktop-oaid"], seen);
     }

@@ -90,6 +90,25 @@ public sealed class DeviceSideTests
     }
 
     [Fact]
+    public void A_callback_the_device_calls_from_another_thread_runs_on_the_main_thread_in_a_later_frame()
+    {
+        using var f = new SdkFixture();
+        var threads = new List<int>();
+        var pay = new PayCallBack((m, tk, ok, c, env) => threads.Add(Environment.CurrentManagedThreadId));
+        var upgrade = new UpgradeCallBack((uid, tk, reg, guest) => threads.Add(Environment.CurrentManagedThreadId));
+        var device = new Thread(() =>
+        {
+            pay.Invoke("onSuccess", "m");
+            upgrade.Invoke("onCancel");
+        });
+        device.Start();
+        device.Join();
+        Assert.Empty(threads);
+        f.Frames(1);
+        Assert.Equal([Environment.CurrentManagedThreadId, Environment.CurrentManagedThreadId], threads);
+    }
+
+    [Fact]
     public void Meta_data_reads_as_int_or_as_text_and_identifiers_as_text()
     {
         var profile = new SdkProfile { MetaData = { ["cpsid"] = "10019", ["odd"] = "x" } };
@@ -144,6 +163,15 @@ public sealed class DeviceSideTests
         Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Error));
         Assert.DoesNotContain("secret-from-settings", log.AllText);
         Assert.DoesNotContain("sometimes", log.AllText);
+    }
+
+    [Fact]
+    public void The_game_composition_gives_every_engine_the_desktop_android_side()
+    {
+        using var engine = new Engine(new EngineOptions { Clock = new ManualClock() });
+        GameStart.Compose(engine, null);
+        var side = Assert.IsType<DesktopAndroid>(engine.Android.Side);
+        Assert.Same(side.CurrentActivity, new AndroidClass(DesktopAndroid.ActivityClass).GetStatic<AndroidObject>("mActivity"));
     }
 
     [Fact]

@@ -1,19 +1,20 @@
+using Kel;
 using Tweening;
 using Widgets;
 
-namespace Widgets.Tests;
+namespace Host.Tests.Ui;
 
 public sealed class WidgetShortcutTests : IDisposable
 {
-    readonly UiFixture ui = new();
+    readonly UiHostFixture ui = new();
 
     public void Dispose() => ui.Dispose();
 
     [Fact]
     public void DOFadeReachesTheAlphaAndIsKilledWithItsWidget()
     {
-        var fading = ui.Add<QuadWidget>("fading");
-        var stopped = ui.Add<QuadWidget>("stopped");
+        QuadWidget fading = ui.AddWidget("fading", UiHostFixture.NewMaterial("fading"), 0);
+        QuadWidget stopped = ui.AddWidget("stopped", UiHostFixture.NewMaterial("stopped"), 1);
         fading.alpha = 0f;
         stopped.alpha = 0f;
 
