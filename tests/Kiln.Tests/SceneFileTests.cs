@@ -46,7 +46,7 @@ public sealed class Everything : Behaviour
     public List<SceneObject> Many = [];
     public TextAsset? Notes;
     public Settings2? Nested;
-    [SerializeField] int hidden = 0;
+    [SceneField] int hidden = 0;
     int notSerialised = 0;
     public int Property { get; set; }
 

@@ -159,10 +159,10 @@ public class SceneManagerTests : IDisposable
     [Fact]
     public void Scenes_of_a_loaded_bundle_load_by_name_or_path()
     {
-        byte[] bytes = ContentEngine.Bundle(("Assets/AssetsBundle/Scenes/main_city.unity", Scene("M", "Target")));
+        byte[] bytes = ContentEngine.Bundle(("Assets/AssetsBundle/Scenes/main_city.scene", Scene("M", "Target")));
         AssetBundle bundle = t.Engine.Bundles.LoadFromMemory(bytes)!;
         Assert.True(t.Engine.Scenes.CanLoadScene("main_city"));
-        Assert.Equal("main_city", t.Engine.Scenes.LoadScene("Assets/AssetsBundle/Scenes/main_city.unity")!.Name);
+        Assert.Equal("main_city", t.Engine.Scenes.LoadScene("Assets/AssetsBundle/Scenes/main_city.scene")!.Name);
         Assert.NotNull(SceneObject.Find("M"));
         bundle.Unload(false);
         Assert.False(t.Engine.Scenes.CanLoadScene("main_city"));

@@ -31,6 +31,20 @@ public class FrameworkTests
     }
 
     [Fact]
+    public void A_second_component_of_a_registered_type_is_refused_with_an_error()
+    {
+        using var f = new Fixture(instantiate: false);
+        SceneObject template = QuillonFramework.CreateTemplate([], "", [ComponentKind.Base]);
+        EngineObject.Instantiate(template);
+        BaseComponent first = QuillonEntry.GetComponent<BaseComponent>()!;
+        EngineObject.Instantiate(template);
+
+        Assert.Same(first, QuillonEntry.GetComponent<BaseComponent>());
+        Assert.Equal(1, QuillonEntry.Count);
+        Assert.Contains($"Quillon component type '{typeof(BaseComponent).FullName}' is already registered.", f.Errors);
+    }
+
+    [Fact]
     public void Each_engine_keeps_its_own_registry_and_services()
     {
         using var f = new Fixture(instantiate: false);

@@ -4,7 +4,10 @@ namespace Kel;
 
 public static partial class Utils
 {
-    /// <summary>The longest clip of the first animator on the object or below it; 0 without animator or controller.</summary>
+    /// <summary>
+    /// The longest clip of the first animator on the object or below it (active objects only); 0 without
+    /// animator or controller. Host-only: the scripts call the same reading through the helper API.
+    /// </summary>
     public static float getAnimatorMaxAnimTime(SceneObject? obj)
     {
         if (EngineObject.IsNull(obj)) return 0f;

@@ -27,7 +27,17 @@ public sealed partial class HelperLua2C : Behaviour
     // instead of reaching the newer caller with the wrong board.
     int noticeRequest;
 
-    protected override void Awake() => ToolkitHooks.Current.RefusedClick = C2LuaMsgCB;
+    // The hook always asks the script loader for its helper, so a helper elsewhere, or one that is
+    // gone, never answers the toolkit's refused clicks.
+    protected override void Awake() => ToolkitHooks.Current.RefusedClick = RefusedClick;
+
+    static void RefusedClick()
+    {
+        LoadScripts? loader = LoadScripts.Instance;
+        if (!loader) return;
+        HelperLua2C? helper = loader!.helperLua2C;
+        if (helper) helper!.C2LuaMsgCB();
+    }
 
     // ---- notice board ----------------------------------------------------------------------
 
@@ -55,6 +65,8 @@ public sealed partial class HelperLua2C : Behaviour
     IEnumerator DownloadNotice(string url, int request)
     {
         using WebRequest web = WebRequest.Get(url);
+        // The board's address comes from server data: a web address only, never a local file.
+        if (!WebAddress.ForScripts(url)) web.Refuse(WebAddress.RefusedError);
         yield return web.SendWebRequest();
         string body = "";
         if (web.Result != WebRequestResult.Success)

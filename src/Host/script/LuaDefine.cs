@@ -191,6 +191,11 @@ public static partial class LuaDefine
     /// <summary>An empty hook for screens narrower than the design ratio.</summary>
     public static void SetResolution169(Camera? camera) { }
 
+    // ---- animation ----------------------------------------------------------------------------
+
+    /// <summary>The length in seconds of the longest clip of the first animator on the object or its active children; 0 without animator or controller.</summary>
+    public static float getAnimatorMaxAnimTime(SceneObject? obj) => Utils.getAnimatorMaxAnimTime(obj);
+
     // ---- materials and shaders ---------------------------------------------------------------
 
     /// <summary>Re-resolves the shared material's shader by name: the engine's shader, else the packaged "Shader/" + name.</summary>

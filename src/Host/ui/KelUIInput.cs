@@ -32,9 +32,9 @@ public class KelUIInput : InputField
             if (c != 0) sb.Append(c);
         }
         if (characterLimit > 0 && sb.Length > characterLimit) sb.Length = characterLimit;
-        string result = sb.ToString();
-        if (byteLimit > 0) result = CutToWidth(result, byteLimit);
-        return DropTrailingHighSurrogate(result);
+        if (byteLimit > 0) sb.Length = CutToWidth(sb.ToString(), byteLimit).Length;
+        DropSplitPair(sb, 0);
+        return sb.ToString();
     }
 
     /// <summary>Types text at the caret, replacing the selection, within both limits; the caret ends after the typed part.</summary>
@@ -60,9 +60,7 @@ public class KelUIInput : InputField
             char c = Filter(sb, ch);
             if (c != 0) sb.Append(c);
         }
-        // Units are tested one at a time, so a limit can fall between the halves of an emoji; the
-        // half that got in would reach the server as a replacement character.
-        if (sb.Length > left.Length && char.IsHighSurrogate(sb[^1])) sb.Length--;
+        DropSplitPair(sb, left.Length);
         int caret = sb.Length;
         foreach (char ch in right)
         {
@@ -71,10 +69,10 @@ public class KelUIInput : InputField
         }
         string v = sb.ToString();
         mCaret = mSelectionStart = caret;
-        bool changed = v != mValue;
         mValue = v;
         UpdateLabel();
-        if (changed) ExecuteOnChange();
+        // Every insertion notifies, also one whose every character the limits refused.
+        ExecuteOnChange();
     }
 
     static int WidthWith(StringBuilder sb, char ch)
@@ -99,8 +97,4 @@ public class KelUIInput : InputField
         }
         return text[..lo];
     }
-
-    // A cut between the halves of a pair would leave a half that no encoder keeps.
-    static string DropTrailingHighSurrogate(string text) =>
-        text.Length > 0 && char.IsHighSurrogate(text[^1]) ? text[..^1] : text;
 }

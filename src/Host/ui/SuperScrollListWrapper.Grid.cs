@@ -26,7 +26,7 @@ public partial class SuperScrollListWrapper
         /// <summary>y step between cells or lines (negative: downwards).</summary>
         public float cellHeight = -200f;
 
-        [SerializeField] int _maxPerLine = 1;
+        [SceneField] int _maxPerLine = 1;
 
         /// <summary>Cells per line, at least 1.</summary>
         public int maxPerLine

@@ -36,7 +36,7 @@ public partial class SuperScrollListWrapper : Behaviour
 
     ScrollView? _scrollView;
     Panel? _panel;
-    [SerializeField] InternalGrid _grid = new();
+    [SceneField] InternalGrid _grid = new();
 
     /// <summary>The item template of the last spawn.</summary>
     public SceneObject? _prefab;

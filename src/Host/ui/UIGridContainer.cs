@@ -23,11 +23,11 @@ public sealed class UIGridContainer : Behaviour
     /// <summary>Whether a line runs along x (<see cref="Arrangement.Horizontal"/>) or along y.</summary>
     public Arrangement arrangement = Arrangement.Horizontal;
 
-    [SerializeField] int maxPerLine;
-    [SerializeField] float cellWidth = 200f;
-    [SerializeField] float cellHeight = 200f;
-    [SerializeField] bool isSrollEnabled;
-    [SerializeField] Rect scrollRect;
+    [SceneField] int maxPerLine;
+    [SceneField] float cellWidth = 200f;
+    [SceneField] float cellHeight = 200f;
+    [SceneField] bool isSrollEnabled;
+    [SceneField] Rect scrollRect;
     Panel? panel;
     float scrollDetla;
 
@@ -57,8 +57,8 @@ public sealed class UIGridContainer : Behaviour
     /// <summary>Set back to the top whenever the cells change.</summary>
     public ScrollBar? uiScrollBar;
 
-    [SerializeField] int maxCount;
-    [SerializeField] bool isNotReposWhenStart;
+    [SceneField] int maxCount;
+    [SceneField] bool isNotReposWhenStart;
 
     /// <summary>Cells per line; 0 or less makes one endless line.</summary>
     public int MaxPerLine

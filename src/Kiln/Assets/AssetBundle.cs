@@ -141,7 +141,7 @@ public sealed class AssetBundle : EngineObject
     internal byte[]? ReadBytes(string name) => Resolve(name) is { } path ? ReadEntry(byPath[path]) : null;
 
     internal static bool IsScenePath(string path) =>
-        path.EndsWith(PackageFiles.SceneExtension, StringComparison.OrdinalIgnoreCase) || path.EndsWith(".unity", StringComparison.OrdinalIgnoreCase);
+        path.EndsWith(PackageFiles.SceneExtension, StringComparison.OrdinalIgnoreCase) || path.EndsWith(PackageFiles.ShortSceneExtension, StringComparison.OrdinalIgnoreCase);
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal void ReleaseUnused()

@@ -23,7 +23,7 @@ public sealed partial class Engine : IDisposable
         Time = new FrameTime(Options.Clock ?? new SystemClock());
         Routines = new RoutineRunner(Time);
         for (int i = 0; i < hooks.Length; i++) hooks[i] = [];
-        PersistentScene = new Scene("DontDestroyOnLoad");
+        PersistentScene = new Scene(PersistentSceneName);
         ActiveScene = new Scene("Untitled");
         scenes.Add(ActiveScene);
         MakeCurrent();
@@ -45,6 +45,9 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>The scene new objects go to.</summary>
     public Scene ActiveScene { get; set; }
+
+    /// <summary>The name of the scene of the objects that survive scene loads.</summary>
+    public const string PersistentSceneName = "Survives scene loads";
 
     /// <summary>The scene of the objects that survive scene loads.</summary>
     public Scene PersistentScene { get; }

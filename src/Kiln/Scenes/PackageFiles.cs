@@ -16,6 +16,9 @@ public sealed class PackageFiles
     /// <summary>The extension of a scene file.</summary>
     public const string SceneExtension = ".scene.json";
 
+    /// <summary>The short extension a bundle's scene entry may carry instead.</summary>
+    public const string ShortSceneExtension = ".scene";
+
     public PackageFiles(string root)
     {
         Root = Path.GetFullPath(root);

@@ -3,7 +3,7 @@ namespace Kiln;
 /// <summary>
 /// Loads and unloads the scenes of the package (<see cref="PackageFiles.FindScene"/>) and of the
 /// loaded asset bundles. A single-mode load destroys the objects of every loaded scene except the
-/// persistent one ("DontDestroyOnLoad"); an additive load keeps them.
+/// persistent one (<see cref="Engine.PersistentSceneName"/>); an additive load keeps them.
 /// </summary>
 public sealed class SceneManager
 {
@@ -198,12 +198,12 @@ public sealed class SceneManager
     static string NotFound(string name) =>
         $"Scene '{name}' couldn't be loaded because it is not in the package or in a loaded asset bundle.";
 
-    /// <summary>"Assets/Scenes/main_city.unity" → "main_city".</summary>
+    /// <summary>"Assets/Scenes/main_city.scene" → "main_city".</summary>
     static string SceneNameOf(string nameOrPath)
     {
         string file = nameOrPath[(nameOrPath.LastIndexOf('/') + 1)..];
         if (file.EndsWith(PackageFiles.SceneExtension, StringComparison.OrdinalIgnoreCase)) return file[..^PackageFiles.SceneExtension.Length];
-        if (file.EndsWith(".unity", StringComparison.OrdinalIgnoreCase)) return file[..^".unity".Length];
+        if (file.EndsWith(PackageFiles.ShortSceneExtension, StringComparison.OrdinalIgnoreCase)) return file[..^PackageFiles.ShortSceneExtension.Length];
         return file;
     }
 }

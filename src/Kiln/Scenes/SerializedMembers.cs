@@ -5,7 +5,7 @@ namespace Kiln;
 
 /// <summary>
 /// The members of a type that scene files fill, by name: public fields, non-public fields marked
-/// <see cref="SerializeFieldAttribute"/> and public properties with a public setter. Built once per
+/// <see cref="SceneFieldAttribute"/> and public properties with a public setter. Built once per
 /// type; names match case-insensitively, an exact match first.
 /// </summary>
 internal sealed class SerializedMembers
@@ -27,7 +27,7 @@ internal sealed class SerializedMembers
             foreach (FieldInfo f in k.GetFields(flags))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<')) continue;
-                if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() is null) continue;
+                if (!f.IsPublic && f.GetCustomAttribute<SceneFieldAttribute>() is null) continue;
                 if (f.GetCustomAttribute<NonSerializedFieldAttribute>() is not null) continue;
                 if (seen.Add(f.Name)) all.Add(new Member(f.Name, f.FieldType, f.GetValue, f.SetValue));
             }

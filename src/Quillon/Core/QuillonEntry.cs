@@ -35,7 +35,7 @@ public static class QuillonEntry
         {
             if (c.GetType() == type && !c.IsDestroyedOrNull())
             {
-                QuillonLog.Error($"Game Framework component type '{type.FullName}' is already exist.");
+                QuillonLog.Error($"Quillon component type '{type.FullName}' is already registered.");
                 return;
             }
         }

@@ -210,6 +210,7 @@ public partial class InputField : Behaviour, ISelectHandler
             if (c == 0) continue;
             sb.Append(c);
         }
+        DropSplitPair(sb, left.Length);
         int caret = sb.Length;
         for (int i = 0; i < right.Length; i++)
         {
@@ -217,6 +218,7 @@ public partial class InputField : Behaviour, ISelectHandler
             char c = Filter(sb, right[i]);
             if (c != 0) sb.Append(c);
         }
+        DropSplitPair(sb, caret);
         string v = sb.ToString();
         mCaret = mSelectionStart = Math.Min(caret, v.Length);
         bool changed = v != mValue;
@@ -262,11 +264,20 @@ public partial class InputField : Behaviour, ISelectHandler
         }
         if (characterLimit > 0 && sb.Length > characterLimit)
         {
-            int cut = characterLimit;
-            if (char.IsHighSurrogate(sb[cut - 1])) cut--;
-            sb.Length = cut;
+            sb.Length = characterLimit;
+            DropSplitPair(sb, 0);
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Limits are tested one UTF-16 unit at a time, so a cut can fall between the halves of a surrogate
+    /// pair (an emoji); the first half left at the end of the text, past <paramref name="from"/>, is
+    /// dropped, since no encoder keeps a lone half. Subclasses that must keep it override this.
+    /// </summary>
+    protected virtual void DropSplitPair(StringBuilder text, int from)
+    {
+        if (text.Length > from && char.IsHighSurrogate(text[^1])) text.Length--;
     }
 
     /// <summary>The stock filter of one character added at <paramref name="pos"/> after <paramref name="text"/>.</summary>

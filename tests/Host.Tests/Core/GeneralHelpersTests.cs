@@ -122,4 +122,21 @@ public sealed class AnimatorHelperTests : IDisposable
         Assert.Equal(2.25f, Kel.Utils.getAnimatorMaxAnimTime(root));
         Assert.Equal(0f, Kel.Utils.getAnimatorMaxAnimTime(null));
     }
+
+    // The scripts' reading: the first animator on the object or its active children.
+    [Theory]
+    [InlineData(true, 2.25f)]
+    [InlineData(false, 0f)]
+    public void The_scripts_read_the_longest_clip_of_an_active_childs_animator(bool childActive, float expected)
+    {
+        var root = new Kiln.SceneObject("hero");
+        var body = new Kiln.SceneObject("body");
+        body.Transform.SetParent(root.Transform);
+        body.AddComponent<Kiln.Animator>().RuntimeAnimatorController = new Kiln.RuntimeAnimatorController
+        {
+            AnimationClips = [new("idle", 1.5f), new("attack", 2.25f)],
+        };
+        body.SetActive(childActive);
+        Assert.Equal(expected, Kel.LuaDefine.getAnimatorMaxAnimTime(root));
+    }
 }

@@ -197,7 +197,7 @@ public sealed class HostileInputTests : IDisposable
     [
         "KelHttpService.Get", "KelHttpService.PostUwr", "KelHttpService.PostWWWFrom", "KelHttpService.DownloadFile",
         "KelHttpService.GetTexture", "HttpService.Load", "HttpService.Load post", "GameEntry.WebRequest.AddWebRequest",
-        "GameEntry.Download.AddDownload",
+        "GameEntry.Download.AddDownload", "HelperLua2C.LuaHttptString",
     ];
 
     public static TheoryData<string> UrlEntryCases() => new(UrlEntries);
@@ -248,6 +248,9 @@ public sealed class HostileInputTests : IDisposable
                 else GameEntry.Download!.AddDownload(Path.Combine(f.Persistent, "fetched.bin"), url);
                 break;
             }
+            case "HelperLua2C.LuaHttptString":
+                new SceneObject("helper").AddComponent<HelperLua2C>().LuaHttptString(url, board => (ended, got) = (true, board is null ? null : []));
+                break;
             default: throw new ArgumentException(entry);
         }
         if (url.Length == 0 && entry.StartsWith("HttpService")) return null;
@@ -277,7 +280,8 @@ public sealed class HostileInputTests : IDisposable
     [Fact]
     public void A_loopback_address_still_answers_through_every_entry()
     {
-        foreach (string entry in UrlEntries.Where(e => !e.Contains("GetTexture")))
+        // An image and a notice board are not what the echo answers.
+        foreach (string entry in UrlEntries.Where(e => !e.Contains("GetTexture") && !e.Contains("LuaHttptString")))
             Assert.NotNull(Fetch(entry, server.Http + "/echo"));
         Assert.DoesNotContain(log.Texts, t => t.Contains("Refused", StringComparison.Ordinal));
     }

@@ -370,7 +370,7 @@ public sealed class HttpServiceTests : IDisposable
         world.Frame();
         HttpService made = HttpService.Instance;
         Assert.Equal("HttpServiceObject", made.SceneObject.Name);
-        Assert.Equal("DontDestroyOnLoad", made.SceneObject.Scene!.Name);
+        Assert.Equal(Engine.PersistentSceneName, made.SceneObject.Scene!.Name);
     }
 }
 

@@ -93,6 +93,41 @@ public sealed class LoadScriptsTests : IDisposable
         Assert.NotSame(first, second);
     }
 
+    // Whatever helper woke last, the toolkit's refused click reaches only the script loader's own
+    // helper, and nothing once the loader or its helper is gone.
+    [Theory]
+    [InlineData("loader's helper", "loader")]
+    [InlineData("a stray helper woke last", "loader")]
+    [InlineData("the loader's helper destroyed", "")]
+    [InlineData("the loader destroyed", "")]
+    [InlineData("no loader", "")]
+    public void A_refused_click_reaches_only_the_script_loaders_helper(string situation, string expected)
+    {
+        NewEngine();
+        var heard = new List<string>();
+        HelperLua2C own = Helper();
+        own.SetCallBack(() => heard.Add("loader"));
+        HelperLua2C stray = new SceneObject("elsewhere").AddComponent<HelperLua2C>();
+        stray.SetCallBack(() => heard.Add("stray"));
+        switch (situation)
+        {
+            case "loader's helper":
+                EngineObject.DestroyImmediate(stray.SceneObject);
+                break;
+            case "the loader's helper destroyed":
+                EngineObject.DestroyImmediate(own);
+                break;
+            case "the loader destroyed":
+                EngineObject.DestroyImmediate(own.SceneObject);
+                break;
+            case "no loader":
+                LoadScripts.Instance = null;
+                break;
+        }
+        ToolkitHooks.Current.RefusedClick!();
+        Assert.Equal(expected.Length == 0 ? [] : [expected], heard);
+    }
+
     // ---- notice board ----------------------------------------------------------------------
 
     const string Board = """[{"Name":"活动","List":[{"Name":"开服","Mark":2,"Url":"https://n.example/1"},{"Name":"维护","Mark":0,"Url":""}]},{"Name":"公告","List":[]}]""";

@@ -41,7 +41,7 @@ public sealed class ScriptExposureTests
         { "networking", "Kel.SocketFactory.ConnType ~= nil and Kel.KelSocketType.TCP ~= Kel.KelSocketType.KCP", true },
         { "networking", "Kel.KelHttpService ~= nil and HttpService ~= nil and Kel.ServerTimerData() ~= nil", true },
         { "codecs", "GBKEncoder.GetString(GBKEncoder.GetBytes('汉字'))", "汉字" },
-        { "codecs", "FormulaCalculateUtil.ArithmeticWithoutParenthesis('2*3+4')", "10" },
+        { "animation", "Kel.LuaDefine.getAnimatorMaxAnimTime(Kiln.SceneObject('NoAnimator')) + Kel.LuaDefine.getAnimatorMaxAnimTime(nil)", 0.0 },
         { "engine", "(function() local o = Kiln.SceneObject('Made') o.Transform.LocalPosition = System.Numerics.Vector3(1, 2, 3) return o.Transform.LocalPosition.Y end)()", 2.0 },
         { "engine", "Kiln.Color(1, 0, 0, 1).R + Kiln.Color.White.G", 2.0 },
         { "widgets", "(function() local l = Kiln.SceneObject('L'):AddComponent(Widgets.Label()) l.text = '你好' return l.text end)()", "你好" },
@@ -74,6 +74,7 @@ public sealed class ScriptExposureTests
     [InlineData("HelpersBridge.rwPath = '/'")]
     [InlineData("return Widgets.Atlas.LoadFromFile('/etc/passwd')")]
     [InlineData("return Kel.PrivacyDialog.Platform")]
+    [InlineData("return Kel.Utils.getAnimatorMaxAnimTime(Kiln.SceneObject('x'))")]
     public void The_cipher_key_and_the_hosts_wiring_are_out_of_reach(string chunk)
     {
         using ScriptHostFixture f = Started();
@@ -89,6 +90,9 @@ public sealed class ScriptExposureTests
     [InlineData("return luanet")]
     [InlineData("return io")]
     [InlineData("return CS")]
+    // Host-only helpers: the formula evaluator, and the messenger whose event names alone the scripts read.
+    [InlineData("return FormulaCalculateUtil")]
+    [InlineData("return Kel.Messenger")]
     public void The_dotnet_library_at_large_is_not_there(string chunk)
     {
         using ScriptHostFixture f = Started();

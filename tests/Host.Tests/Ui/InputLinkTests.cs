@@ -98,7 +98,8 @@ public sealed class InputLinkTests
         input.TypeText("中");
         ui.Frame();
         Assert.Equal("中中中中中", field.value);
-        Assert.Equal(1, changes);
+        // The refused character still notifies: every insertion ends with the change notification.
+        Assert.Equal(2, changes);
 
         field.value = "";
         input.TypeText("abcdefghijk");
@@ -170,6 +171,66 @@ public sealed class InputLinkTests
         field.Insert("abc" + Emoji);
         // The limit falls between the halves: the half is not kept.
         Assert.Equal("abc", field.value);
+    }
+
+    static InputField MakeField(UiHostFixture ui, string kind, int characterLimit, int byteLimit)
+    {
+        var o = new SceneObject("Input");
+        o.Transform.SetParent(ui.Root.Transform, false);
+        InputField field = kind == "toolkit" ? o.AddComponent<InputField>() : o.AddComponent<KelUIInput>();
+        if (field is KelUIInput kel) kel.byteLimit = byteLimit;
+        var label = o.AddComponent<Label>();
+        label.font = new RoundFont();
+        field.label = label;
+        field.characterLimit = characterLimit;
+        ui.Frame();
+        field.isSelected = true;
+        return field;
+    }
+
+    // Both inputs test their limits one UTF-16 unit at a time, and both drop the first half of an
+    // emoji that a limit cut off; the width-limited input's width cut follows the same rule.
+    [Theory]
+    [InlineData("toolkit", 5, 0, "", 0, "abcd" + Emoji, "abcd", 4)]
+    [InlineData("width-limited", 5, 0, "", 0, "abcd" + Emoji, "abcd", 4)]
+    [InlineData("toolkit", 6, 0, "", 0, "abcd" + Emoji, "abcd" + Emoji, 6)]
+    [InlineData("width-limited", 6, 0, "", 0, "abcd" + Emoji, "abcd" + Emoji, 6)]
+    [InlineData("toolkit", 5, 0, "ab", 1, Emoji + Emoji, "a" + Emoji + "b", 3)]
+    [InlineData("width-limited", 5, 0, "ab", 1, Emoji + Emoji, "a" + Emoji + "b", 3)]
+    [InlineData("toolkit", 0, 0, "", 0, Emoji + "x", Emoji + "x", 3)]
+    [InlineData("width-limited", 0, 4, "", 0, "a" + Emoji, "a" + Emoji, 3)]
+    [InlineData("width-limited", 0, 4, "", 0, "ab" + Emoji, "ab", 2)]
+    public void A_limit_that_falls_inside_an_emoji_keeps_no_half_of_it(string kind, int characterLimit, int byteLimit,
+        string value, int caret, string typed, string expected, int expectedCaret)
+    {
+        using var ui = new UiHostFixture();
+        InputField field = MakeField(ui, kind, characterLimit, byteLimit);
+        field.value = value;
+        field.cursorPosition = caret;
+        field.Insert(typed);
+        Assert.Equal(expected, field.value);
+        Assert.Equal(expectedCaret, field.cursorPosition);
+        // Setting the value cuts by the same rule.
+        field.value = "";
+        field.value = value + typed;
+        Assert.False(field.value.Length > 0 && char.IsHighSurrogate(field.value[^1]), "a lone half was kept: " + field.value);
+    }
+
+    // The width-limited input notifies after every insertion, whatever got in.
+    [Theory]
+    [InlineData("中中中中中", "中", 1)]
+    [InlineData("中中中中中", "", 1)]
+    [InlineData("", "a", 1)]
+    [InlineData("中中中中", Emoji, 1)]
+    public void The_width_limited_input_notifies_after_every_insertion(string value, string typed, int expected)
+    {
+        using var ui = new UiHostFixture();
+        KelUIInput field = MakeInput(ui, 10);
+        field.value = value;
+        int changes = 0;
+        field.onChange.Add(() => changes++);
+        field.Insert(typed);
+        Assert.Equal(expected, changes);
     }
 
     // ---- link label ---------------------------------------------------------------------------------

@@ -2,7 +2,7 @@ namespace Kiln;
 
 /// <summary>Marks a non-public field that scene and prefab files may fill.</summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeFieldAttribute : Attribute;
+public sealed class SceneFieldAttribute : Attribute;
 
 /// <summary>Keeps a public field out of scene and prefab files.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
