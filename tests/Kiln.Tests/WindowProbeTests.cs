@@ -90,4 +90,7 @@ public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowP
             }
         Assert.True(inside > 100, $"only {inside} particle pixels inside the area");
     }
+
+    [WindowFact]
+    public void A_skinned_gltf_model_is_drawn_posed_at_two_times_of_its_clip() => AssertMatchesReviewed("skinned-bend");
 }

@@ -16,7 +16,24 @@ public static class Probes
         new Probe("bloom-half", e => Bloom(0.5f)),
         new Probe("bloom-full", e => Bloom(1f)),
         new Probe("particles-clipped", Particles, frames: 60),
+        new Probe("skinned-bend", SkinnedBend, width: 192, height: 144),
     ];
+
+    // The packaged two-bone bar, one copy a quarter into its bend clip and one at its end.
+    static void SkinnedBend(Engine engine)
+    {
+        Scenery.PerspectiveCamera(new Vector3(0, 1, -4), new Color(0.1f, 0.1f, 0.12f, 1));
+        Model model = Model.Load(engine.Package, "Models/bar.gltf") ?? throw new InvalidOperationException("bar.gltf did not load");
+        foreach ((float x, float time) in new[] { (-0.8f, 0.25f), (0.8f, 1f) })
+        {
+            SceneObject copy = model.Instantiate();
+            copy.Transform.Position = new Vector3(x, 0, 0);
+            ModelAnimation animation = copy.GetComponent<ModelAnimation>()!;
+            animation.Play("bend");
+            animation.Speed = 0;
+            animation.Sample(time);
+        }
+    }
 
     /// <summary>The rectangle (world units, here pixels) the particle probe is clipped to, as a scroll-view clipper would set it.</summary>
     public static readonly Vector4 ParticleArea = new(32, 24, 96, 72);

@@ -71,6 +71,95 @@ public class PanelTests
         Assert.Equal(5, ui.Panel.drawCallList.Sum(c => c.WidgetCount));
     }
 
+    sealed class Strip : Widget
+    {
+        public int quads = 2;
+
+        public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color32> cols)
+        {
+            for (int q = 0; q < quads; q++)
+            {
+                verts.Add(new Vector3(q * 10, 0, 0));
+                verts.Add(new Vector3(q * 10, 10, 0));
+                verts.Add(new Vector3(q * 10 + 8, 10, 0));
+                verts.Add(new Vector3(q * 10 + 8, 0, 0));
+                for (int i = 0; i < 4; i++)
+                {
+                    uvs.Add(new Vector2(q, i));
+                    cols.Add(FillColor);
+                }
+            }
+        }
+    }
+
+    static List<(Vector3, Vector2, Color32)> Geometry(Panel panel) =>
+        [.. panel.drawCallList.SelectMany(c => c.Call.Vertices.Select((v, i) => (v, c.Call.Uvs[i], c.Call.Colors[i])))];
+
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "colour", false },
+        { "alpha of one widget", false },
+        { "widget moved", false },
+        { "parent of a widget moved", false },
+        { "widget resized", false },
+        { "panel moved", false },
+        { "widget hidden", true },
+        { "more quads", true },
+        { "depth", true },
+        { "material", true },
+        { "widget added", true },
+        { "widget removed", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_rewrites_the_widget_in_place_or_batches_again_and_draws_as_a_full_rebuild(string change, bool batchesAgain)
+    {
+        using var ui = new UiFixture();
+        Material a = NewMaterial("A"), b = NewMaterial("B");
+        var group = new SceneObject("group");
+        group.Transform.SetParent(ui.Root.Transform, false);
+        var quads = new QuadWidget[6];
+        for (int i = 0; i < quads.Length; i++)
+        {
+            quads[i] = ui.Add<QuadWidget>($"q{i}", i % 2 == 0 ? group.Transform : null);
+            quads[i].material = i < 4 ? a : b;
+            quads[i].depth = i;
+            quads[i].Transform.LocalPosition = new Vector3(i * 30, 0, 0);
+        }
+        Strip strip = ui.Add<Strip>("strip");
+        strip.material = a;
+        strip.depth = 2;
+        ui.Frame();
+        int batches = ui.Panel.BatchCount;
+        var callsBefore = ui.Panel.drawCallList.ToArray();
+
+        switch (change)
+        {
+            case "colour": quads[2].color = Color.Red; break;
+            case "alpha of one widget": strip.alpha = 0.5f; break;
+            case "widget moved": quads[1].Transform.LocalPosition = new Vector3(5, 7, 0); break;
+            case "parent of a widget moved": group.Transform.LocalPosition = new Vector3(-40, 3, 0); break;
+            case "widget resized": quads[3].SetDimensions(40, 12); break;
+            case "panel moved": ui.Panel.Transform.LocalPosition = new Vector3(11, 0, 0); break;
+            case "widget hidden": quads[0].alpha = 0; break;
+            case "more quads": strip.quads = 3; strip.MarkAsChanged(); break;
+            case "depth": quads[5].depth = -1; break;
+            case "material": quads[1].material = b; break;
+            case "widget added": ui.Add<QuadWidget>("late").material = a; break;
+            case "widget removed": EngineObject.DestroyImmediate(quads[4].SceneObject); break;
+        }
+        ui.Frame();
+
+        Assert.Equal(batchesAgain, ui.Panel.BatchCount > batches);
+        if (!batchesAgain) Assert.Equal(callsBefore, ui.Panel.drawCallList);
+        var geometry = Geometry(ui.Panel);
+        Matrix4x4[] placement = [.. ui.Panel.drawCallList.Select(c => c.Call.LocalToWorld)];
+        ui.Panel.Refresh();
+        Assert.Equal(Geometry(ui.Panel), geometry);
+        Assert.Equal(ui.Panel.drawCallList.Select(c => c.Call.LocalToWorld), placement);
+    }
+
     [Fact]
     public void DifferentTexturesOnOneMaterialSplitBatches()
     {

@@ -15,6 +15,7 @@ public sealed class Transform : Component
     Vector3 localScale = Vector3.One;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     bool worldDirty = true;
+    static long lastStamp;
 
     internal Transform(SceneObject owner) : base(owner) { }
 
@@ -41,22 +42,29 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>
+    /// Rises whenever this transform's own placement or parent changes (not when an ancestor moves),
+    /// to a value above every stamp given before, so the highest stamp along a chain of transforms
+    /// tells whether anything in that chain changed since it was last read.
+    /// </summary>
+    public long PlacementStamp { get; private set; } = Interlocked.Increment(ref lastStamp);
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkMoved(); }
+        set { localPosition = value; Restamp(); MarkMoved(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkMoved(); }
+        set { localRotation = Quaternion.Normalize(value); Restamp(); MarkMoved(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkMoved(); }
+        set { localScale = value; Restamp(); MarkMoved(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
@@ -149,6 +157,7 @@ public sealed class Transform : Component
                 localPosition = t;
             }
         }
+        Restamp();
         MarkMoved();
         SceneObject.Refresh();
     }
@@ -196,6 +205,8 @@ public sealed class Transform : Component
     }
 
     internal void DropDestroyedChildren() => children.RemoveAll(static c => c.IsDestroyed);
+
+    void Restamp() => PlacementStamp = Interlocked.Increment(ref lastStamp);
 
     void MarkMoved()
     {

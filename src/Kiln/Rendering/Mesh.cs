@@ -9,6 +9,8 @@ public sealed class Mesh : EngineObject
     Vector2[] uv = [];
     Color32[] colors = [];
     Vector3[] normals = [];
+    BoneWeight[] boneWeights = [];
+    Matrix4x4[] bindPoses = [];
     int[][] subMeshes = [[]];
     Bounds bounds;
 
@@ -52,6 +54,36 @@ public sealed class Mesh : EngineObject
     {
         get => (Vector3[])normals.Clone();
         set { normals = (Vector3[])value.Clone(); Version++; }
+    }
+
+    /// <summary>Up to four bones and their weights per vertex, for skinning; empty for a rigid mesh.</summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => (BoneWeight[])boneWeights.Clone();
+        set { boneWeights = (BoneWeight[])value.Clone(); Version++; }
+    }
+
+    /// <summary>Per bone: mesh space to the bone's space in the pose the mesh was bound in.</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => (Matrix4x4[])bindPoses.Clone();
+        set { bindPoses = (Matrix4x4[])value.Clone(); Version++; }
+    }
+
+    /// <summary>Replaces the positions (same count) without copying the rest, for meshes rewritten every frame.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> positions)
+    {
+        if (positions.Length != vertices.Length) vertices = new Vector3[positions.Length];
+        positions.CopyTo(vertices);
+        RecalculateBounds();
+    }
+
+    /// <summary>Replaces the normals without copying the rest.</summary>
+    public void SetNormals(ReadOnlySpan<Vector3> values)
+    {
+        if (values.Length != normals.Length) normals = new Vector3[values.Length];
+        values.CopyTo(normals);
+        Version++;
     }
 
     /// <summary>The indices of sub-mesh 0, three per triangle.</summary>
@@ -100,6 +132,8 @@ public sealed class Mesh : EngineObject
         uv = [];
         colors = [];
         normals = [];
+        boneWeights = [];
+        bindPoses = [];
         subMeshes = [[]];
         bounds = default;
         Version++;
@@ -138,11 +172,17 @@ public sealed class Mesh : EngineObject
     internal ReadOnlySpan<Vector2> UvSpan => uv;
     internal ReadOnlySpan<Color32> ColorSpan => colors;
     internal ReadOnlySpan<Vector3> NormalSpan => normals;
+    internal ReadOnlySpan<BoneWeight> BoneWeightSpan => boneWeights;
+    internal ReadOnlySpan<Matrix4x4> BindPoseSpan => bindPoses;
     internal ReadOnlySpan<int> TriangleSpan(int subMesh) => subMeshes[subMesh];
 
     protected override EngineObject CloneAsset()
     {
-        var copy = new Mesh { Name = Name, vertices = vertices, uv = uv, colors = colors, normals = normals, bounds = bounds };
+        var copy = new Mesh
+        {
+            Name = Name, vertices = vertices, uv = uv, colors = colors, normals = normals, bounds = bounds,
+            boneWeights = boneWeights, bindPoses = bindPoses,
+        };
         copy.subMeshes = Array.ConvertAll(subMeshes, s => s);
         return copy;
     }

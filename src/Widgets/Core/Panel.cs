@@ -27,6 +27,7 @@ public partial class Panel : Behaviour, IDrawSource
     int widgetHoles;
     readonly List<PanelDrawCall> drawCalls = [];
     readonly List<PanelDrawCall> drawCallPool = [];
+    readonly List<Widget> rewrites = [];
     int mDepth;
     int sequence = ++nextSequence;
     int nextRegistration;
@@ -380,7 +381,7 @@ public partial class Panel : Behaviour, IDrawSource
     {
         if (Holds(w)) return;
         w.registrationOrder = nextRegistration++;
-        w.hasWorldMatrix = false;
+        w.placementStamp = -1;
         w.panelSlot = widgets.Count;
         widgets.Add(w);
         SortWidgetsLater();
@@ -526,28 +527,52 @@ public partial class Panel : Behaviour, IDrawSource
             SortWidgetsNow();
             rebuild = true;
         }
+        rewrites.Clear();
         for (int i = 0; i < widgets.Count; i++)
-            if (widgets[i] is { } w && w.UpdateGeometry(this, moved, worldToLocal)) rebuild = true;
-        // Soft edges are faded into the vertices, so a moved clip region needs them refilled.
-        if (clipsChildren && (mClipSoftness.X > 0 || mClipSoftness.Y > 0) && finalClipRegion != filledClip) rebuild = true;
+        {
+            if (widgets[i] is not { } w) continue;
+            switch (w.UpdateGeometry(this, worldToLocal))
+            {
+                case GeometryChange.InPlace: rewrites.Add(w); break;
+                case GeometryChange.Structure: rebuild = true; break;
+            }
+        }
+        SoftClip soft = CurrentSoftClip();
+        // Soft edges are faded into the vertices, so a moved clip region needs them refilled, and a
+        // widget cut at a soft edge may come out as another number of pieces.
+        if (soft.Active && (finalClipRegion != filledClip || rewrites.Count > 0)) rebuild = true;
         if (rebuild)
         {
             rebuild = false;
-            FillDrawCalls();
+            FillDrawCalls(soft);
+        }
+        else
+        {
+            foreach (Widget w in rewrites)
+                if (w.drawCall is { } call ? !call.Rewrite(w) : w.verts.Count > 0)
+                {
+                    FillDrawCalls(soft);
+                    break;
+                }
         }
         UpdateDrawCallPlacement(world);
     }
 
-    void FillDrawCalls()
+    SoftClip CurrentSoftClip()
     {
+        if (!clipsChildren) return default;
+        Vector4 r = finalClipRegion;
+        return new SoftClip(new Rect(r.X - r.Z / 2, r.Y - r.W / 2, r.Z, r.W), mClipSoftness);
+    }
+
+    /// <summary>How many times the panel batched its widgets from scratch.</summary>
+    internal int BatchCount { get; private set; }
+
+    void FillDrawCalls(in SoftClip soft)
+    {
+        BatchCount++;
         drawCalls.Clear();
-        SoftClip soft = default;
-        if (clipsChildren)
-        {
-            Vector4 r = finalClipRegion;
-            soft = new SoftClip(new Rect(r.X - r.Z / 2, r.Y - r.W / 2, r.Z, r.W), mClipSoftness);
-            filledClip = r;
-        }
+        if (clipsChildren) filledClip = finalClipRegion;
         PanelDrawCall? current = null;
         for (int i = 0; i < widgets.Count; i++)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Kiln;
 
@@ -66,6 +67,37 @@ public sealed class PanelDrawCall
     }
 
     internal void Append(Widget w, in SoftClip soft)
+    {
+        w.vertexStart = Call.Vertices.Count;
+        AppendGeometry(w, soft);
+        w.vertexCount = Call.Vertices.Count - w.vertexStart;
+    }
+
+    /// <summary>
+    /// Writes a widget's vertices again over its own range, after a refill of the same size or a
+    /// move within the panel; only for batches made without soft edges, where each quad is one quad.
+    /// </summary>
+    internal bool Rewrite(Widget w)
+    {
+        List<Vector3> src = w.verts;
+        List<Vector2> uv = w.uvs;
+        List<Color32> c = w.cols;
+        int quads = src.Count / 4 * 4;
+        if (quads != w.vertexCount) return false;
+        Span<Vector3> vertices = CollectionsMarshal.AsSpan(Call.Vertices).Slice(w.vertexStart, quads);
+        Span<Vector2> uvs = CollectionsMarshal.AsSpan(Call.Uvs).Slice(w.vertexStart, quads);
+        Span<Color32> colors = CollectionsMarshal.AsSpan(Call.Colors).Slice(w.vertexStart, quads);
+        Matrix4x4 m = w.toPanel;
+        for (int i = 0; i < quads; i++)
+        {
+            vertices[i] = Vector3.Transform(src[i], m);
+            uvs[i] = At(uv, i);
+            colors[i] = At(c, i);
+        }
+        return true;
+    }
+
+    void AppendGeometry(Widget w, in SoftClip soft)
     {
         WidgetCount++;
         DepthEnd = w.depth;

@@ -21,9 +21,13 @@ public partial class Widget : Behaviour
     Panel? mPanel;
     bool anchorsStarted;
     internal bool changed = true;
-    internal bool hasWorldMatrix;
-    internal Matrix4x4 lastWorld;
+    // The highest placement stamp between the widget and its panel when toPanel was computed;
+    // -1 makes the next update compute it.
+    internal long placementStamp = -1;
     internal Matrix4x4 toPanel = Matrix4x4.Identity;
+    // Where the last batching put this widget's vertices in its draw call.
+    internal int vertexStart;
+    internal int vertexCount;
     internal int registrationOrder;
     internal int panelSlot = -1;
 
@@ -242,11 +246,7 @@ public partial class Widget : Behaviour
     protected virtual void OnDimensionsChanged() { }
 
     /// <summary>Makes the panel rebuild this widget's geometry in its next update.</summary>
-    public virtual void MarkAsChanged()
-    {
-        changed = true;
-        mPanel?.SetDirty();
-    }
+    public virtual void MarkAsChanged() => changed = true;
 
     /// <summary>Leaves the panel and joins it again (after a change of material or texture).</summary>
     public void RemoveFromPanelAndReAdd()
@@ -348,29 +348,51 @@ public partial class Widget : Behaviour
 
     protected override void OnDestroy() => OnDisable();
 
-    /// <summary>Called by the panel in its update: refills when changed; true when the panel must re-batch.</summary>
-    internal bool UpdateGeometry(Panel p, bool panelMoved, in Matrix4x4 panelWorldToLocal)
+    /// <summary>
+    /// Called by the panel in its update: follows the widget's placement within the panel and
+    /// refills it when changed; says whether its vertices can be rewritten where they are or the
+    /// panel must batch again. A move of the panel itself changes nothing here.
+    /// </summary>
+    internal GeometryChange UpdateGeometry(Panel p, in Matrix4x4 panelWorldToLocal)
     {
         OnUpdate();
-        bool rebatch = false;
-        Matrix4x4 world = Transform.LocalToWorldMatrix;
-        if (panelMoved || !hasWorldMatrix || world != lastWorld)
+        GeometryChange result = GeometryChange.None;
+        long stamp = PlacementStampUpTo(p.Transform);
+        if (stamp < 0 || stamp != placementStamp)
         {
-            lastWorld = world;
-            hasWorldMatrix = true;
-            toPanel = RelativeMatrix(Transform, p.Transform, panelWorldToLocal);
-            rebatch = true;
+            placementStamp = stamp;
+            Matrix4x4 m = RelativeMatrix(Transform, p.Transform, panelWorldToLocal);
+            if (m != toPanel)
+            {
+                toPanel = m;
+                result = GeometryChange.InPlace;
+            }
         }
         if (changed)
         {
             changed = false;
+            int before = verts.Count;
             verts.Clear();
             uvs.Clear();
             cols.Clear();
             if (mColor.A * p.finalAlpha > 0.001f || p.drawInvisible) OnFill(verts, uvs, cols);
-            rebatch = true;
+            if (verts.Count != before || (before > 0 && drawCall is null)) return GeometryChange.Structure;
+            if (before > 0) result = GeometryChange.InPlace;
         }
-        return rebatch;
+        return result;
+    }
+
+    // The highest placement stamp from the widget up to (not including) the panel's transform; -1
+    // when the panel is not above it, so that the placement is computed every time.
+    long PlacementStampUpTo(Transform panel)
+    {
+        long max = 0;
+        for (Transform? x = Transform; x is not null; x = x.Parent)
+        {
+            if (ReferenceEquals(x, panel)) return max;
+            max = Math.Max(max, x.PlacementStamp);
+        }
+        return -1;
     }
 
     // Multiplying the local matrices up to the panel keeps whole-unit layouts exact, which the

@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Kiln;
+
+/// <summary>One node of a model: its place in the hierarchy, its pose, and what it carries.</summary>
+public sealed record ModelNode(string Name, int Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Mesh, int Skin);
+
+/// <summary>A mesh of a model with one material per sub-mesh.</summary>
+public sealed record ModelMesh(Mesh Mesh, Material[] Materials);
+
+/// <summary>The joints (node indices) a skin's bone indices refer to, with their inverse bind matrices.</summary>
+public sealed record ModelSkin(int[] Joints, Matrix4x4[] InverseBindMatrices);
+
+/// <summary>
+/// A 3D model read from a glTF 2.0 file (text or binary): its node tree, meshes with their base
+/// colour textures, skins and animation clips, converted to the engine's left-handed space (x
+/// mirrored, so glTF's counter-clockwise front faces stay in front) and with texture rows bottom up.
+/// </summary>
+public sealed class Model : EngineObject
+{
+    internal Model(string name, ModelNode[] nodes, int[] roots, ModelMesh[] meshes, ModelSkin[] skins, ModelClip[] clips) : base(name)
+    {
+        Nodes = nodes;
+        Roots = roots;
+        Meshes = meshes;
+        Skins = skins;
+        Clips = clips;
+    }
+
+    public IReadOnlyList<ModelNode> Nodes { get; }
+
+    /// <summary>The nodes of the default scene without a parent.</summary>
+    public IReadOnlyList<int> Roots { get; }
+
+    public IReadOnlyList<ModelMesh> Meshes { get; }
+
+    public IReadOnlyList<ModelSkin> Skins { get; }
+
+    public IReadOnlyList<ModelClip> Clips { get; }
+
+    /// <summary>Reads a model from the package; null (logged) when it is missing or no valid glTF.</summary>
+    public static Model? Load(PackageFiles package, string packagePath) => GltfReader.Read(package, packagePath);
+
+    /// <summary>
+    /// Builds the model in the current scene: an object named after the model holding a
+    /// <see cref="ModelAnimation"/>, one child object per node, mesh renderers for rigid meshes and
+    /// skinned mesh renderers (bones bound to the joint objects) for skinned ones.
+    /// </summary>
+    public SceneObject Instantiate()
+    {
+        var root = new SceneObject(Name);
+        var transforms = new Transform[Nodes.Count];
+        for (int i = 0; i < Nodes.Count; i++) transforms[i] = new SceneObject(Nodes[i].Name).Transform;
+        for (int i = 0; i < Nodes.Count; i++)
+        {
+            ModelNode n = Nodes[i];
+            Transform t = transforms[i];
+            t.SetParent(n.Parent >= 0 ? transforms[n.Parent] : root.Transform, false);
+            t.LocalPosition = n.Position;
+            t.LocalRotation = n.Rotation;
+            t.LocalScale = n.Scale;
+        }
+        for (int i = 0; i < Nodes.Count; i++)
+        {
+            ModelNode n = Nodes[i];
+            if (n.Mesh < 0) continue;
+            ModelMesh mesh = Meshes[n.Mesh];
+            SceneObject o = transforms[i].SceneObject;
+            if (n.Skin >= 0)
+            {
+                ModelSkin skin = Skins[n.Skin];
+                SkinnedMeshRenderer r = o.AddComponent<SkinnedMeshRenderer>();
+                r.SharedMesh = mesh.Mesh;
+                r.Bones = [.. skin.Joints.Select(j => transforms[j])];
+                r.RootBone = r.Bones.FirstOrDefault();
+                r.SharedMaterials = mesh.Materials;
+            }
+            else
+            {
+                o.AddComponent<MeshFilter>().SharedMesh = mesh.Mesh;
+                o.AddComponent<MeshRenderer>().SharedMaterials = mesh.Materials;
+            }
+        }
+        ModelAnimation animation = root.AddComponent<ModelAnimation>();
+        animation.Clips = Clips;
+        animation.Nodes = transforms;
+        return root;
+    }
+}
