@@ -92,7 +92,7 @@ public static class PlayerLoop
     }
 
     // The installed game's road starts with consent and the update; package mode goes straight to the game.
-    static string FirstScene(PlayerOptions options) => options.PackageMode ? GameStart.GameScene : GameStart.FirstScene;
+    static string FirstScene(PlayerOptions options) => options.Scene ?? (options.PackageMode ? GameStart.GameScene : GameStart.FirstScene);
 
     static int Finish(Engine engine, PlayerOptions options)
     {

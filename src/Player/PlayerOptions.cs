@@ -41,9 +41,12 @@ public sealed class PlayerOptions
     /// <summary>The window's height in pixels (and the headless frame's).</summary>
     public int Height { get; init; } = 720;
 
+    /// <summary>A scene of the package to open instead of the game's first scene (the list samples: "SampleLists"), or null.</summary>
+    public string? Scene { get; init; }
+
     /// <summary>The one-line summary of the options, printed with every refusal.</summary>
     public const string Usage =
-        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--build DIR] [--no-dev-servers] [--size WxH] [--package-mode] [--agree] [--data DIR]";
+        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--build DIR] [--no-dev-servers] [--size WxH] [--scene NAME] [--package-mode] [--agree] [--data DIR]";
 
     /// <summary>Reads the arguments; null (with the reason written to <paramref name="errors"/>) when they are wrong.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, TextWriter errors)
@@ -51,7 +54,7 @@ public sealed class PlayerOptions
         bool headless = false, noDevServers = false, packageMode = false, agree = false;
         string? data = null;
         int frames = 0;
-        string? screenshot = null, content = null, build = null;
+        string? screenshot = null, content = null, build = null, scene = null;
         int width = 1280, height = 720;
         for (int i = 0; i < args.Count; i++)
         {
@@ -91,6 +94,9 @@ public sealed class PlayerOptions
                 case "--data":
                     if (!TryValue(args, ref i, errors, out data)) return null;
                     break;
+                case "--scene":
+                    if (!TryValue(args, ref i, errors, out scene)) return null;
+                    break;
                 case "--help" or "-h":
                     return Fail(errors, "");
                 default:
@@ -98,7 +104,7 @@ public sealed class PlayerOptions
             }
         }
         if (headless && frames == 0) return Fail(errors, "--headless needs --frames N.");
-        return new PlayerOptions { Headless = headless, Frames = frames, Screenshot = screenshot, ContentPath = content, BuildPath = build, NoDevServers = noDevServers, Width = width, Height = height, PackageMode = packageMode, Agree = agree, DataPath = data };
+        return new PlayerOptions { Headless = headless, Frames = frames, Screenshot = screenshot, ContentPath = content, BuildPath = build, NoDevServers = noDevServers, Width = width, Height = height, PackageMode = packageMode, Agree = agree, DataPath = data, Scene = scene };
     }
 
     static bool TryValue(IReadOnlyList<string> args, ref int i, TextWriter errors, out string? value)

@@ -267,9 +267,28 @@ public class LifecycleTests : IDisposable
         Assert.Same(copy.Transform.GetChild(0).SceneObject, SceneObject.Find("item(Clone)/label"));
     }
 
+    [Fact]
+    public void Instantiate_gives_the_copy_its_own_read_only_lists_and_arrays()
+    {
+        var root = new SceneObject("item");
+        var label = new SceneObject("label");
+        label.Transform.SetParent(root.Transform);
+        var holder = root.AddComponent<Holder>();
+        holder.Scratch.Add(1);
+        holder.Fixed[0] = label;
+        var copied = EngineObject.Instantiate(root).GetComponent<Holder>()!;
+        copied.Scratch.Add(2);
+        Assert.Equal([1], holder.Scratch);
+        Assert.Equal([1, 2], copied.Scratch);
+        Assert.NotSame(holder.Fixed, copied.Fixed);
+        Assert.Same(copied.SceneObject.Transform.GetChild(0).SceneObject, copied.Fixed[0]);
+    }
+
     sealed class Holder : Behaviour
     {
         public SceneObject? Target;
         public List<SceneObject> List = [];
+        public readonly List<int> Scratch = [];
+        public readonly SceneObject?[] Fixed = new SceneObject?[1];
     }
 }

@@ -11,6 +11,20 @@ public sealed class LabelTests : IDisposable
 
     public void Dispose() => ui.Dispose();
 
+    [Fact]
+    public void CopiesOfALabelPrintTheirOwnTexts()
+    {
+        Label template = MakeLabel("");
+        Label a = EngineObject.Instantiate(template.SceneObject).GetComponent<Label>()!;
+        Label b = EngineObject.Instantiate(template.SceneObject).GetComponent<Label>()!;
+        a.text = "1";
+        b.text = "22";
+        ui.Frame();
+        Assert.NotEqual(a.printedSize.X, b.printedSize.X);
+        Assert.Equal("1", a.processedText);
+        Assert.Equal("22", b.processedText);
+    }
+
     Label MakeLabel(string text, int width = 200, int height = 100, int size = 20, Overflow overflow = Overflow.ClampContent)
     {
         var l = ui.Add<Label>("label");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kiln;
 
 namespace DeviceSide;
@@ -20,6 +21,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
     readonly List<AndroidCall> journal = [];
     readonly List<(int Due, Action Send)> delayed = [];
     readonly AndroidObject activity;
+    readonly ConditionalWeakTable<AndroidObject, SideObject> objects = [];
     readonly Dictionary<string, Signature[]> activityMethods;
 
     DesktopAndroid(Engine engine, SdkProfile profile)
@@ -27,7 +29,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
         this.engine = engine;
         bridge = engine.Android;
         Profile = profile;
-        activity = new AndroidObject(bridge, ActivityClass, new SideObject(ActivityClass));
+        activity = Make(ActivityClass);
         activityMethods = ActivityMethods();
         engine.AddFrameHook(FramePhase.EndOfFrame, SendDue);
     }
@@ -94,7 +96,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
     public object? Call(AndroidObject target, string method, object?[] args, Type returns)
     {
         Record(new AndroidCall(target.ClassName, method, args, AndroidCallKind.Instance));
-        if (target.Peer is not SideObject || target.ClassName != ActivityClass)
+        if (!ReferenceEquals(target, activity))
             throw new AndroidCallException($"{target.ClassName} has no method \"{method}\".");
         return Signature.Dispatch(ActivityClass, method, activityMethods, args, returns);
     }
@@ -104,13 +106,20 @@ public sealed partial class DesktopAndroid : IAndroidSide
         Record(new AndroidCall(className, "new", args, AndroidCallKind.New));
         if (!ConfigFields.ContainsKey(className) || args.Length != 0)
             throw new AndroidCallException($"{className} has no constructor taking {args.Length} argument(s).");
-        return new AndroidObject(bridge, className, new SideObject(className));
+        return Make(className);
+    }
+
+    AndroidObject Make(string className)
+    {
+        var made = new AndroidObject(bridge, className);
+        objects.Add(made, new SideObject());
+        return made;
     }
 
     public void Set(AndroidObject target, string field, object? value)
     {
         Record(new AndroidCall(target.ClassName, field, [value], AndroidCallKind.SetField));
-        if (target.Peer is not SideObject peer || !ConfigFields.TryGetValue(target.ClassName, out var fields)
+        if (!objects.TryGetValue(target, out SideObject? peer) || !ConfigFields.TryGetValue(target.ClassName, out var fields)
             || !fields.TryGetValue(field, out Type? type))
             throw new AndroidCallException($"{target.ClassName} has no field \"{field}\".");
         if (value is not null && value.GetType() != type || value is null && type.IsValueType)
@@ -119,8 +128,8 @@ public sealed partial class DesktopAndroid : IAndroidSide
     }
 
     /// <summary>The fields set on an object this side made.</summary>
-    public static IReadOnlyDictionary<string, object?> FieldsOf(AndroidObject target) =>
-        target.Peer is SideObject peer ? peer.Fields : new Dictionary<string, object?>();
+    public IReadOnlyDictionary<string, object?> FieldsOf(AndroidObject target) =>
+        objects.TryGetValue(target, out SideObject? peer) ? peer.Fields : new Dictionary<string, object?>();
 
     void Record(AndroidCall call)
     {
@@ -155,9 +164,8 @@ public sealed partial class DesktopAndroid : IAndroidSide
         else proxy.Invoke(method, args);
     }
 
-    sealed class SideObject(string className)
+    sealed class SideObject
     {
-        public string ClassName { get; } = className;
         public Dictionary<string, object?> Fields { get; } = new(StringComparer.Ordinal);
     }
 }

@@ -1,27 +1,24 @@
 namespace Kiln;
 
 /// <summary>
-/// A handle of an object on the Android side. The handle only names the object; the side keeps it.
-/// Calls go to the side of the engine that made the handle; a failure is logged and answers the
-/// type's default, as the host expects of a device call.
+/// A handle of an object on the Android side. The handle only names the object: the side keeps the
+/// object itself, out of the host's (and the scripts') reach. Calls go to the side of the engine
+/// that made the handle; a failure is logged and answers the type's default, as the host expects of
+/// a device call.
 /// </summary>
 public sealed class AndroidObject
 {
     readonly AndroidBridge bridge;
 
-    /// <summary>Made by an Android side for an object it keeps under <paramref name="peer"/>.</summary>
-    public AndroidObject(AndroidBridge bridge, string className, object peer)
+    /// <summary>Made by an Android side for an object it keeps.</summary>
+    public AndroidObject(AndroidBridge bridge, string className)
     {
         this.bridge = bridge;
         ClassName = className;
-        Peer = peer;
     }
 
     /// <summary>The object's class name, as the Android side reports it.</summary>
     public string ClassName { get; }
-
-    /// <summary>The side's own object behind the handle.</summary>
-    public object Peer { get; }
 
     /// <summary>A new object of <paramref name="className"/> on the current engine's Android side; null (logged) when it cannot be made.</summary>
     public static AndroidObject? Create(string className, params object?[] args) => Engine.Current.Android.New(className, args);

@@ -95,7 +95,8 @@ internal static class ObjectCloner
             foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 Type ft = f.FieldType;
-                if (f.IsInitOnly) continue;
+                // A read-only list or array is still mutable: shared, every copy would write into the original's.
+                if (f.IsInitOnly && !(ft.IsArray || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)))) continue;
                 if (typeof(EngineObject).IsAssignableFrom(ft) || ft.IsArray || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) || ft == typeof(object))
                     fields.Add(f);
             }

@@ -58,10 +58,21 @@ public partial class Label : Widget
     bool layoutDirty = true;
     bool forceLeft;
     bool subscribed;
-    readonly TextLayout layout = new();
-    readonly Action onFontRebuilt;
+    TextLayout layout = new();
+    Action onFontRebuilt;
 
     public Label() => onFontRebuilt = MarkAsChanged;
+
+    // A copy made from a template must not print into the template's layout or answer its font's
+    // rebuilds for it: every item of a list would show the text set last.
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        layout = new TextLayout();
+        onFontRebuilt = MarkAsChanged;
+        subscribed = false;
+        layoutDirty = true;
+    }
 
     /// <summary>The text, markup included.</summary>
     public virtual string text

@@ -39,7 +39,7 @@ public sealed class AttributionAndIosTests
             "com.morvel.sdk.zamadkit.kit.tencent.entity.GDTConfig",
             "com.morvel.sdk.zamadkit.kit.reyun.entity.TrackingIOConfig",
         ], classes);
-        var fields = init.Args.Skip(3).Select(a => DesktopAndroid.FieldsOf((AndroidObject)a!)).ToArray();
+        var fields = init.Args.Skip(3).Select(a => f.Side.FieldsOf((AndroidObject)a!)).ToArray();
         Assert.Equal("AppId0123456789a", fields[0]["appid"]);
         Assert.Equal(("123456", "7654321"), (fields[1]["appid"], fields[1]["channel"]));
         Assert.Equal(("54321", "MonApp01", "1112223"), (fields[2]["appid"], fields[2]["appName"], fields[2]["channel"]));
