@@ -94,7 +94,8 @@ public class Log2File : Behaviour
             }
             try
             {
-                if (logRoot.Length == 0 || !Path.GetFullPath(logFilePath).StartsWith(logRoot, StringComparison.Ordinal))
+                if (logRoot.Length == 0 || PathConfinement.BelowRoot(logFilePath, logRoot) is not { } below
+                    || PathConfinement.Within(logRoot, below) is null)
                 {
                     Console.Error.WriteLine("Log2File: the log file must stay in " + logRoot);
                     return;

@@ -202,11 +202,8 @@ public sealed partial class HttpDownMgr
         && !key.Equals("Lua/" + HelpersBridge.luaFileName + HelpersBridge.luaExten, StringComparison.OrdinalIgnoreCase)
         && ResolvesInside(key);
 
-    static bool ResolvesInside(string relative)
-    {
-        string root = Path.GetFullPath(UpdateFolder).TrimEnd('/') + "/";
-        return Path.GetFullPath(Path.Combine(root, relative)).StartsWith(root, StringComparison.Ordinal);
-    }
+    // The host's one rule: also a link in the update folder may not lead out of it.
+    static bool ResolvesInside(string relative) => Kiln.PathConfinement.Within(UpdateFolder, relative) is not null;
 
     /// <summary>
     /// The name-to-record map of a version list, a later name replacing an earlier one. A list that

@@ -103,7 +103,11 @@ public sealed class Log2FileTests : IDisposable
         Assert.False(File.Exists(outside));
         Assert.Contains(log.listLog!, d => d.logMessage.Contains(token));
 
+        // A path that climbs out and back in is refused by the host's one rule for names, like any "..".
         log.logFilePath = Path.Combine(folder, "Log", "..", "Log", "Log.txt");
+        log.Write2File();
+        Assert.DoesNotContain(token, LogText);
+        log.logFilePath = Path.Combine(folder, "Log", "Log.txt");
         log.Write2File();
         Assert.Contains(token, LogText);
         EngineObject.DestroyImmediate(holder);

@@ -12,20 +12,8 @@ public sealed class InputLinkTests
 {
     const string Emoji = "\U0001F600";
 
-    static KelUIInput MakeInput(UiHostFixture ui, int byteLimit, int characterLimit = 0)
-    {
-        var o = new SceneObject("Input");
-        o.Transform.SetParent(ui.Root.Transform, false);
-        var field = o.AddComponent<KelUIInput>();
-        var label = o.AddComponent<Label>();
-        label.font = new RoundFont();
-        field.label = label;
-        field.byteLimit = byteLimit;
-        field.characterLimit = characterLimit;
-        ui.Frame();
-        field.isSelected = true;
-        return field;
-    }
+    static KelUIInput MakeInput(UiHostFixture ui, int byteLimit, int characterLimit = 0) =>
+        (KelUIInput)MakeField(ui, "width-limited", characterLimit, byteLimit);
 
     [Theory]
     [InlineData("", 0)]
