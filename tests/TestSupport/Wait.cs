@@ -29,10 +29,10 @@ public static class Wait
 
     /// <summary>
     /// Runs frames until the condition holds after one, for work that other threads finish and a
-    /// frame delivers (sockets, web requests). Pauses briefly between frames so those threads run.
-    /// False when the cap is reached first.
+    /// frame delivers (sockets, web requests). Pauses briefly between frames so those threads run
+    /// (only while <paramref name="pauseWhile"/> holds, when given). False when the cap is reached first.
     /// </summary>
-    public static bool Frames(Action frame, Func<bool> condition, int capMs = DefaultCapMs)
+    public static bool Frames(Action frame, Func<bool> condition, int capMs = DefaultCapMs, Func<bool>? pauseWhile = null)
     {
         var waited = Stopwatch.StartNew();
         while (true)
@@ -40,7 +40,7 @@ public static class Wait
             frame();
             if (condition()) return true;
             if (waited.ElapsedMilliseconds > capMs) return false;
-            Thread.Sleep(1);
+            if (pauseWhile is null || pauseWhile()) Thread.Sleep(1);
         }
     }
 }

@@ -321,15 +321,5 @@ public sealed class HostileInputTests : IDisposable
         Assert.Fail("routine never ended");
     }
 
-    bool Frames(Func<bool> done)
-    {
-        DateTime until = DateTime.UtcNow.AddSeconds(8);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) return false;
-            f.Engine.Step(0.016);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    bool Frames(Func<bool> done) => done() || Wait.Frames(() => f.Engine.Step(0.016), done, capMs: 8000);
 }

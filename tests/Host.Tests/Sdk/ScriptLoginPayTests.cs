@@ -94,8 +94,7 @@ public sealed class ScriptLoginPayTests
             Kel.SDKListener.Instance:PayWithProxy(100, 'o', 's', 'g', 'e', 'p', function() threads[#threads + 1] = true end)
             """);
         // The worker thread's call lands in the bridge's queue; frames deliver it (a wall-clock cap guards against a hang).
-        var guard = System.Diagnostics.Stopwatch.StartNew();
-        while ((long)f.Eval("#threads")! == 0 && guard.Elapsed < TimeSpan.FromSeconds(10)) f.Frames(1);
+        Wait.Frames(() => f.Frames(1), () => (long)f.Eval("#threads")! > 0);
         Assert.Equal(1L, f.Eval("#threads"));
     }
 }

@@ -30,23 +30,10 @@ sealed class ListScene
         ViewHeight = viewHeight;
         RenderSystem.Current.SetScreenSize(1920, 1080);
         if (RenderSystem.Current.Recording is { } rec) rec.Rasterize = false;
-        var rootObject = new SceneObject("UI Root");
-        Root = rootObject.AddComponent<Root>();
-        Root.manualWidth = 1920;
-        Root.manualHeight = 1080;
-        rootObject.AddComponent<Panel>();
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(rootObject.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        Camera = camObject.AddComponent<Camera>();
-        Camera.Orthographic = true;
-        Camera.OrthographicSize = 1;
-        Camera.NearClipPlane = -10;
-        Camera.FarClipPlane = 10;
-        camObject.AddComponent<EventSystem>();
+        UiScreen screen = UiScreen.Build(1920, 1080);
+        (Root, Camera) = (screen.Root, screen.Camera);
 
-        var viewObject = new SceneObject("Scroll View");
-        viewObject.Transform.SetParent(rootObject.Transform, false);
+        SceneObject viewObject = screen.Child("Scroll View");
         Panel = viewObject.AddComponent<Panel>();
         Panel.clipping = Clipping.SoftClip;
         Panel.baseClipRegion = new Vector4(0, 0, viewWidth, viewHeight);
@@ -59,7 +46,7 @@ sealed class ListScene
         List.Transform.LocalPosition = new Vector3(-viewWidth / 2, viewHeight / 2, 0);
 
         Template = new SceneObject("Item");
-        Template.Transform.SetParent(rootObject.Transform, false);
+        Template.Transform.SetParent(Root.Transform, false);
         var w = Template.AddComponent<QuadWidget>();
         w.pivot = Pivot.TopLeft;
         w.SetDimensions((int)MathF.Abs(cellWidth), (int)MathF.Abs(cellHeight));

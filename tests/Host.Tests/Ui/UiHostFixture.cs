@@ -97,21 +97,3 @@ public sealed class UiHostFixture : IDisposable
         Engine.Dispose();
     }
 }
-
-/// <summary>A widget that fills its rectangle with one quad of its material.</summary>
-public sealed class QuadWidget : Widget
-{
-    public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color32> cols)
-    {
-        Vector4 d = drawingDimensions;
-        verts.Add(new Vector3(d.X, d.Y, 0));
-        verts.Add(new Vector3(d.X, d.W, 0));
-        verts.Add(new Vector3(d.Z, d.W, 0));
-        verts.Add(new Vector3(d.Z, d.Y, 0));
-        for (int i = 0; i < 4; i++)
-        {
-            uvs.Add(Vector2.Zero);
-            cols.Add(FillColor);
-        }
-    }
-}

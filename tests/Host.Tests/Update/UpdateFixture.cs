@@ -206,14 +206,8 @@ public sealed class UpdateFixture : IDisposable
     /// <summary>Steps frames until <paramref name="until"/> holds; fails after a generous wall-clock guard.</summary>
     public void RunUntil(Func<bool> until, string what, float frame = Frame, double guardSeconds = 20)
     {
-        var watch = Stopwatch.StartNew();
-        while (!until())
-        {
-            if (watch.Elapsed.TotalSeconds > guardSeconds)
-                throw new Xunit.Sdk.XunitException($"Not reached: {what}. Statuses: {string.Join(",", Mgr?.statusLog ?? [])}. Errors: {string.Join(" | ", Errors.TakeLast(8))}");
-            Engine!.Step(frame);
-            if (Engine.Web.Running > 0) Thread.Sleep(1);
-        }
+        if (until() || Wait.Frames(() => Engine!.Step(frame), until, (int)(guardSeconds * 1000), pauseWhile: () => Engine!.Web.Running > 0)) return;
+        throw new Xunit.Sdk.XunitException($"Not reached: {what}. Statuses: {string.Join(",", Mgr?.statusLog ?? [])}. Errors: {string.Join(" | ", Errors.TakeLast(8))}");
     }
 
     /// <summary>Runs until the game scene took over.</summary>
