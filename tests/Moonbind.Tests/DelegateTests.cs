@@ -13,7 +13,11 @@ public sealed class DelegateTests : IDisposable
 {
     private readonly LuaEnv _env = new();
 
-    public DelegateTests() => _env.DoString("""
+    // The delegate shapes are the generated ones of the surface list.
+    public DelegateTests()
+    {
+        _env.Expose(TestSurface.Surface);
+        _env.DoString("""
         function Set3(q) return 3 end
         function Leave(q) end
         function Double(q) return q * 2 end
@@ -34,6 +38,7 @@ public sealed class DelegateTests : IDisposable
         function Media(player, kind, code) media = { player, kind, code } end
         function Echo(bytes) return bytes .. '\0' end
         """);
+    }
 
     public void Dispose() => _env.Dispose();
 
@@ -129,7 +134,6 @@ public sealed class DelegateTests : IDisposable
     [Fact]
     public void LuaFunctionPassedToHostMethod_BecomesDelegate()
     {
-        _env.Expose(TestSurface.Surface);
         object?[] results = _env.DoString("""
             return Demo.HostApi.Run(function(s) return s .. '!' end, 'hi'),
                    Demo.HostApi.RunQuality(function(q) return q + 5 end),
