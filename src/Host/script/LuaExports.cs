@@ -114,6 +114,14 @@ internal static class LuaExports
         typeof(SuperTableListWrapper),
         typeof(SuperScrollListTableWrapper),
         typeof(SuperScrollTableWrapper),
+        // chat labels: emoticons and emoji
+        typeof(KelLabel),
+        typeof(EmotionData),
+        typeof(ChatEmotionPool),
+        typeof(UIEmojiLabel),
+        typeof(UIEmojiInputLabel),
+        typeof(UIEmojiWrapper),
+        typeof(PosStringTuple),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>

@@ -33,12 +33,13 @@ public sealed class EmotionLabelTests
     }
 
     // Size 20: Latin and no-break spaces advance 10, CJK 20; lines 24 apart. Side 20 makes a run of two.
-    internal static KelLabel MakeLabel(UiHostFixture ui, ChatEmotionPool pool, Atlas atlas, int side = 20, string name = "Chat")
+    internal static KelLabel MakeLabel(UiHostFixture ui, ChatEmotionPool pool, Atlas atlas, int side = 20, string name = "Chat", Font? face = null)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(ui.Root.Transform, false);
         KelLabel label = o.AddComponent<KelLabel>();
-        label.font = new RoundFont();
+        if (face is null) label.font = new RoundFont();
+        else label.trueTypeFont = face;
         label.fontSize = 20;
         label.pivot = Pivot.TopLeft;
         label.alignment = Alignment.Left;
@@ -103,6 +104,29 @@ public sealed class EmotionLabelTests
         foreach (string code in expected) rest = ReplaceFirst(rest, code);
         Assert.Equal(rest.Replace("\n", ""), shown.Replace("\n", "").Replace(Nbsp.ToString(), ""));
         Assert.Equal(expected.Length, label.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void OnTheCjkFaceWithTheSampleAtlasEveryCodeIsPlacedOnItsRun()
+    {
+        using var ui = new UiHostFixture();
+        Atlas atlas = Atlas.LoadFromFile(Path.Combine(Repository.Content, "Samples", "Chat", "Emotions.json"))!;
+        ChatEmotionPool pool = MakePool(ui);
+        // The blank run is fixed by the first one a label builds: the face is set before.
+        KelLabel label = MakeLabel(ui, pool, atlas, side: 24, face: Font.FromFile(Path.Combine(Repository.Content, "Fonts", "DroidSansFallbackFull.ttf")));
+
+        label.ShowEmotionLabel("大家好#00今天一起去打副本吗#05我已经准备好了，装备都修理完毕#09等你们#03#07", 240);
+        ui.Frame();
+
+        Assert.Equal(["#00", "#05", "#09", "#03", "#07"], label.Emotions.Select(e => e.spriteName));
+        Assert.True(label.Layout.LineWidths.Count >= 3);
+        foreach (EmotionData e in label.Emotions)
+        {
+            PrintedGlyph first = label.Layout.Glyphs.Single(g => g.Index == e.startIndex);
+            PrintedGlyph last = label.Layout.Glyphs.Single(g => g.Index == e.startIndex + label.BLANK_NUM - 1);
+            Assert.Equal(first.Line, last.Line);
+            Assert.Equal(new Vector3(first.PenX + 2, first.LineTop - label.fontSize / 2f + 2, 0), e.go!.Transform.LocalPosition);
+        }
     }
 
     static string ReplaceFirst(string text, string code)
