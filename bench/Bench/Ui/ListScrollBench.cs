@@ -55,7 +55,7 @@ public class ListScrollBench
         var material = new Material(Shader.Register("Widgets/Bench")) { Name = "items" };
         var template = new SceneObject("Item");
         template.Transform.SetParent(screen.Root.Transform, false);
-        var w = template.AddComponent<Bench.Widgets.WrapContentBench.QuadRow>();
+        var w = template.AddComponent<QuadWidget>();
         w.material = material;
         w.pivot = Pivot.TopLeft;
         w.SetDimensions(400, 200);

@@ -16,23 +16,6 @@ public class SortBehaviourBench
     readonly List<UISortBehavior> sorters = [];
     readonly List<Panel> panels = [];
 
-    sealed class Quad : Widget
-    {
-        public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color32> cols)
-        {
-            Vector4 d = drawingDimensions;
-            verts.Add(new Vector3(d.X, d.Y, 0));
-            verts.Add(new Vector3(d.X, d.W, 0));
-            verts.Add(new Vector3(d.Z, d.W, 0));
-            verts.Add(new Vector3(d.Z, d.Y, 0));
-            for (int i = 0; i < 4; i++)
-            {
-                uvs.Add(Vector2.Zero);
-                cols.Add(FillColor);
-            }
-        }
-    }
-
     [GlobalSetup]
     public void Setup()
     {
@@ -54,7 +37,7 @@ public class SortBehaviourBench
             {
                 var wo = new SceneObject("w" + w);
                 wo.Transform.SetParent(po.Transform, false);
-                var q = wo.AddComponent<Quad>();
+                var q = wo.AddComponent<QuadWidget>();
                 q.material = new Material(Shader.Find("Unlit/Transparent")!);
                 q.depth = w;
                 widgets.Add(q);

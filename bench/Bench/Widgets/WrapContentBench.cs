@@ -30,7 +30,7 @@ public class WrapContentBench
     ScrollView view = null!;
     readonly int[] bound = new int[Rows];
     readonly Color[] palette = [Color.White, Color.Red, Color.Green, Color.Blue];
-    QuadRow[] rows = null!;
+    QuadWidget[] rows = null!;
     float direction = 1f;
     float maxY;
 
@@ -53,13 +53,13 @@ public class WrapContentBench
         content.Transform.SetParent(viewObject.Transform, false);
         content.Transform.LocalPosition = new Vector3(0, 250, 0);
         var material = new Material(Shader.Register("Widgets/Bench")) { Name = "rows" };
-        rows = new QuadRow[Rows];
+        rows = new QuadWidget[Rows];
         for (int i = 0; i < Rows; i++)
         {
             var o = new SceneObject($"Row {i}");
             o.Transform.SetParent(content.Transform, false);
             o.Transform.LocalPosition = new Vector3(0, -i * 100, 0);
-            rows[i] = o.AddComponent<QuadRow>();
+            rows[i] = o.AddComponent<QuadWidget>();
             rows[i].material = material;
             rows[i].SetDimensions(400, 96);
         }
@@ -103,24 +103,5 @@ public class WrapContentBench
         MoveOnce();
         engine.Step(1.0 / 60);
         return bound[0];
-    }
-
-    /// <summary>A row that fills its rectangle with one quad.</summary>
-    public sealed class QuadRow : Widget
-    {
-        public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color32> cols)
-        {
-            Vector4 d = drawingDimensions;
-            verts.Add(new Vector3(d.X, d.Y, 0));
-            verts.Add(new Vector3(d.X, d.W, 0));
-            verts.Add(new Vector3(d.Z, d.W, 0));
-            verts.Add(new Vector3(d.Z, d.Y, 0));
-            uvs.Add(new Vector2(0, 0));
-            uvs.Add(new Vector2(0, 1));
-            uvs.Add(new Vector2(1, 1));
-            uvs.Add(new Vector2(1, 0));
-            Color32 c = FillColor;
-            for (int i = 0; i < 4; i++) cols.Add(c);
-        }
     }
 }

@@ -63,8 +63,7 @@ public partial class SuperScrollListWrapper : Behaviour
     public Dictionary<string, OnItemRefresh>? onsubItemClicks = [];
 
     readonly Vector3[] corners = new Vector3[4];
-    OnClippingMoved? onMove;
-    Panel? hookedPanel;
+    ClipMoveHook? clipHook;
     bool arrowHooked;
 
     /// <summary>The nearest scroll view above the list (or the one on its parent), looked up again while missing.</summary>
@@ -82,14 +81,7 @@ public partial class SuperScrollListWrapper : Behaviour
     }
 
     /// <summary>The panel of <see cref="ScrollView"/>.</summary>
-    public Panel? Panel
-    {
-        get
-        {
-            if (EngineObject.IsNull(_panel)) _panel = ScrollView?.panel;
-            return EngineObject.IsNull(_panel) ? null : _panel;
-        }
-    }
+    public Panel? Panel => ListViews.PanelOf(ScrollView, ref _panel);
 
     /// <summary>The grid settings.</summary>
     public InternalGrid Grid => _grid;
@@ -124,20 +116,10 @@ public partial class SuperScrollListWrapper : Behaviour
         PrepareArrow();
     }
 
-    protected override void OnDestroy()
-    {
-        if (hookedPanel is not null && onMove is not null && !EngineObject.IsNull(hookedPanel)) hookedPanel.onClipMove -= onMove;
-        hookedPanel = null;
-    }
+    protected override void OnDestroy() => clipHook?.Detach();
 
     // The list is often added before it is placed under its view, so spawning hooks up what waking could not.
-    void HookPanel()
-    {
-        if (hookedPanel is not null || Panel is not { } p) return;
-        onMove ??= OnMove;
-        p.onClipMove += onMove;
-        hookedPanel = p;
-    }
+    void HookPanel() => (clipHook ??= new ClipMoveHook(OnMove)).Attach(Panel);
 
     void PrepareArrow()
     {
@@ -214,7 +196,10 @@ public partial class SuperScrollListWrapper : Behaviour
     }
 
     /// <summary>Destroys the items and forgets every line.</summary>
-    public virtual void Clear()
+    public virtual void Clear() => ForgetItems(destroy: true);
+
+    /// <summary>Deactivates the items (and destroys them when asked) and forgets every line.</summary>
+    protected void ForgetItems(bool destroy)
     {
         _scrollView = null;
         _panel = null;
@@ -222,7 +207,7 @@ public partial class SuperScrollListWrapper : Behaviour
         {
             if (EngineObject.IsNull(t)) continue;
             t.SceneObject.SetActive(false);
-            EngineObject.DestroyImmediate(t.SceneObject);
+            if (destroy) EngineObject.DestroyImmediate(t.SceneObject);
         }
         _items.Clear();
         _dataSize = 0;
@@ -304,9 +289,13 @@ public partial class SuperScrollListWrapper : Behaviour
         if (!show) return;
         backAimPostionGo.Transform.LocalEulerAngles = up ? Vector3.Zero : new Vector3(0, 0, 180);
         if (backAimPostionGo.GetComponent<Sprite>() is { } sprite) sprite.flip = up ? Flip.Nothing : Flip.Vertically;
+        if (!MovesArrow) return;
         if (up && backAimPostionUp != Vector3.Zero) backAimPostionGo.Transform.LocalPosition = backAimPostionUp;
         else if (!up && backAimPostionDown != Vector3.Zero) backAimPostionGo.Transform.LocalPosition = backAimPostionDown;
     }
+
+    /// <summary>Whether the arrow goes to its up and down positions (the pre-placed variant only turns it).</summary>
+    protected virtual bool MovesArrow => true;
 
     /// <summary>Whether no middle line (in use or not) lies within one line of the aim.</summary>
     protected bool ShowArrow()
