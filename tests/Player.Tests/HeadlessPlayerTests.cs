@@ -26,7 +26,9 @@ public sealed class HeadlessPlayerTests : IDisposable
     {
         string shot = Path.Combine(folder.Path, "frame.png");
         string data = Path.Combine(folder.Path, "data");
-        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 300, Screenshot = shot, ContentPath = RepositoryPaths.Content, BuildPath = Path.Combine(folder.Path, "build"), Agree = true, DataPath = data });
+        // The update server answers in real time while the frames are stepped: enough frames for a
+        // loaded machine to finish the version check and the scene change.
+        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 1200, Screenshot = shot, ContentPath = RepositoryPaths.Content, BuildPath = Path.Combine(folder.Path, "build"), Agree = true, DataPath = data });
         Assert.Equal(0, code);
         FirstScreenFrame.AssertShowsFirstScreen(shot);
         // The downloader seeded the update folder from the package and the consent was kept.

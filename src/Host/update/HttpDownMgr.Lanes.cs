@@ -133,8 +133,10 @@ public sealed partial class HttpDownMgr
         foreach (DownAgent lane in downAgents) lane.Close();
     }
 
+    // After the routines: a lane whose download ended in this frame's routine pass takes its next
+    // file in the same frame, so each lane keeps to one file per frame.
     /// <inheritdoc/>
-    protected override void Update()
+    protected override void LateUpdate()
     {
         if (done || fatal) return;
         Retry();

@@ -1,5 +1,7 @@
 using System.IO.Compression;
 using System.IO.Hashing;
+using System.Buffers;
+using System.IO.Pipelines;
 using System.Security.Cryptography;
 using Kiln;
 
@@ -18,10 +20,12 @@ public sealed record UpdateFileCheck(bool Script, int ZipLength, int ZipHashCode
 }
 
 /// <summary>
-/// Streams one download to disk on the transfer's thread and checks it there: the served bytes go
-/// to "part" with their CRC-32 (or digest) taken on the way; a resource is then decompressed into
-/// "ready" with its own CRC-32, a script is renamed to "ready" as served. Only a file that passed
-/// every check is left at <see cref="ReadyPath"/>; a failed one leaves nothing behind.
+/// Streams one download to disk while it arrives and checks it on the way. A script's served bytes
+/// go to "part" with their digest, and the part is renamed to "ready". A resource's served bytes
+/// are counted and CRC-checked on the transfer's thread and handed through a pipe to an inflater
+/// that writes "ready" with its own CRC-32, so the download and the unpacking overlap and the
+/// compressed file never touches the disk. Only a file that passed every check is left at
+/// <see cref="ReadyPath"/>; a failed one leaves nothing behind.
 /// </summary>
 public sealed class UpdateFileSink : DownloadHandlerSink
 {
@@ -31,7 +35,12 @@ public sealed class UpdateFileSink : DownloadHandlerSink
     readonly Crc32 crc = new();
     readonly IncrementalHash? md5;
     FileStream? part;
+    Pipe? pipe;
+    Task<string?>? inflater;
     long received;
+    int unflushed;
+
+    const int FlushBytes = 256 * 1024;
 
     public UpdateFileSink(string partPath, string readyPath, UpdateFileCheck check)
     {
@@ -58,88 +67,129 @@ public sealed class UpdateFileSink : DownloadHandlerSink
             return;
         }
         Directory.CreateDirectory(Path.GetDirectoryName(partPath)!);
-        part = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        if (check.Script)
+        {
+            part = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            return;
+        }
+        pipe = new Pipe(new PipeOptions(pauseWriterThreshold: 4 * FlushBytes, resumeWriterThreshold: 2 * FlushBytes, useSynchronizationContext: false));
+        Stream source = pipe.Reader.AsStream();
+        inflater = Task.Run(() => Inflate(source));
     }
 
     protected override bool OnReceive(ReadOnlySpan<byte> chunk)
     {
-        if (Failure is not null || part is null) return false;
+        if (Failure is not null || (part is null && pipe is null)) return false;
         long total = Interlocked.Add(ref received, chunk.Length);
-        // A resource longer than its list says is wrong already; do not fill the disk with it.
-        if (!check.Script && total > check.ZipLength)
+        if (md5 is not null)
+        {
+            part!.Write(chunk);
+            md5.AppendData(chunk);
+            return true;
+        }
+        // A resource longer than its list says is wrong already; do not unpack more of it.
+        if (total > check.ZipLength)
         {
             Failure = $"more than {check.ZipLength} bytes";
             return false;
         }
-        part.Write(chunk);
-        if (md5 is null) crc.Append(chunk);
-        else md5.AppendData(chunk);
-        return true;
+        crc.Append(chunk);
+        pipe!.Writer.Write(chunk);
+        unflushed += chunk.Length;
+        if (unflushed < FlushBytes) return true;
+        return Flush();
+    }
+
+    // Hands what was written to the inflater: in blocks, so the two threads meet rarely. Waits while
+    // the inflater is a few blocks behind; false when it gave up on the body.
+    bool Flush()
+    {
+        unflushed = 0;
+        ValueTask<FlushResult> flush = pipe!.Writer.FlushAsync();
+        FlushResult result = flush.IsCompletedSuccessfully ? flush.Result : flush.AsTask().GetAwaiter().GetResult();
+        return !result.IsCompleted;
     }
 
     protected override void OnEnd(bool success)
     {
-        if (success) part?.Flush(flushToDisk: true);
+        // A script's part becomes the stored file, so it must reach the disk.
+        if (success && part is not null) part.Flush(flushToDisk: true);
         part?.Dispose();
         part = null;
+        string? unpacked = null;
+        if (pipe is not null)
+        {
+            if (success && Failure is null && unflushed > 0) Flush();
+            pipe.Writer.Complete(success && Failure is null ? null : new IOException("The download ended early."));
+            unpacked = inflater!.GetAwaiter().GetResult();
+        }
         try
         {
-            if (success && Failure is null) Failure = Verify();
+            if (success && Failure is null) Failure = check.Script ? VerifyScript() : VerifyResource(unpacked);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Failure = e.Message;
         }
-        if (success && Failure is null)
-        {
-            ReadyPath = readyPath;
-        }
-        else
-        {
-            Delete(readyPath);
-        }
+        if (success && Failure is null) ReadyPath = readyPath;
+        else Delete(readyPath);
         Delete(partPath);
         md5?.Dispose();
     }
 
-    string? Verify()
+    string? VerifyScript()
     {
-        if (check.Script)
-        {
-            string digest = Convert.ToHexStringLower(md5!.GetHashAndReset());
-            if (digest != check.Digest) return "digest " + digest + " instead of " + check.Digest;
-            File.Move(partPath, readyPath, overwrite: true);
-            return null;
-        }
+        string digest = Convert.ToHexStringLower(md5!.GetHashAndReset());
+        if (digest != check.Digest) return "digest " + digest + " instead of " + check.Digest;
+        File.Move(partPath, readyPath, overwrite: true);
+        return null;
+    }
+
+    string? VerifyResource(string? unpacked)
+    {
         if (Received != check.ZipLength) return $"{Received} bytes instead of {check.ZipLength}";
         int zipHash = unchecked((int)crc.GetCurrentHashAsUInt32());
         if (zipHash != check.ZipHashCode) return $"zip CRC {zipHash:x8} instead of {check.ZipHashCode:x8}";
-        return Inflate();
+        return unpacked;
     }
 
-    // Inflating stops at the length the list gives, so a small file cannot unpack into a huge one.
-    string? Inflate()
+    // Runs beside the transfer. Inflating stops at the length the list gives, so a small file cannot
+    // unpack into a huge one. Answers why the unpacked file is wrong, or null.
+    string? Inflate(Stream source)
     {
-        var raw = new Crc32();
-        long length = 0;
-        byte[] buffer = new byte[1 << 16];
-        using (var source = new FileStream(partPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
-        using (var gzip = new GZipStream(source, CompressionMode.Decompress))
-        using (var target = new FileStream(readyPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        try
         {
-            int n;
-            while ((n = gzip.Read(buffer, 0, buffer.Length)) > 0)
+            var raw = new Crc32();
+            long length = 0;
+            byte[] buffer = new byte[1 << 16];
+            using (var gzip = new GZipStream(source, CompressionMode.Decompress))
+            using (var target = new FileStream(readyPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                length += n;
-                if (check.Length >= 0 && length > check.Length) return $"more than {check.Length} bytes unpacked";
-                target.Write(buffer, 0, n);
-                raw.Append(buffer.AsSpan(0, n));
+                int n;
+                while ((n = gzip.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    length += n;
+                    if (check.Length >= 0 && length > check.Length) return Stop($"more than {check.Length} bytes unpacked");
+                    target.Write(buffer, 0, n);
+                    raw.Append(buffer.AsSpan(0, n));
+                }
+                target.Flush(flushToDisk: true);
             }
-            target.Flush(flushToDisk: true);
+            if (check.Length >= 0 && length != check.Length) return Stop($"{length} bytes unpacked instead of {check.Length}");
+            int hash = unchecked((int)raw.GetCurrentHashAsUInt32());
+            return hash == check.HashCode ? Stop(null) : Stop($"CRC {hash:x8} instead of {check.HashCode:x8}");
         }
-        if (check.Length >= 0 && length != check.Length) return $"{length} bytes unpacked instead of {check.Length}";
-        int hash = unchecked((int)raw.GetCurrentHashAsUInt32());
-        return hash == check.HashCode ? null : $"CRC {hash:x8} instead of {check.HashCode:x8}";
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return Stop(e.Message);
+        }
+    }
+
+    // Tells the transfer to stop feeding (when it has not ended already) and answers the verdict.
+    string? Stop(string? verdict)
+    {
+        pipe!.Reader.Complete();
+        return verdict;
     }
 
     static void Delete(string path)

@@ -230,9 +230,8 @@ public class DownloaderScenarioTests
         f.StartServer();
         f.Faults.Add("/Version.json", UpdateFault.Stall, 1);
 
-        HttpDownMgr mgr = f.Start();
-        // Frames of a quarter second: the two-second time-out passes after a few frames of the manual clock.
-        f.RunUntil(() => f.Engine!.ActiveScene.Name == "StartGameForLua", "the hand-over after the stall", frame: 0.25f);
+        HttpDownMgr mgr = f.Start(m => m.requestTimeout = 2f);
+        f.RunUntil(() => f.Engine!.ActiveScene.Name == "StartGameForLua", "the hand-over after the stall", frame: 0.05f);
 
         Assert.Contains(f.Lines, l => l.Message == "Request timeout Error: " + mgr.VersionUrl);
         Assert.Equal([10, 12, 18, 17, 2], mgr.statusLog);
@@ -320,8 +319,8 @@ public class DownloaderScenarioTests
         f.Faults.Add("/Android/Lua/Map.ludat", UpdateFault.Stall);
         string journal = Path.Combine(f.UpdateFolder, "updating.dat");
 
-        f.Start();
-        f.RunUntil(() => File.Exists(journal) && File.ReadAllText(journal).Split('|').Length == 3, "two files journalled", frame: 0.25f);
+        f.Start(m => m.requestTimeout = 2f);
+        f.RunUntil(() => File.Exists(journal) && File.ReadAllText(journal).Split('|').Length == 3, "two files journalled", frame: 0.05f);
         Assert.Equal(["Lua/Hero.ludat", "Lua/Main.ludat"], File.ReadAllText(journal).Split('|', StringSplitOptions.RemoveEmptyEntries).Order());
         Assert.Equal("Salvik|1.0.0|5|7", f.RecordText());
 
@@ -334,14 +333,38 @@ public class DownloaderScenarioTests
         f.RunToGame();
 
         string[] after = f.Faults.Requests.Skip(before).Where(p => p.StartsWith("/res/", StringComparison.Ordinal)).Select(p => p[(p.IndexOf("/Android/", StringComparison.Ordinal) + 9)..]).ToArray();
-        Assert.Equal(["Lua/Hero.ludat", "Lua/Map.ludat", "Lua/luaMd5Files.dat"], after.Where(p => p.StartsWith("Lua/", StringComparison.Ordinal)).Order());
-        Assert.Equal(2, after.Count(p => p.StartsWith("ui.", StringComparison.Ordinal) || p.StartsWith("lua.", StringComparison.Ordinal)));
+        // A request the first start had in flight may still reach the server after the snapshot, so
+        // the names count, not their number; what the second start fetches is its list of four.
+        Assert.Equal(["Lua/Hero.ludat", "Lua/Map.ludat", "Lua/luaMd5Files.dat"], after.Where(p => p.StartsWith("Lua/", StringComparison.Ordinal)).Distinct().Order());
+        Assert.Equal(["lua", "ui"], after.Where(p => p.StartsWith("ui.", StringComparison.Ordinal) || p.StartsWith("lua.", StringComparison.Ordinal)).Select(p => p[..p.IndexOf('.')]).Distinct().Order());
         Assert.Equal(4, mgr.toatl);
         Assert.Equal(goodMain, File.ReadAllBytes(Path.Combine(f.UpdateFolder, "Lua", "Main.ludat")));
         Assert.Equal(UpdateFixture.Md5(File.ReadAllBytes(Path.Combine(f.UpdateFolder, "Lua", "Hero.ludat"))),
             HttpDownMgr.GetLuaFiles(File.ReadAllBytes(Path.Combine(f.UpdateFolder, "Lua", "luaMd5Files.ludat")))["Lua/Hero.ludat"]);
         Assert.False(File.Exists(journal));
         Assert.Equal("Salvik|1.0.0|6|8", f.RecordText());
+    }
+
+    [Fact]
+    public void A_carrier_data_question_pushed_away_by_a_network_loss_is_asked_again_when_the_network_returns()
+    {
+        using var f = new UpdateFixture();
+        f.BuildPackage(Base);
+        f.BuildServer(Base.With(script: "Main", scriptText: "return 2"), 5, 8);
+        f.StartServer();
+        f.Platform.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+
+        HttpDownMgr mgr = f.Start();
+        f.RunUntil(() => mgr.askWifiDown == 2, "the question");
+        f.Platform.Reachability = NetworkReachability.NotReachable;
+        f.RunUntil(() => f.Window.showRetryType == UpdateWindow.RetryNoNet, "the no-network dialog", frame: 0.25f);
+        Assert.Equal(2, mgr.askWifiDown);
+
+        f.Platform.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        f.RunUntil(() => f.Window.showRetryType == UpdateWindow.RetryCarrier, "the question again", frame: 0.25f);
+        f.Window.OnRetryConfirm();
+        f.RunToGame();
+        Assert.Equal("Salvik|1.0.0|5|8", f.RecordText());
     }
 
     static byte[] ZipEntry(string bundle)

@@ -162,8 +162,9 @@ public sealed class UpdateFixture : IDisposable
         new SceneObject("UpdateWindow").Transform.SetParent(root.Transform, false);
         root.Transform.Find("UpdateWindow")!.SceneObject.AddComponent<UpdateWindow>();
         Mgr = root.AddComponent<HttpDownMgr>();
-        // Short limits so that stalls and back-offs pass in few frames of the manual clock.
-        Mgr.requestTimeout = 2f;
+        // Short back-offs so that retries pass in few frames of the manual clock. The stall time-out
+        // keeps its 30 s: the manual clock runs far ahead of real time, and a loaded machine's
+        // loopback answer must not pass for a stall; the stall tests shorten it themselves.
         Mgr.retryFirstDelay = 0.1f;
         Mgr.retryMaxDelay = 0.4f;
         configure?.Invoke(Mgr);

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using DevServers;
+using Kel;
+using Kiln;
+
+namespace Bench.Update;
+
+/// <summary>
+/// The downloader's three lanes against a plain parallel HttpClient download of the same files from
+/// the same loopback update server: 1,000 small resources with the host at 60 frames a second (the
+/// lanes' schedule allows two small files a frame, so the ideal is 500 frames, 8.33 s), and one
+/// 200 MB resource with frames uncapped. The lanes' runs print their frame count and the peak
+/// memory growth. One run each:
+/// --filter '*LaneBench*' --inProcess --strategy Monitoring --launchCount 1 --warmupCount 0 --iterationCount 1 --invocationCount 1 --unrollFactor 1
+/// </summary>
+public class LaneBench
+{
+    const string Key = "BenchKey-0123456789abcdefghijklm";
+    const int SmallFiles = 1000;
+    const int BigBytes = 200 * 1024 * 1024;
+
+    readonly string root = Path.Combine(Path.GetTempPath(), "lane-bench-" + Guid.NewGuid().ToString("N"));
+    readonly HttpClient http = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None });
+    UpdateServer? server;
+    List<string> smallUrls = [];
+    string bigUrl = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        HelpersBridge.BytesKey = Key;
+        string tree = Path.Combine(root, "tree");
+        var random = new Random(11);
+        var small = new List<(string Name, byte[] Bytes)>();
+        for (int i = 0; i < SmallFiles; i++)
+        {
+            byte[] b = new byte[2048];
+            random.NextBytes(b);
+            small.Add(($"small/r{i:0000}", b));
+        }
+        byte[] big = new byte[BigBytes];
+        random.NextBytes(big);
+        smallUrls = WriteVersion(tree, "Small", small);
+        bigUrl = WriteVersion(tree, "Big", [("big/blob", big)])[0];
+        server = new UpdateServer(new UpdateServerOptions { TreePath = tree });
+        server.StartAsync().GetAwaiter().GetResult();
+        HelpersBridge.CDN_URL_UPDATE = server.BaseUrl;
+        smallUrls = smallUrls.Select(u => server.BaseUrl + u).ToList();
+        bigUrl = server.BaseUrl + bigUrl;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        server?.Dispose();
+        http.Dispose();
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    [Benchmark]
+    public int Lanes_1000_small_files_at_60_fps() => RunLanes("Small", paced: true);
+
+    [Benchmark]
+    public int Plain_HttpClient_1000_small_files() => PlainDownload(smallUrls);
+
+    [Benchmark]
+    public int Lanes_200_MB_file_at_60_fps() => RunLanes("Big", paced: true);
+
+    [Benchmark]
+    public int Plain_HttpClient_200_MB_file() => PlainDownload([bigUrl]);
+
+    int PlainDownload(List<string> urls)
+    {
+        string folder = Path.Combine(root, "plain-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        int n = 0;
+        Parallel.ForEachAsync(urls, new ParallelOptions { MaxDegreeOfParallelism = 3 }, async (url, token) =>
+        {
+            await using Stream body = await http.GetStreamAsync(url, token);
+            await using var file = File.Create(Path.Combine(folder, Interlocked.Increment(ref n) + ".dat"));
+            await body.CopyToAsync(file, token);
+        }).GetAwaiter().GetResult();
+        Directory.Delete(folder, true);
+        return n;
+    }
+
+    int RunLanes(string channel, bool paced)
+    {
+        string run = Path.Combine(root, "run-" + Guid.NewGuid().ToString("N"));
+        string streaming = Path.Combine(run, "streaming");
+        WriteSeed(Path.Combine(streaming, "Android"), channel);
+        HelpersBridge.rwPath = "";
+        HelpersBridge.luaUpdating = "";
+        HelpersBridge.luaVersionPath = "";
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = Path.Combine(run, "data"), StreamingAssetsPath = streaming });
+        global::Quillon.EngineServices.UseEngine();
+        GameStart.Compose(engine, settings: null);
+        var window = new SceneObject("InitWindow");
+        new SceneObject("UpdateWindow").Transform.SetParent(window.Transform, false);
+        window.Transform.Find("UpdateWindow")!.SceneObject.AddComponent<UpdateWindow>();
+        HttpDownMgr mgr = window.AddComponent<HttpDownMgr>();
+
+        long heapBefore = GC.GetTotalMemory(true);
+        long setBefore = Environment.WorkingSet;
+        long heapPeak = heapBefore, setPeak = setBefore;
+        int frames = 0, downloadFrames = 0;
+        double downloadStart = -1;
+        var total = Stopwatch.StartNew();
+        var frame = Stopwatch.StartNew();
+        var guard = Stopwatch.StartNew();
+        while (!mgr.done && guard.Elapsed.TotalMinutes < 5)
+        {
+            engine.RunFrame();
+            frames++;
+            if (mgr.askWifiDown == 1)
+            {
+                downloadFrames++;
+                if (downloadStart < 0) downloadStart = total.Elapsed.TotalMilliseconds;
+            }
+            heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
+            // Reading the working set costs a file read: sample it every 64 frames.
+            if ((frames & 63) == 0) setPeak = Math.Max(setPeak, Environment.WorkingSet);
+            if (paced)
+            {
+                double wait = 1000.0 / 60 - frame.Elapsed.TotalMilliseconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+                frame.Restart();
+            }
+            else if (engine.Web.Running > 0) Thread.Sleep(0);
+        }
+        Console.WriteLine($"// {channel}: {mgr.downCout}/{mgr.toatl} files, {frames} frames ({downloadFrames} downloading, {total.Elapsed.TotalMilliseconds - downloadStart:F0} ms of {total.Elapsed.TotalMilliseconds:F0} ms), " +
+            $"peak heap growth {(heapPeak - heapBefore) / 1048576.0:F1} MB, peak working-set growth {(setPeak - setBefore) / 1048576.0:F1} MB");
+        if (!mgr.done) throw new InvalidOperationException("The update did not finish.");
+        return mgr.downCout;
+    }
+
+    static void WriteSeed(string platform, string channel)
+    {
+        Directory.CreateDirectory(Path.Combine(platform, "Lua"));
+        File.WriteAllBytes(Path.Combine(platform, "chanelrecorder.dat"), HelpersBridge.BytesEncrypt(Encoding.UTF8.GetBytes(channel + "|1.0.0|1|1")));
+        File.WriteAllBytes(Path.Combine(platform, "list.dat"), new ResourceVersionList { ApplicableGameVersion = "1.0.0", InternalResourceVersion = 1 }.ToBytes());
+        File.WriteAllBytes(Path.Combine(platform, "Lua", "luaMd5Files.dat"), ScriptList());
+    }
+
+    static byte[] ScriptList() => HelpersBridge.BytesEncrypt(HelpersBridge.GetBytesFromDic2(new Dictionary<string, string> { ["luaCodeVersion"] = "1" })!);
+
+    // Version 2 of the channel's content: the given resources, gzip-compressed as served. Answers their paths.
+    static List<string> WriteVersion(string tree, string channel, List<(string Name, byte[] Bytes)> files)
+    {
+        string dir = Path.Combine(tree, "res", channel, "1_0_0_2_1", "Android");
+        var list = new ResourceVersionList { ApplicableGameVersion = "1.0.0", InternalResourceVersion = 2 };
+        var paths = new List<string>();
+        foreach ((string name, byte[] bytes) in files)
+        {
+            byte[] zip = Gzip(bytes);
+            var r = new ResourceVersionList.Resource { Name = name, Length = bytes.Length, HashCode = ResourceVersionList.Crc32Of(bytes), ZipLength = zip.Length, ZipHashCode = ResourceVersionList.Crc32Of(zip) };
+            list.Resources.Add(r);
+            string file = ResourceVersionList.ServerResourceFileName(r);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dir, file))!);
+            File.WriteAllBytes(Path.Combine(dir, file), zip);
+            paths.Add($"/res/{channel}/1_0_0_2_1/Android/{file}");
+        }
+        byte[] raw = list.ToBytes();
+        byte[] listZip = Gzip(raw);
+        File.WriteAllBytes(Path.Combine(dir, ResourceVersionList.ServerFileName(ResourceVersionList.Crc32Of(raw))), listZip);
+        Directory.CreateDirectory(Path.Combine(dir, "Lua"));
+        File.WriteAllBytes(Path.Combine(dir, "Lua", "luaMd5Files.dat"), ScriptList());
+        new VersionInfo
+        {
+            LatestGameVersion = "1.0.0", LatestInternalResourceVersion = 2, LatestCodeVersion = 1, ResourceUpdateUrl = "http://127.0.0.1:8765/res",
+            VersionListLength = raw.Length, VersionListHashCode = ResourceVersionList.Crc32Of(raw),
+            VersionListZipLength = listZip.Length, VersionListZipHashCode = ResourceVersionList.Crc32Of(listZip),
+        }.Write(Path.Combine(tree, "cdn", "cdn1", "update", channel, VersionInfo.FileName));
+        return paths;
+    }
+
+    static byte[] Gzip(byte[] bytes)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(bytes);
+        return output.ToArray();
+    }
+}
