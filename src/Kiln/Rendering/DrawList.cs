@@ -6,7 +6,8 @@ namespace Kiln;
 public sealed class DrawList
 {
     readonly List<DrawItem> items = [];
-    UInt128[] keys = [];
+    ulong[] keys = [];
+    UInt128[] wideKeys = [];
     int[] positions = [];
     DrawItem[] scratch = [];
 
@@ -118,28 +119,49 @@ public sealed class DrawList
     {
         int n = items.Count;
         if (n < 2) return;
-        if (keys.Length < n)
+        if (positions.Length < n)
         {
-            int size = Math.Max(n, keys.Length * 2);
-            keys = new UInt128[size];
+            int size = Math.Max(n, positions.Length * 2);
             positions = new int[size];
             scratch = new DrawItem[size];
         }
         Span<DrawItem> span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
-        for (int i = 0; i < n; i++)
-        {
-            // Queues and sorting orders beyond 16 bits are clamped; the engines' own ranges are narrower.
-            int renderQueue = span[i].RenderQueue;
-            ulong queue = (ulong)Math.Clamp(renderQueue, 0, ushort.MaxValue);
-            ulong sorting = (ulong)(Math.Clamp(span[i].SortingOrder, short.MinValue, short.MaxValue) - short.MinValue);
-            ulong distance = DistanceKey(span[i].Distance, renderQueue > RenderQueues.GeometryLast);
-            keys[i] = new UInt128(queue << 48 | sorting << 32 | distance, (ulong)i);
-            positions[i] = i;
-        }
-        Array.Sort(keys, positions, 0, n);
+        bool distances = false;
+        for (int i = 0; i < n && !distances; i++) distances = span[i].Distance > 0;
+        // Lists without distances (the widget toolkit's) sort on narrower keys, which is faster.
+        if (distances) SortWithDistances(span, n);
+        else SortByQueue(span, n);
         for (int i = 0; i < n; i++) scratch[i] = span[positions[i]];
         scratch.AsSpan(0, n).CopyTo(span);
         Array.Clear(scratch, 0, n);
+    }
+
+    // Queues and sorting orders beyond 16 bits are clamped; the engines' own ranges are narrower.
+    static ulong QueueAndOrder(in DrawItem item) =>
+        (ulong)Math.Clamp(item.RenderQueue, 0, ushort.MaxValue) << 48
+        | (ulong)(Math.Clamp(item.SortingOrder, short.MinValue, short.MaxValue) - short.MinValue) << 32;
+
+    void SortByQueue(Span<DrawItem> span, int n)
+    {
+        if (keys.Length < n) keys = new ulong[positions.Length];
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = QueueAndOrder(span[i]) | (uint)i;
+            positions[i] = i;
+        }
+        Array.Sort(keys, positions, 0, n);
+    }
+
+    void SortWithDistances(Span<DrawItem> span, int n)
+    {
+        if (wideKeys.Length < n) wideKeys = new UInt128[positions.Length];
+        for (int i = 0; i < n; i++)
+        {
+            ulong distance = DistanceKey(span[i].Distance, span[i].RenderQueue > RenderQueues.GeometryLast);
+            wideKeys[i] = new UInt128(QueueAndOrder(span[i]) | distance, (ulong)i);
+            positions[i] = i;
+        }
+        Array.Sort(wideKeys, positions, 0, n);
     }
 
     // Non-negative floats order like their bit patterns; what lies behind the camera counts as 0.

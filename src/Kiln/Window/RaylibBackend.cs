@@ -82,7 +82,8 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         Begin(target, list.PixelRect);
         invertCulling = list.Camera?.InvertCulling ?? false;
         Clear(list, target);
-        foreach (DrawItem item in list.Items) Draw(list, item);
+        IReadOnlyList<DrawItem> items = list.Items;
+        for (int i = 0; i < items.Count; i++) Draw(list, items[i]);
         End();
         list.Target?.MarkDrawn();
     }
