@@ -279,7 +279,7 @@ public class LifecycleTests : IDisposable
         var copied = EngineObject.Instantiate(root).GetComponent<Holder>()!;
         copied.Scratch.Add(2);
         Assert.Equal([1], holder.Scratch);
-        Assert.Equal([1, 2], copied.Scratch);
+        Assert.Equal([2], copied.Scratch);
         Assert.NotSame(holder.Fixed, copied.Fixed);
         Assert.Same(copied.SceneObject.Transform.GetChild(0).SceneObject, copied.Fixed[0]);
     }

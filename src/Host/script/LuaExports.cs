@@ -114,6 +114,10 @@ internal static class LuaExports
         typeof(SuperTableListWrapper),
         typeof(SuperScrollListTableWrapper),
         typeof(SuperScrollTableWrapper),
+        // wrap and grid containers
+        typeof(KelWrapContent),
+        typeof(UIGridWrapContent),
+        typeof(UIScaleChidOnMove),
     ];
 
     /// <summary>The engine, widget-toolkit and value types the scripts build their screens with.</summary>

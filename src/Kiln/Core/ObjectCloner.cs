@@ -76,6 +76,11 @@ internal static class ObjectCloner
                             arrayCopy.SetValue(m, i);
                     f.SetValue(c, arrayCopy);
                     break;
+                // A read-only list holds the component's own running state (vertices, registrations): the
+                // copy starts with an empty one of its own, as a new component would, and fills it itself.
+                case IList when f.IsInitOnly:
+                    f.SetValue(c, Activator.CreateInstance(value.GetType()));
+                    break;
                 case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                     var listCopy = (IList)Activator.CreateInstance(value.GetType(), list)!;
                     for (int i = 0; i < listCopy.Count; i++)
