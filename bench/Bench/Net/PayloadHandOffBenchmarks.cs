@@ -6,11 +6,11 @@ using Kel;
 namespace Bench.Net;
 
 /// <summary>
-/// The hand-off of received payloads without a socket: a thread standing in for the receive completion
-/// cuts a burst of data frames into payload streams and queues them, while the benchmark's thread
-/// drains the queue frame by frame through the dispatcher and releases each payload. It isolates what
-/// the loopback benchmark pays between the socket and the script delegate: streams taken from the
-/// shared locked pool and disposed back to it, against streams recycled by their connection.
+/// The hand-off of received payloads without a socket: a thread standing in for the receive
+/// completions hands over a burst of data frames, while the benchmark's thread takes them and
+/// dispatches every payload. It isolates what the loopback benchmark pays between the socket and
+/// the script delegate: one stream from the shared pool per frame (the baseline), against runs of
+/// frames copied in blocks of up to 64 KiB (one receive's worth) and walked in place.
 /// </summary>
 [MemoryDiagnoser]
 public class PayloadHandOffBenchmarks
@@ -20,13 +20,16 @@ public class PayloadHandOffBenchmarks
     [Params(64, 4096)]
     public int BodySize;
 
+    /// <summary>False: a pooled stream per frame; true: the runs of frames in reused chunks.</summary>
     [Params(false, true)]
-    public bool Recycled;
+    public bool InRuns;
+
+    const int Receive = 64 * 1024;
 
     byte[] wire = [];
     int frame;
     readonly ConcurrentQueue<ByteArray> queue = new();
-    readonly PayloadRecycler recycler = new();
+    readonly ReceivedRuns runs = new();
     readonly SemaphoreSlim fire = new(0);
     Thread? producer;
     volatile bool stopping;
@@ -66,14 +69,21 @@ public class PayloadHandOffBenchmarks
         int done = 0;
         while (done < Batch)
         {
+            if (InRuns)
+            {
+                while (runs.TryNext(out byte[] buffer, out int offset, out int length))
+                {
+                    ProtocolHandler.Dispatch(buffer, offset, length);
+                    done++;
+                }
+                continue;
+            }
             while (queue.TryDequeue(out ByteArray? payload))
             {
                 ProtocolHandler.DispatchMessage(payload.ByteBuffer, payload.Length);
-                if (Recycled) recycler.Return(payload);
-                else payload.Dispose();
+                payload.Dispose();
                 done++;
             }
-            recycler.Flush();
         }
         return done;
     }
@@ -84,10 +94,20 @@ public class PayloadHandOffBenchmarks
         {
             fire.Wait();
             if (stopping) return;
+            if (InRuns)
+            {
+                int perRun = Math.Max(1, Receive / frame);
+                for (int at = 0; at < wire.Length; at += perRun * frame)
+                {
+                    int count = Math.Min(perRun, (wire.Length - at) / frame);
+                    runs.Publish(wire, at, count * frame, count);
+                }
+                continue;
+            }
             for (int at = 0; at < wire.Length; at += frame)
             {
                 int n = BinaryPrimitives.ReadInt32BigEndian(wire.AsSpan(at, 4));
-                ByteArray payload = Recycled ? recycler.Rent(n - 1) : new ByteArray(n - 1);
+                var payload = new ByteArray(n - 1);
                 payload.WriteBytes(wire, at + 5, n - 1);
                 queue.Enqueue(payload);
             }

@@ -58,42 +58,6 @@ public class ByteArray : IDisposable
         mDynamicBufferSize = nBufferSize;
     }
 
-    /// <summary>
-    /// A stream over a buffer that a connection's payload recycler made for it rather than the pool;
-    /// the recycler may take it back for a later payload (<see cref="Rearm"/>).
-    /// </summary>
-    internal ByteArray(byte[] buffer, int nBufferSize, PayloadRecycler recycler)
-    {
-        mStream = buffer;
-        mBufferSize = nBufferSize;
-        mDynamicBufferSize = nBufferSize;
-        Recycler = recycler;
-    }
-
-    /// <summary>The recycler this stream goes back to instead of the pool; null for every other stream.</summary>
-    internal PayloadRecycler? Recycler { get; }
-
-    /// <summary>True once the stream has outgrown its initial size (its buffer is then one of the pool's).</summary>
-    internal bool Grown => mUseDynamicMemory;
-
-    /// <summary>True while the stream is out with a payload, false while its recycler keeps it.</summary>
-    internal bool Rented { get; set; }
-
-    /// <summary>
-    /// Makes a recycled stream look like a new one of initial size <paramref name="nBufferSize"/>:
-    /// empty, not grown, the user's slots cleared. Its buffer must already hold that many bytes.
-    /// </summary>
-    internal void Rearm(int nBufferSize)
-    {
-        mBufferSize = nBufferSize;
-        mDynamicBufferSize = nBufferSize;
-        mUseDynamicMemory = false;
-        mLength = 0;
-        mPosition = 0;
-        UserIntToken = 0;
-        UserObjToken = null;
-    }
-
     /// <summary>Index of the next byte to read or write; not checked until used.</summary>
     public int Position
     {

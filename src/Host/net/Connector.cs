@@ -31,10 +31,11 @@ public class Connector : IFrameSink
     Socket? mSocket;
     SocketAsyncEventArgs? mReceiveEventArgs;
     int mState;
-    readonly ConcurrentQueue<ByteArray> recvQueue = new();
+    readonly ReceivedRuns received = new();
+    // Socket side: data payloads among the frames cut from the current receive completion.
+    int payloadsInRun;
     readonly ConcurrentQueue<ConnectState> stateQueue = new();
     RC4? mRc4;
-    readonly PayloadRecycler payloads = new();
 
     /// <summary>Size of the length field of a frame.</summary>
     public static readonly int TcpHeaderLen = 4;
@@ -89,10 +90,10 @@ public class Connector : IFrameSink
     internal int QueuedStates => stateQueue.Count;
 
     /// <summary>Payloads queued and not yet taken.</summary>
-    internal int QueuedPayloads => recvQueue.Count;
+    internal int QueuedPayloads => received.QueuedPayloads;
 
-    /// <summary>Where the dispatcher gives the payloads it took with <see cref="Receive"/> back for reuse.</summary>
-    internal PayloadRecycler Payloads => payloads;
+    /// <summary>The received frames as the socket side handed them over; the dispatcher walks them in place.</summary>
+    internal ReceivedRuns Received => received;
 
     /// <summary>The current receive buffer size.</summary>
     internal int ReceiveBufferSize => receiver?.Buffer.Length ?? Volatile.Read(ref mAsyncEventArgsBuffSize);
@@ -128,8 +129,14 @@ public class Connector : IFrameSink
     /// <summary>Logs a connection warning.</summary>
     public void ConnectorDebug(string msg) => Log.Warning(msg);
 
-    /// <summary>Takes the oldest received data payload, or null; the caller disposes it.</summary>
-    public ByteArray? Receive() => recvQueue.TryDequeue(out ByteArray? b) ? b : null;
+    /// <summary>Takes the oldest received data payload as a stream of its own, or null; the caller disposes it.</summary>
+    public ByteArray? Receive()
+    {
+        if (!received.TryNext(out byte[] buffer, out int offset, out int length)) return null;
+        var payload = new ByteArray(length);
+        payload.WriteBytes(buffer, offset, length);
+        return payload;
+    }
 
     /// <summary>
     /// Finishes a data frame whose bytes from offset 5 on are written (length, command, keystream)
@@ -439,6 +446,15 @@ public class Connector : IFrameSink
 
     void IFrameSink.OnFrame(byte[] buffer, int offset, int length) => ParsePacket(buffer, offset, length);
 
+    // The frames of one completion go over to the main thread in one block, control frames and all;
+    // the main thread skips what is not data.
+    void IFrameSink.OnRun(byte[] buffer, int offset, int length)
+    {
+        if (payloadsInRun == 0) return;
+        received.Publish(buffer, offset, length, payloadsInRun);
+        payloadsInRun = 0;
+    }
+
     /// <summary>Handles one frame, <paramref name="offset"/> at its command byte, <paramref name="len"/> its N.</summary>
     void ParsePacket(byte[] buffer, int offset, int len)
     {
@@ -458,10 +474,7 @@ public class Connector : IFrameSink
                 ConnectorDebug("TcpErrorCmdType:" + cmd);
                 break;
             case CmdType.Data:
-                if (len < 2) break;
-                ByteArray payload = payloads.Rent(len - 1);
-                payload.WriteBytes(buffer, offset + 1, len - 1);
-                recvQueue.Enqueue(payload);
+                if (len >= 2) payloadsInRun++;
                 break;
             default:
                 ConnectorDebug("TcpErrorUnknowCmdType:" + cmd);

@@ -7,6 +7,9 @@ internal interface IFrameSink
 {
     /// <summary>One frame: <paramref name="offset"/> is its command byte, <paramref name="length"/> its N (command and payload).</summary>
     void OnFrame(byte[] buffer, int offset, int length);
+
+    /// <summary>After the frames of one receive: the run of whole frames (headers included) just handed to <see cref="OnFrame"/>.</summary>
+    void OnRun(byte[] buffer, int offset, int length);
 }
 
 /// <summary>
@@ -34,13 +37,18 @@ internal sealed class FrameReceiver(int initialSize)
         {
             int n = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(start, 4));
             // Checked on the length field itself, before any byte of the frame is awaited or stored.
-            if (n <= 0 || n > Connector.PacketMaxLen) return false;
+            if (n <= 0 || n > Connector.PacketMaxLen)
+            {
+                if (start > 0) sink.OnRun(buffer, 0, start);
+                return false;
+            }
             if (end - start - Connector.TcpHeaderLen < n) break;
             sink.OnFrame(buffer, start + Connector.TcpHeaderLen, n);
             start += Connector.TcpHeaderLen + n;
         }
         if (start > 0)
         {
+            sink.OnRun(buffer, 0, start);
             int rest = end - start;
             if (rest > 0) System.Buffer.BlockCopy(buffer, start, buffer, 0, rest);
             Fill = rest;

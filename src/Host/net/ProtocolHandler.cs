@@ -32,7 +32,10 @@ public static class ProtocolHandler
 
     internal enum DispatchResult { Delivered, TooShort, BadLength }
 
-    internal static DispatchResult Dispatch(byte[] bytes, int length)
+    internal static DispatchResult Dispatch(byte[] bytes, int length) => Dispatch(bytes, 0, length);
+
+    /// <summary>Delivers the messages of one payload at <paramref name="offset"/> in <paramref name="bytes"/>.</summary>
+    internal static DispatchResult Dispatch(byte[] bytes, int offset, int length)
     {
         if (length < 3)
         {
@@ -42,8 +45,8 @@ public static class ProtocolHandler
         int start = 0;
         while (start + 6 <= length)
         {
-            int packetId = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(start, 2));
-            int bodyLength = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(start + 2, 4));
+            int packetId = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(offset + start, 2));
+            int bodyLength = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(offset + start + 2, 4));
             // A negative length would move backwards (or stand still for ever): the peer's framing is
             // broken and nothing after it can be trusted.
             if (bodyLength < 0)
@@ -58,7 +61,7 @@ public static class ProtocolHandler
                 break;
             }
             receiveStream.SetLength(0);
-            receiveStream.Write(bytes, start + 6, bodyLength);
+            receiveStream.Write(bytes, offset + start + 6, bodyLength);
             PacketLuaHandlerDelegate? callback = mPackCallback;
             if (callback is not null)
             {

@@ -112,25 +112,22 @@ public class TcpConnManager : Behaviour
     {
         Connector? c = mConnector;
         if (c is null) return;
-        // The scripts only ever see the shared body stream, never a payload, so every payload goes
-        // back to its connection for reuse once its messages are delivered.
-        PayloadRecycler recycler = c.Payloads;
-        while (c.Receive() is { } payload)
+        // The payloads are walked where the socket side copied them; the scripts only ever see the
+        // shared body stream.
+        ReceivedRuns received = c.Received;
+        while (received.TryNext(out byte[] buffer, out int offset, out int length))
         {
-            ProtocolHandler.DispatchResult result;
-            try { result = ProtocolHandler.Dispatch(payload.ByteBuffer, payload.Length); }
-            finally { recycler.Return(payload); }
+            ProtocolHandler.DispatchResult result = ProtocolHandler.Dispatch(buffer, offset, length);
             // A payload whose framing is broken poisons what follows it: the connection ends here
             // and the scripts learn it through the Closed state.
             if (result == ProtocolHandler.DispatchResult.BadLength)
             {
                 c.Close();
-                while (c.Receive() is { } rest) recycler.Return(rest);
+                received.Clear();
                 break;
             }
             if (mConnector != c) break;
         }
-        recycler.Flush();
         CheckState();
     }
 

@@ -11,8 +11,12 @@ public class FrameReceiverTests
     {
         public readonly List<(byte Cmd, byte[] Payload)> Frames = [];
 
+        public readonly List<byte> Runs = [];
+
         public void OnFrame(byte[] buffer, int offset, int length) =>
             Frames.Add((buffer[offset], buffer.AsSpan(offset + 1, length - 1).ToArray()));
+
+        public void OnRun(byte[] buffer, int offset, int length) => Runs.AddRange(buffer.AsSpan(offset, length).ToArray());
     }
 
     /// <summary>Feeds the stream in chunks of the given sizes, as receives into the receiver's buffer would.</summary>
@@ -49,6 +53,8 @@ public class FrameReceiverTests
         Assert.Equal([GameWire.Pong, GameWire.Data, GameWire.OpenAck, GameWire.Data], sink.Frames.Select(f => f.Cmd));
         Assert.Equal(3000, sink.Frames[3].Payload.Length);
         Assert.Equal(0, r.Fill);
+        // The runs handed over after each receive are the stream itself, cut only between frames.
+        Assert.Equal(stream, sink.Runs);
     }
 
     [Fact]
