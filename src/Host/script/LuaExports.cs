@@ -110,6 +110,7 @@ internal static class LuaExports
         typeof(VersionInfo),
         // virtualised lists
         typeof(SuperScrollListWrapper),
+        typeof(SuperScrollListWrapperSync),
         typeof(KelSuperScrollListWrapper),
         typeof(SuperTableListWrapper),
         typeof(SuperScrollListTableWrapper),

@@ -214,7 +214,10 @@ public partial class SuperScrollListWrapper : Behaviour
     }
 
     /// <summary>Destroys the items and forgets every line.</summary>
-    public virtual void Clear()
+    public virtual void Clear() => ForgetItems(destroy: true);
+
+    /// <summary>Deactivates the items (and destroys them when asked) and forgets every line.</summary>
+    protected void ForgetItems(bool destroy)
     {
         _scrollView = null;
         _panel = null;
@@ -222,7 +225,7 @@ public partial class SuperScrollListWrapper : Behaviour
         {
             if (EngineObject.IsNull(t)) continue;
             t.SceneObject.SetActive(false);
-            EngineObject.DestroyImmediate(t.SceneObject);
+            if (destroy) EngineObject.DestroyImmediate(t.SceneObject);
         }
         _items.Clear();
         _dataSize = 0;
@@ -304,9 +307,13 @@ public partial class SuperScrollListWrapper : Behaviour
         if (!show) return;
         backAimPostionGo.Transform.LocalEulerAngles = up ? Vector3.Zero : new Vector3(0, 0, 180);
         if (backAimPostionGo.GetComponent<Sprite>() is { } sprite) sprite.flip = up ? Flip.Nothing : Flip.Vertically;
+        if (!MovesArrow) return;
         if (up && backAimPostionUp != Vector3.Zero) backAimPostionGo.Transform.LocalPosition = backAimPostionUp;
         else if (!up && backAimPostionDown != Vector3.Zero) backAimPostionGo.Transform.LocalPosition = backAimPostionDown;
     }
+
+    /// <summary>Whether the arrow goes to its up and down positions (the pre-placed variant only turns it).</summary>
+    protected virtual bool MovesArrow => true;
 
     /// <summary>Whether no middle line (in use or not) lies within one line of the aim.</summary>
     protected bool ShowArrow()

@@ -56,6 +56,7 @@ public sealed class ScriptExposureTests
         { "consent", "Kiln.SceneObject('P'):AddComponent(Kel.PrivacyDialog()):GetUuid()", "" },
         { "lists", "(function() local l = Kiln.SceneObject('L'):AddComponent(Kel.KelSuperScrollListWrapper()) l.Grid.maxPerLine = 0 return l.LineCapacity end)()", 1L },
         { "lists", "(function() local g = Kiln.SceneObject('G'):AddComponent(Kel.UIGridWrapContent()) g.RowNum = -2 return g.RowNum end)()", 1L },
+        { "lists", "Kiln.SceneObject('S'):AddComponent(SuperScrollListWrapperSync()).stack.Count", 0L },
         { "lists", "Kiln.SceneObject('W'):AddComponent(Kel.KelWrapContent()).IsFirstTime and Kel.UIScaleChidOnMove ~= nil", true },
         { "lists", "SuperScrollListWrapper.Arrangement.Vertical ~= SuperScrollListWrapper.Arrangement.Horizontal and Kiln.SceneObject('L'):AddComponent(SuperScrollListWrapper()).DataLineSize", 0L },
     };

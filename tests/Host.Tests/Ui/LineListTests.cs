@@ -443,3 +443,53 @@ static class LineListTestsAccess
         return (scene, list, bound);
     }
 }
+
+[Collection(HostStatics.Name)]
+public sealed class PreplacedLineListTests
+{
+    static (ListScene scene, SuperScrollListWrapperSync list) Placed(UiHostFixture ui, int children)
+    {
+        var scene = new ListScene(ui.Engine);
+        scene.List.SetActive(false);
+        for (int i = 0; i < children; i++)
+        {
+            SceneObject o = WidgetMath.AddChild(scene.List, scene.Template);
+            o.Name = "Placed" + (char)('A' + i);
+        }
+        var list = scene.Add<SuperScrollListWrapperSync>();
+        scene.List.SetActive(true);
+        return (scene, list);
+    }
+
+    [Fact]
+    public void TwoSpawnsReuseTheSameObjectsInTheSameOrder()
+    {
+        using var ui = new UiHostFixture();
+        var (scene, list) = Placed(ui, 8);
+        var bound = new BindingRecorder();
+        list.SetRefreshCallback(bound.Bind);
+        list.SpawnNewList(scene.Template, 100, 0);
+        SceneObject[] first = [.. list.ItemList.Select(t => t.SceneObject)];
+        Assert.Equal(8, first.Length);
+        // The last child is popped first and takes suffix 0; the items are in name order.
+        Assert.Equal("PlacedA7", first[0].Name);
+        list.SpawnNewList(scene.Template, 100, 0);
+        Assert.Equal(first, list.ItemList.Select(t => t.SceneObject));
+        Assert.Equal("PlacedA77", list.ItemList[0].Name);
+        Assert.All(first, o => Assert.True(o.IsAlive));
+        Assert.Equal(99, bound.Last[list.LastLine!.members[0].SceneObject]);
+    }
+
+    [Fact]
+    public void TooFewPlacedObjectsAreLoggedAndGiveFewerLines()
+    {
+        using var ui = new UiHostFixture();
+        var (scene, list) = Placed(ui, 3);
+        list.SpawnNewList(scene.Template, 100, 0);
+        Assert.Equal(3, list.ItemLineSize);
+        Assert.Contains(ui.Log.Lines, l => l.Type == LogType.Error && l.Message.Contains("3 placed"));
+        list.Clear();
+        Assert.Equal(3, list.stack.Count);
+        Assert.All(scene.List.Transform.Children, t => Assert.False(t.SceneObject.ActiveSelf));
+    }
+}
