@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
-using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 
@@ -7,57 +8,93 @@ namespace Moonbind;
 
 /// <summary>
 /// One Lua 5.4 environment with the host's sandbox: runs chunks, reads and writes globals, exposes the
-/// host types that the host registers, asks the host's loaders for modules and opens native modules on
-/// their first require. Use it from one thread (the main thread); only handle finalizers may run elsewhere.
+/// generated script surface, asks the host's loaders for modules and opens native modules on their
+/// first require. Use it from one thread (the main thread); only handle finalizers may run elsewhere.
 /// </summary>
-public sealed class LuaEnv : IDisposable
+public sealed unsafe partial class LuaEnv : IDisposable
 {
-    private const int MultipleResults = -1;
-    private static readonly UTF8Encoding Utf8 = new(false);
+    /// <summary>The Lua heap limit when none is given: large enough for any screen, small enough to stop a runaway script.</summary>
+    public const long DefaultHeapLimit = 512L * 1024 * 1024;
 
-    private readonly NLua.Lua _nlua;
+    private const int MultipleResults = -1;
+    internal static readonly UTF8Encoding Utf8 = new(false);
+
+    /// <summary>Marks a failed host call among a C function's results; scripts cannot make a light userdata.</summary>
+    internal static readonly IntPtr ErrorTag = 0x4B454C;
+
+    private static readonly object EnvsLock = new();
+    private static LuaEnv?[] s_envs = new LuaEnv?[8];
+
     private readonly KeraLua.Lua _state;
+    private readonly IntPtr _main;
+    private readonly int _id;
     private readonly int _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaLoader> _loaders = new();
-    private readonly HashSet<Type> _preparedDelegates = new();
     private readonly List<KeraLua.LuaFunction> _keepAlive = new();
-    private readonly KeraLua.LuaFunction _hostSearch;
-    private readonly KeraLua.LuaFunction _inspect;
-    private readonly KeraLua.LuaFunction _describe;
+    private readonly KeraLua.LuaAlloc _allocator;
+    private readonly long _heapLimit;
+    private long _heapUsed;
+    private bool _mayRefuse;
     private readonly int _messageHandler;
-    private readonly int _expose;
+    private readonly int _define;
+    private readonly int _fronts;
+    private readonly int _userdataCache;
+    private readonly int _opaqueMeta;
+    private readonly int _collectionMeta;
     private int _depth;
     private volatile bool _disposed;
 
-    /// <summary>Creates the environment with the standard libraries less the unsafe ones; throws <see cref="LuaException"/> when the state cannot be made.</summary>
-    public LuaEnv()
+    /// <summary>Creates the environment with the default heap limit.</summary>
+    public LuaEnv() : this(DefaultHeapLimit) { }
+
+    /// <summary>
+    /// Creates the environment with the standard libraries less the unsafe ones and a Lua heap of at
+    /// most <paramref name="heapLimit"/> bytes (an allocation past it is a Lua "not enough memory"
+    /// error); throws <see cref="LuaException"/> when the state cannot be made.
+    /// </summary>
+    public LuaEnv(long heapLimit)
     {
+        if (heapLimit <= 0)
+            throw new ArgumentOutOfRangeException(nameof(heapLimit), "The heap limit must be positive.");
+        _heapLimit = heapLimit;
         _mainThread = Environment.CurrentManagedThreadId;
-        _nlua = new NLua.Lua(true);
-        _state = _nlua.State;
+        _allocator = Allocate;
+        _state = new KeraLua.Lua(_allocator, IntPtr.Zero);
         _state.Encoding = Utf8;
-        _hostSearch = HostSearch;
-        _inspect = Inspect;
-        _describe = Describe;
+        _main = _state.Handle;
+        lock (EnvsLock)
+        {
+            int free = Array.IndexOf(s_envs, null, 1);
+            if (free < 0)
+            {
+                free = s_envs.Length;
+                Array.Resize(ref s_envs, s_envs.Length * 2);
+            }
+            _id = free;
+            s_envs[free] = this;
+        }
 
         try
         {
+            _state.OpenLibs();
             byte[] prelude = ReadResource("Moonbind.Prelude.lua");
             if (_state.LoadBuffer(prelude, "=moonbind", "t") != LuaStatus.OK)
                 throw new LuaException(PopErrorText(_state));
-            _state.PushCFunction(_hostSearch);
-            _state.PushCFunction(_inspect);
-            _state.PushCFunction(_describe);
-            if (_state.PCall(3, 2, 0) != LuaStatus.OK)
+            PushFunction(_main, &HostSearch);
+            Native.lua_pushlightuserdata(_main, ErrorTag);
+            if (_state.PCall(2, 3, 0) != LuaStatus.OK)
                 throw new LuaException(PopErrorText(_state));
-            _expose = _state.Ref(LuaRegistry.Index);
+            _fronts = _state.Ref(LuaRegistry.Index);
+            _define = _state.Ref(LuaRegistry.Index);
             _messageHandler = _state.Ref(LuaRegistry.Index);
+            _userdataCache = NewWeakValues();
+            _opaqueMeta = NewOpaqueMeta();
+            _collectionMeta = NewCollectionMeta();
         }
         catch
         {
-            _disposed = true;
-            _nlua.Dispose();
+            Close();
             throw;
         }
     }
@@ -65,8 +102,22 @@ public sealed class LuaEnv : IDisposable
     /// <summary>True once the environment is closed; every handle into it then fails with <see cref="ObjectDisposedException"/>.</summary>
     public bool IsDisposed => _disposed;
 
-    /// <summary>The native state, for native module openers and allocation-free calls; do not close it.</summary>
-    public KeraLua.Lua State => _state;
+    /// <summary>The bytes the Lua heap holds now.</summary>
+    public long HeapUsed => _heapUsed;
+
+    /// <summary>The native state, for the binding's own native modules.</summary>
+    internal KeraLua.Lua State => _state;
+
+    /// <summary>The environment a binding C function runs in (its first upvalue holds the environment's number).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaEnv Of(IntPtr l) => s_envs[(int)Native.lua_touserdata(l, Native.Upvalue1)]!;
+
+    /// <summary>Pushes a C function of this binding as a closure that knows its environment.</summary>
+    internal void PushFunction(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    {
+        Native.lua_pushlightuserdata(l, _id);
+        Native.lua_pushcclosure(l, (IntPtr)function, 1);
+    }
 
     /// <summary>Runs a chunk under the given chunk name, with <paramref name="env"/> as its _ENV when given, and returns its results.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null) =>
@@ -76,6 +127,8 @@ public sealed class LuaEnv : IDisposable
     public object?[] DoString(byte[] chunk, string chunkName = "chunk", LuaTable? env = null)
     {
         ThrowIfUnusable();
+        if (env != null)
+            CheckOwner(env);
         KeraLua.Lua l = _state;
         int top = l.GetTop();
         l.RawGetInteger(LuaRegistry.Index, _messageHandler);
@@ -87,12 +140,11 @@ public sealed class LuaEnv : IDisposable
         }
         if (env != null)
         {
-            CheckOwner(env);
-            env.Push(l);
+            env.Push(_main);
             if (l.SetUpValue(-2, 1) == null)
                 l.Pop(1);
         }
-        return FinishCall(l, top, 0, null);
+        return FinishCall(top, 0);
     }
 
     /// <summary>Reads a global as a plain value, a <see cref="LuaTable"/> or a <see cref="LuaFunction"/>; null when absent.</summary>
@@ -104,15 +156,17 @@ public sealed class LuaEnv : IDisposable
     private object? GetGlobal(string name, Type? type)
     {
         ThrowIfUnusable();
-        int top = _state.GetTop();
+        int top = Native.lua_gettop(_main);
         try
         {
-            _state.GetGlobal(name);
-            return type == null ? ReadValue(_state, -1) : ReadAs(_state, -1, type);
+            Native.lua_rawgeti(_main, Native.RegistryIndex, 2); // LUA_RIDX_GLOBALS
+            PushString(_main, name);
+            Native.lua_rawget(_main, -2);
+            return type == null ? ReadValue(_main, -1) : ReadAs(_main, -1, type);
         }
         finally
         {
-            _state.SetTop(top);
+            Native.lua_settop(_main, top);
         }
     }
 
@@ -120,15 +174,17 @@ public sealed class LuaEnv : IDisposable
     public void SetGlobal(string name, object? value)
     {
         ThrowIfUnusable();
-        int top = _state.GetTop();
+        int top = Native.lua_gettop(_main);
         try
         {
-            PushValue(_state, value);
-            _state.SetGlobal(name);
+            Native.lua_rawgeti(_main, Native.RegistryIndex, 2);
+            PushString(_main, name);
+            PushValue(_main, value);
+            Native.lua_rawset(_main, -3);
         }
         finally
         {
-            _state.SetTop(top);
+            Native.lua_settop(_main, top);
         }
     }
 
@@ -136,7 +192,7 @@ public sealed class LuaEnv : IDisposable
     public LuaTable NewTable()
     {
         ThrowIfUnusable();
-        _state.NewTable();
+        Native.lua_createtable(_main, 0, 0);
         return new LuaTable(this, _state.Ref(LuaRegistry.Index));
     }
 
@@ -165,93 +221,6 @@ public sealed class LuaEnv : IDisposable
         _state.SetTop(top);
     }
 
-    /// <summary>
-    /// Makes a host type reachable from scripts under its namespace (Kel.LuaDefine as the global table
-    /// Kel with the field LuaDefine; a type without namespace as a global): static members, construction,
-    /// enum values and nested types. Scripts reach no type that the host did not register.
-    /// </summary>
-    public void RegisterType(Type type) => RegisterType(type, null);
-
-    /// <summary>
-    /// As <see cref="RegisterType(Type)"/>, with static members that scripts may neither read, call nor
-    /// assign (a key, a file writer the scripts have no business with); touching one raises a script error.
-    /// </summary>
-    public void RegisterType(Type type, IReadOnlyCollection<string>? hiddenMembers)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        if (type.IsNested || type.IsGenericTypeDefinition || type.FullName == null)
-            throw new ArgumentException($"{type} cannot be registered on its own; register its declaring type.", nameof(type));
-        ThrowIfUnusable();
-        foreach (Type delegateType in DelegateTypesUsedBy(type))
-            PrepareDelegate(delegateType);
-        // Plain static methods get a wrapper compiled once here, so that calls skip the reflection path.
-        using LuaTable fast = NewTable();
-        foreach (MethodInfo method in FastStaticMethod.Candidates(type))
-        {
-            if (hiddenMembers?.Contains(method.Name) == true)
-                continue;
-            KeraLua.LuaFunction compiled = FastStaticMethod.Compile(method);
-            _keepAlive.Add(compiled);
-            using LuaTable member = NewTable();
-            member[1L] = compiled;
-            member[2L] = method.GetParameters().Length;
-            fast[method.Name] = member;
-        }
-        using LuaTable hidden = NewTable();
-        foreach (string name in hiddenMembers ?? [])
-            hidden[name] = true;
-        var path = new List<object?> { type.Assembly.FullName, type.FullName, fast, hidden };
-        if (!string.IsNullOrEmpty(type.Namespace))
-            path.AddRange(type.Namespace.Split('.'));
-        path.Add(type.Name);
-        object?[] result = Call(_expose, path.ToArray(), null);
-        if (result.Length == 0 || result[0] is not true)
-            throw new ArgumentException($"{type} could not be exposed (a namespace segment is taken by a non-table global).", nameof(type));
-    }
-
-    /// <summary>
-    /// Prepares a delegate type with ref or out parameters for Lua functions that scripts pass into host
-    /// members or assign to host fields; <see cref="RegisterType(Type)"/> does this for the delegate
-    /// types its members use. Other delegate types need nothing.
-    /// </summary>
-    public void PrepareDelegate(Type delegateType)
-    {
-        ArgumentNullException.ThrowIfNull(delegateType);
-        ThrowIfUnusable();
-        if (NLuaDelegateShapes.NeedsShape(delegateType) && _preparedDelegates.Add(delegateType))
-            _nlua.RegisterLuaDelegateType(delegateType, NLuaDelegateShapes.For(delegateType));
-    }
-
-    private static IEnumerable<Type> DelegateTypesUsedBy(Type type)
-    {
-        var seen = new HashSet<Type>();
-        var pending = new Stack<Type>();
-        pending.Push(type);
-        const BindingFlags all = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-        while (pending.Count > 0)
-        {
-            Type current = pending.Pop();
-            if (!seen.Add(current))
-                continue;
-            foreach (Type nested in current.GetNestedTypes(BindingFlags.Public))
-                pending.Push(nested);
-            IEnumerable<Type> used = current.GetMethods(all).SelectMany(m => m.GetParameters().Select(p => p.ParameterType).Append(m.ReturnType))
-                .Concat(current.GetConstructors().SelectMany(c => c.GetParameters().Select(p => p.ParameterType)))
-                .Concat(current.GetFields(all).Select(f => f.FieldType))
-                .Concat(current.GetProperties(all).Select(p => p.PropertyType))
-                .Concat(current.GetEvents(all).Select(e => e.EventHandlerType!));
-            foreach (Type t in used)
-            {
-                Type plain = t.IsByRef ? t.GetElementType()! : t;
-                if (NLuaDelegateShapes.NeedsShape(plain))
-                    yield return plain;
-            }
-        }
-    }
-
-    /// <summary>Registers the host type <typeparamref name="T"/>; see <see cref="RegisterType(Type)"/>.</summary>
-    public void RegisterType<T>() => RegisterType(typeof(T));
-
     /// <summary>Releases, on the calling (main) thread, the references whose handles the host dropped since the last tick.</summary>
     public void Tick()
     {
@@ -260,6 +229,7 @@ public sealed class LuaEnv : IDisposable
         ThrowIfOffThread();
         while (_releaseQueue.TryDequeue(out int reference))
             _state.Unref(LuaRegistry.Index, reference);
+        PruneDelegates();
     }
 
     /// <summary>Number of dropped references waiting for the next <see cref="Tick"/>.</summary>
@@ -283,11 +253,19 @@ public sealed class LuaEnv : IDisposable
         ThrowIfOffThread();
         if (_depth > 0)
             throw new InvalidOperationException("The Lua environment cannot be disposed while it is running a script.");
+        Close();
+    }
+
+    private void Close()
+    {
         _disposed = true;
         _releaseQueue.Clear();
-        _nlua.Dispose();
+        _state.Close();
         _keepAlive.Clear();
         _loaders.Clear();
+        ClearObjects();
+        lock (EnvsLock)
+            s_envs[_id] = null;
     }
 
     internal void Release(int reference)
@@ -306,158 +284,194 @@ public sealed class LuaEnv : IDisposable
             _releaseQueue.Enqueue(reference);
     }
 
-    internal object?[] Call(int reference, object?[] args, Type[]? resultTypes)
+    /// <summary>
+    /// The Lua heap with its cap. A refusal raises a Lua memory error, which unwinds to the nearest
+    /// protected call: that is safe only while no host frame lies between, so inside a host call the
+    /// heap may overshoot until the script runs again.
+    /// </summary>
+    private IntPtr Allocate(IntPtr ud, IntPtr ptr, UIntPtr osize, UIntPtr nsize)
+    {
+        long oldSize = ptr == IntPtr.Zero ? 0 : (long)osize;
+        if (nsize == 0)
+        {
+            if (ptr != IntPtr.Zero)
+            {
+                NativeMemory.Free((void*)ptr);
+                _heapUsed -= oldSize;
+            }
+            return IntPtr.Zero;
+        }
+        long grow = (long)nsize - oldSize;
+        if (grow > 0 && _mayRefuse && _heapUsed + grow > _heapLimit)
+            return IntPtr.Zero;
+        void* result = NativeMemory.Realloc((void*)ptr, nsize);
+        if (result == null)
+            return IntPtr.Zero;
+        _heapUsed += grow;
+        return (IntPtr)result;
+    }
+
+    /// <summary>Entering host code from Lua: the heap cap must not raise until the host returns.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool EnterHost()
+    {
+        bool saved = _mayRefuse;
+        _mayRefuse = false;
+        return saved;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void LeaveHost(bool saved) => _mayRefuse = saved;
+
+    /// <summary>Starts a call of a referenced function: the message handler and the function are pushed; returns the stack top before them.</summary>
+    internal int BeginCall(int reference)
     {
         ThrowIfUnusable();
-        KeraLua.Lua l = _state;
-        int top = l.GetTop();
-        l.CheckStack(args.Length + 2);
-        l.RawGetInteger(LuaRegistry.Index, _messageHandler);
-        l.RawGetInteger(LuaRegistry.Index, reference);
+        IntPtr l = _main;
+        int top = Native.lua_gettop(l);
+        if (Native.lua_checkstack(l, 24) == 0)
+            throw new LuaException("stack overflow (the host cannot call the script)");
+        Native.lua_rawgeti(l, Native.RegistryIndex, _messageHandler);
+        Native.lua_rawgeti(l, Native.RegistryIndex, reference);
+        return top;
+    }
+
+    /// <summary>Runs the call prepared by <see cref="BeginCall"/>; on a script error restores the stack and throws <see cref="LuaException"/>.</summary>
+    internal void RunCall(int top, int arguments, int results)
+    {
+        bool saved = _mayRefuse;
+        _mayRefuse = true;
+        _depth++;
+        int status = Native.PCall(_main, arguments, results, top + 1);
+        _depth--;
+        _mayRefuse = saved;
+        if (status != 0)
+        {
+            string text = PopErrorText(_state);
+            Native.lua_settop(_main, top);
+            throw new LuaException(text);
+        }
+    }
+
+    /// <summary>The main stack, on which the host pushes arguments and reads results of its calls into Lua.</summary>
+    internal IntPtr MainState => _main;
+
+    internal object?[] Call(int reference, object?[] args)
+    {
+        int top = BeginCall(reference);
         try
         {
+            if (Native.lua_checkstack(_main, args.Length + 4) == 0)
+                throw new LuaException("too many arguments");
             foreach (object? arg in args)
-                PushValue(l, arg);
+                PushValue(_main, arg);
         }
         catch
         {
-            l.SetTop(top);
+            Native.lua_settop(_main, top);
             throw;
         }
-        return FinishCall(l, top, args.Length, resultTypes);
+        return FinishCall(top, args.Length);
     }
 
     internal void CallNumbers(int reference, int count, double a, double b)
     {
-        if (_disposed)
-            throw new ObjectDisposedException(nameof(LuaEnv));
-        KeraLua.Lua l = _state;
-        int top = l.GetTop();
-        l.RawGetInteger(LuaRegistry.Index, _messageHandler);
-        l.RawGetInteger(LuaRegistry.Index, reference);
+        int top = BeginCall(reference);
         if (count > 0)
-            l.PushNumber(a);
+            Native.lua_pushnumber(_main, a);
         if (count > 1)
-            l.PushNumber(b);
-        _depth++;
-        LuaStatus status = l.PCall(count, 0, top + 1);
-        _depth--;
-        if (status != LuaStatus.OK)
-        {
-            string text = PopErrorText(l);
-            l.SetTop(top);
-            throw new LuaException(text);
-        }
-        l.SetTop(top);
+            Native.lua_pushnumber(_main, b);
+        RunCall(top, count, 0);
+        Native.lua_settop(_main, top);
     }
 
     /// <summary>Calls the function above the message handler at top+1 and collects its results.</summary>
-    private object?[] FinishCall(KeraLua.Lua l, int top, int argumentCount, Type[]? resultTypes)
+    private object?[] FinishCall(int top, int argumentCount)
     {
-        _depth++;
-        LuaStatus status = l.PCall(argumentCount, MultipleResults, top + 1);
-        _depth--;
+        RunCall(top, argumentCount, MultipleResults);
         try
         {
-            if (status != LuaStatus.OK)
-                throw new LuaException(PopErrorText(l));
-            int count = l.GetTop() - (top + 1);
-            if (resultTypes == null)
-            {
-                var results = new object?[count];
-                for (int i = 0; i < count; i++)
-                    results[i] = ReadValue(l, top + 2 + i);
-                return results;
-            }
-            var typed = new object?[resultTypes.Length];
-            for (int i = 0; i < typed.Length; i++)
-            {
-                int index = top + 2 + i;
-                typed[i] = i < count && l.Type(index) != LuaType.Nil ? ReadAs(l, index, resultTypes[i]) : DelegateFactory.Missing;
-            }
-            return typed;
+            int count = Native.lua_gettop(_main) - (top + 1);
+            var results = new object?[count];
+            for (int i = 0; i < count; i++)
+                results[i] = ReadValue(_main, top + 2 + i);
+            return results;
         }
         finally
         {
-            l.SetTop(top);
-        }
-    }
-
-    internal object? GetField(LuaTable table, object key, Type? type)
-    {
-        ThrowIfUnusable();
-        int top = _state.GetTop();
-        try
-        {
-            table.Push(_state);
-            PushValue(_state, key);
-            // A raising __index metamethod would unwind through managed frames: read through a protected call.
-            ProtectedIndex(top);
-            return type == null ? ReadValue(_state, -1) : ReadAs(_state, -1, type);
-        }
-        finally
-        {
-            _state.SetTop(top);
-        }
-    }
-
-    internal void SetField(LuaTable table, object key, object? value)
-    {
-        ThrowIfUnusable();
-        int top = _state.GetTop();
-        try
-        {
-            _state.RawGetInteger(LuaRegistry.Index, _messageHandler);
-            _state.LoadBuffer(SetFieldChunk, "=setfield", "t");
-            table.Push(_state);
-            PushValue(_state, key);
-            PushValue(_state, value);
-            if (_state.PCall(3, 0, top + 1) != LuaStatus.OK)
-                throw new LuaException(PopErrorText(_state));
-        }
-        finally
-        {
-            _state.SetTop(top);
+            Native.lua_settop(_main, top);
         }
     }
 
     private static readonly byte[] GetFieldChunk = Utf8.GetBytes("local t, k = ... return t[k]");
     private static readonly byte[] SetFieldChunk = Utf8.GetBytes("local t, k, v = ... t[k] = v");
 
-    private void ProtectedIndex(int top)
+    internal object? GetField(LuaTable table, object key, Type? type)
     {
-        // Stack: table, key. Replace them with t[k] through a protected call.
-        _state.RawGetInteger(LuaRegistry.Index, _messageHandler);
-        _state.Insert(top + 1);
-        _state.LoadBuffer(GetFieldChunk, "=getfield", "t");
-        _state.Insert(top + 2);
-        if (_state.PCall(2, 1, top + 1) != LuaStatus.OK)
-            throw new LuaException(PopErrorText(_state));
+        ThrowIfUnusable();
+        CheckOwner(table);
+        int top = Native.lua_gettop(_main);
+        try
+        {
+            // A raising __index metamethod would unwind through host frames: read through a protected call.
+            Native.lua_rawgeti(_main, Native.RegistryIndex, _messageHandler);
+            _state.LoadBuffer(GetFieldChunk, "=getfield", "t");
+            table.Push(_main);
+            PushValue(_main, key);
+            RunCall(top, 2, 1);
+            return type == null ? ReadValue(_main, -1) : ReadAs(_main, -1, type);
+        }
+        finally
+        {
+            Native.lua_settop(_main, top);
+        }
+    }
+
+    internal void SetField(LuaTable table, object key, object? value)
+    {
+        ThrowIfUnusable();
+        CheckOwner(table);
+        int top = Native.lua_gettop(_main);
+        try
+        {
+            Native.lua_rawgeti(_main, Native.RegistryIndex, _messageHandler);
+            _state.LoadBuffer(SetFieldChunk, "=setfield", "t");
+            table.Push(_main);
+            PushValue(_main, key);
+            PushValue(_main, value);
+            RunCall(top, 3, 0);
+        }
+        finally
+        {
+            Native.lua_settop(_main, top);
+        }
     }
 
     internal void SetMetatable(LuaTable table, LuaTable? metatable)
     {
         ThrowIfUnusable();
-        int top = _state.GetTop();
-        table.Push(_state);
+        CheckOwner(table);
+        int top = Native.lua_gettop(_main);
+        table.Push(_main);
         if (metatable == null)
-            _state.PushNil();
+            Native.lua_pushnil(_main);
         else
         {
             CheckOwner(metatable);
-            metatable.Push(_state);
+            metatable.Push(_main);
         }
-        _state.SetMetaTable(-2);
-        _state.SetTop(top);
+        Native.lua_setmetatable(_main, -2);
+        Native.lua_settop(_main, top);
     }
 
     internal long RawLength(LuaTable table)
     {
         ThrowIfUnusable();
-        int top = _state.GetTop();
-        table.Push(_state);
-        long length = _state.RawLen(-1);
-        _state.SetTop(top);
+        CheckOwner(table);
+        int top = Native.lua_gettop(_main);
+        table.Push(_main);
+        long length = (long)Native.lua_rawlen(_main, -1);
+        Native.lua_settop(_main, top);
         return length;
     }
 
@@ -465,138 +479,19 @@ public sealed class LuaEnv : IDisposable
     {
         if (_disposed || !a.IsAlive || !b.IsAlive)
             return ReferenceEquals(a, b);
-        int top = _state.GetTop();
-        a.Push(_state);
-        b.Push(_state);
-        bool equal = _state.RawEqual(-1, -2);
-        _state.SetTop(top);
+        int top = Native.lua_gettop(_main);
+        a.Push(_main);
+        b.Push(_main);
+        bool equal = Native.lua_rawequal(_main, -1, -2) != 0;
+        Native.lua_settop(_main, top);
         return equal;
     }
 
-    /// <summary>Pushes a host value: numbers, strings (UTF-8), byte[] as binary strings, handles, host objects through the binding.</summary>
-    internal void PushValue(KeraLua.Lua l, object? value)
-    {
-        switch (value)
-        {
-            case null: l.PushNil(); break;
-            case bool b: l.PushBoolean(b); break;
-            case string s: l.PushBuffer(Utf8.GetBytes(s)); break;
-            case byte[] bytes: l.PushBuffer(bytes); break;
-            case long n: l.PushInteger(n); break;
-            case int n: l.PushInteger(n); break;
-            case uint n: l.PushInteger(n); break;
-            case short n: l.PushInteger(n); break;
-            case ushort n: l.PushInteger(n); break;
-            case byte n: l.PushInteger(n); break;
-            case sbyte n: l.PushInteger(n); break;
-            case ulong n: l.PushInteger(unchecked((long)n)); break;
-            case char c: l.PushBuffer(Utf8.GetBytes(c.ToString())); break;
-            case double d: l.PushNumber(d); break;
-            case float f: l.PushNumber(f); break;
-            case decimal m: l.PushNumber((double)m); break;
-            case LuaHandle handle:
-                CheckOwner(handle);
-                handle.Push(l);
-                break;
-            case Type or MemberInfo or Assembly or Module:
-                throw new ArgumentException("Reflection objects are not handed to scripts.", nameof(value));
-            case KeraLua.LuaFunction native:
-                // The caller keeps the delegate alive for as long as the state may call it.
-                l.PushCFunction(native);
-                break;
-            default:
-                _nlua.Push(value);
-                if (l.Handle != _state.Handle)
-                    _state.XMove(l, 1);
-                break;
-        }
-    }
-
-    /// <summary>Reads the value at <paramref name="index"/> as its natural host form.</summary>
-    internal object? ReadValue(KeraLua.Lua l, int index)
-    {
-        switch (l.Type(index))
-        {
-            case LuaType.None:
-            case LuaType.Nil:
-                return null;
-            case LuaType.Boolean:
-                return l.ToBoolean(index);
-            case LuaType.Number:
-                return l.IsInteger(index) ? (object)l.ToInteger(index) : l.ToNumber(index);
-            case LuaType.String:
-                return Utf8.GetString(l.ToBuffer(index, false) ?? []);
-            case LuaType.Table:
-                l.PushCopy(index);
-                return new LuaTable(this, l.Ref(LuaRegistry.Index));
-            case LuaType.Function:
-                l.PushCopy(index);
-                return new LuaFunction(this, l.Ref(LuaRegistry.Index));
-            case LuaType.UserData:
-                return ReadUserData(l, index);
-            default:
-                return null;
-        }
-    }
-
-    private object? ReadUserData(KeraLua.Lua l, int index)
-    {
-        l.PushCopy(index);
-        if (l.Handle != _state.Handle)
-            l.XMove(_state, 1);
-        return _nlua.Pop();
-    }
-
-    /// <summary>Reads the value at <paramref name="index"/> converted to <paramref name="type"/>; throws <see cref="LuaException"/> when it cannot.</summary>
-    internal object? ReadAs(KeraLua.Lua l, int index, Type type)
-    {
-        LuaType luaType = l.Type(index);
-        Type target = Nullable.GetUnderlyingType(type) ?? type;
-        if (luaType is LuaType.Nil or LuaType.None)
-            return type.IsValueType && Nullable.GetUnderlyingType(type) == null ? Activator.CreateInstance(type) : null;
-        if (target == typeof(object))
-            return ReadValue(l, index);
-        if (target == typeof(byte[]) && luaType == LuaType.String)
-            return l.ToBuffer(index, false) ?? [];
-        if (target == typeof(string) && luaType is LuaType.String or LuaType.Number)
-            return luaType == LuaType.String ? Utf8.GetString(l.ToBuffer(index, false) ?? []) : ReadValue(l, index)!.ToString();
-        if (target == typeof(bool))
-            return l.ToBoolean(index);
-        if (luaType == LuaType.Number && (target.IsPrimitive || target.IsEnum || target == typeof(decimal)))
-        {
-            try
-            {
-                if (target.IsEnum)
-                    return Enum.ToObject(target, l.ToInteger(index));
-                object number = l.IsInteger(index) ? (object)l.ToInteger(index) : l.ToNumber(index);
-                if (target == typeof(ulong) && number is long signed)
-                    return unchecked((ulong)signed);
-                if (target == typeof(uint) && number is long wide && wide is >= uint.MinValue and <= uint.MaxValue)
-                    return (uint)wide;
-                return Convert.ChangeType(number, target, System.Globalization.CultureInfo.InvariantCulture);
-            }
-            catch (Exception e) when (e is OverflowException or InvalidCastException)
-            {
-                throw new LuaException($"The Lua number at {index} does not fit {target.Name}.", e);
-            }
-        }
-        if (target.IsEnum && luaType == LuaType.String && Enum.TryParse(target, Utf8.GetString(l.ToBuffer(index, false) ?? []), out object? parsed))
-            return parsed;
-        if (typeof(Delegate).IsAssignableFrom(target) && luaType == LuaType.Function)
-        {
-            var function = (LuaFunction)ReadValue(l, index)!;
-            return function.ToDelegate(target);
-        }
-        object? value = ReadValue(l, index);
-        if (value == null || target.IsInstanceOfType(value))
-            return value;
-        throw new LuaException($"A Lua {luaType.ToString().ToLowerInvariant()} cannot be converted to {target.Name}.");
-    }
-
-    private void CheckOwner(LuaHandle handle)
+    /// <summary>Refuses handles of another environment, and released ones.</summary>
+    internal void CheckOwner(LuaHandle handle)
     {
         if (!ReferenceEquals(handle.Env, this))
-            throw new ArgumentException("The handle belongs to another Lua environment.");
+            throw new LuaException("A Lua handle of another environment cannot be used here.");
         _ = handle.Reference;
     }
 
@@ -613,7 +508,7 @@ public sealed class LuaEnv : IDisposable
             throw new InvalidOperationException("The Lua environment is used only from the thread that created it.");
     }
 
-    private static string PopErrorText(KeraLua.Lua l)
+    internal static string PopErrorText(KeraLua.Lua l)
     {
         byte[]? bytes = l.Type(-1) == LuaType.String ? l.ToBuffer(-1, false) : null;
         string text = bytes != null ? Utf8.GetString(bytes) : "(error object is not a string)";
@@ -630,105 +525,131 @@ public sealed class LuaEnv : IDisposable
         return memory.ToArray();
     }
 
-    /// <summary>package.searchers entry for the host loaders: (chunk, name) | (nil, not-found text) | (false, load error).</summary>
-    private int HostSearch(IntPtr state)
+    private int NewWeakValues()
     {
-        KeraLua.Lua l = KeraLua.Lua.FromIntPtr(state);
+        _state.NewTable();
+        _state.NewTable();
+        _state.PushString("v");
+        _state.SetField(-2, "__mode");
+        _state.SetMetaTable(-2);
+        return _state.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>The metatable of host objects of types outside the surface: they pass back to the host, and have no members.</summary>
+    private int NewOpaqueMeta()
+    {
+        _state.NewTable();
+        PushFunction(_main, &CollectObject);
+        _state.SetField(-2, "__gc");
+        PushFunction(_main, &DescribeObject);
+        _state.SetField(-2, "__tostring");
+        _state.PushBoolean(false);
+        _state.SetField(-2, "__metatable");
+        _state.PushString("host object");
+        _state.SetField(-2, "__name");
+        return _state.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>
+    /// The metatable of host arrays and lists that members return: indexed from 0 as the host indexes
+    /// them, with Count and Length, and # for their size.
+    /// </summary>
+    private int NewCollectionMeta()
+    {
+        _state.NewTable();
+        PushFunction(_main, &CollectObject);
+        _state.SetField(-2, "__gc");
+        PushFunction(_main, &DescribeObject);
+        _state.SetField(-2, "__tostring");
+        PushFunction(_main, &CollectionIndex);
+        _state.SetField(-2, "__index");
+        PushFunction(_main, &CollectionNewIndex);
+        _state.SetField(-2, "__newindex");
+        PushFunction(_main, &CollectionLength);
+        _state.SetField(-2, "__len");
+        _state.PushBoolean(false);
+        _state.SetField(-2, "__metatable");
+        _state.PushString("host list");
+        _state.SetField(-2, "__name");
+        // Native metamethods answer (E, message) on failure: wrap them so that the error is raised in Lua.
+        byte[] wrap = Utf8.GetBytes("local mt, E, error = ... for _, k in ipairs({ '__index', '__newindex', '__len' }) do " +
+            "local f = mt[k] mt[k] = function(...) local r, e = f(...) if r == E then error(e, 2) end return r end end");
+        _state.LoadBuffer(wrap, "=collection", "t");
+        _state.PushCopy(-2);
+        Native.lua_pushlightuserdata(_main, ErrorTag);
+        _state.GetGlobal("error");
+        _state.Call(3, 0);
+        return _state.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>package.searchers entry for the host loaders: (chunk, name) | (nil, not-found text) | (false, load error).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int HostSearch(IntPtr state)
+    {
+        LuaEnv env = Of(state);
+        bool saved = env.EnterHost();
         try
         {
-            string name = Utf8.GetString(l.ToBuffer(1, false) ?? []);
-            foreach (LuaLoader loader in _loaders.ToArray())
+            return env.Search(state);
+        }
+        catch (Exception e)
+        {
+            Native.lua_settop(state, 1);
+            Native.lua_pushboolean(state, 0);
+            PushString(state, $"error loading module: {e.Message}");
+            return 2;
+        }
+        finally
+        {
+            env.LeaveHost(saved);
+        }
+    }
+
+    private int Search(IntPtr state)
+    {
+        KeraLua.Lua l = KeraLua.Lua.FromIntPtr(state);
+        string name = Native.lua_type(state, 1) == Native.TString ? Utf8.GetString(Native.StringBytes(state, 1)) : "";
+        foreach (LuaLoader loader in _loaders.ToArray())
+        {
+            string path = name;
+            byte[]? code;
+            try
             {
-                string path = name;
-                byte[]? code;
-                try
-                {
-                    code = loader(ref path);
-                }
-                catch (Exception e)
-                {
-                    l.PushBoolean(false);
-                    l.PushBuffer(Utf8.GetBytes($"error loading module '{name}': {e.Message}"));
-                    return 2;
-                }
-                if (code == null)
-                    continue;
-                if (l.LoadBuffer(code, "@" + path, "t") != LuaStatus.OK)
-                {
-                    string text = PopErrorText(l);
-                    l.PushBoolean(false);
-                    l.PushBuffer(Utf8.GetBytes($"error loading module '{name}' from '{path}':\n\t{text}"));
-                    return 2;
-                }
-                l.PushBuffer(Utf8.GetBytes(path));
+                code = loader(ref path);
+            }
+            catch (Exception e)
+            {
+                Native.lua_pushboolean(state, 0);
+                PushString(state, $"error loading module '{name}': {e.Message}");
                 return 2;
             }
-            l.PushNil();
-            l.PushBuffer(Utf8.GetBytes($"\n\tno host loader supplied '{name}'"));
+            if (code == null)
+                continue;
+            if (l.LoadBuffer(code, "@" + path, "t") != LuaStatus.OK)
+            {
+                string text = PopErrorText(l);
+                Native.lua_pushboolean(state, 0);
+                PushString(state, $"error loading module '{name}' from '{path}':\n\t{text}");
+                return 2;
+            }
+            PushString(state, path);
             return 2;
         }
-        catch (Exception e)
-        {
-            l.SetTop(1);
-            l.PushBoolean(false);
-            l.PushBuffer(Utf8.GetBytes($"error loading module: {e.Message}"));
-            return 2;
-        }
+        Native.lua_pushnil(state);
+        PushString(state, $"\n\tno host loader supplied '{name}'");
+        return 2;
     }
 
-    /// <summary>Turns a host byte[] into a binary-safe Lua string and refuses reflection objects: (value, refused).</summary>
-    private int Inspect(IntPtr state)
+    internal static void PushString(IntPtr l, string s)
     {
-        KeraLua.Lua l = KeraLua.Lua.FromIntPtr(state);
-        try
+        int max = Utf8.GetMaxByteCount(s.Length);
+        if (max <= 512)
         {
-            object? value = ReadUserData(l, 1);
-            switch (value)
-            {
-                case byte[] bytes:
-                    l.PushBuffer(bytes);
-                    return 1;
-                case Type or MemberInfo or Assembly or Module:
-                    l.PushNil();
-                    l.PushBoolean(true);
-                    return 2;
-                default:
-                    l.PushCopy(1);
-                    return 1;
-            }
+            Span<byte> buffer = stackalloc byte[max];
+            int n = Utf8.GetBytes(s, buffer);
+            Native.PushBytes(l, buffer[..n]);
+            return;
         }
-        catch (Exception)
-        {
-            l.PushCopy(1);
-            return 1;
-        }
-    }
-
-    /// <summary>The text of an error object that is a host exception: the innermost host failure, not the binding's wrapper.</summary>
-    private int Describe(IntPtr state)
-    {
-        KeraLua.Lua l = KeraLua.Lua.FromIntPtr(state);
-        string text;
-        try
-        {
-            object? value = ReadUserData(l, 1);
-            if (value is Exception exception)
-            {
-                Exception inner = exception;
-                while (inner.InnerException != null && inner is NLua.Exceptions.LuaException or TargetInvocationException)
-                    inner = inner.InnerException;
-                text = inner is NLua.Exceptions.LuaException ? inner.Message : $"{inner.GetType().FullName}: {inner.Message}";
-            }
-            else
-            {
-                text = value?.ToString() ?? "(error object is nil)";
-            }
-        }
-        catch (Exception e)
-        {
-            text = "(error object could not be read: " + e.Message + ")";
-        }
-        l.PushBuffer(Utf8.GetBytes(text));
-        return 1;
+        Native.PushBytes(l, Utf8.GetBytes(s));
     }
 }

@@ -51,7 +51,7 @@ public abstract class LuaHandle : IDisposable
     }
 
     /// <summary>Pushes the referenced value onto the main Lua stack.</summary>
-    internal void Push(KeraLua.Lua state) => state.RawGetInteger(KeraLua.LuaRegistry.Index, Reference);
+    internal void Push(IntPtr state) => Native.lua_rawgeti(state, Native.RegistryIndex, Reference);
 
     /// <inheritdoc/>
     public override bool Equals(object? obj) =>

@@ -1,138 +1,145 @@
 -- Runs once in every new environment, before any script: keeps what the binding needs in locals,
--- guards member access on host objects and removes what would let a downloaded script leave the sandbox.
-local hostSearch, inspect, describe = ...
+-- builds the type tables of the generated surface and removes what would let a downloaded script
+-- leave the sandbox.
+local hostSearch, E = ...
 local G = _G
 local traceback = debug.traceback
-local registry = debug.getregistry()
-local importType, loadAssembly = luanet.import_type, luanet.load_assembly
-local type, select, error, tostring, rawget, rawset, unpack = type, select, error, tostring, rawget, rawset, table.unpack
+local type, select, error, tostring, rawget, rawset, pairs, setmetatable = type, select, error, tostring, rawget, rawset, pairs, setmetatable
+local concat = table.concat
 local rawload = load
 
 local function msgh(e)
-  if type(e) == "userdata" then e = describe(e) elseif type(e) ~= "string" then e = tostring(e) end
+  if type(e) ~= "string" then e = tostring(e) end
   return traceback(e, 2)
 end
 
--- Members through which a host object would lead to reflection (types, assemblies, methods) and so to any .NET type.
-local blocked = {
-  GetType = true, UnderlyingSystemType = true, Assembly = true, Module = true, DeclaringType = true,
-  ReflectedType = true, Method = true, Target = true, TargetSite = true, DynamicInvoke = true,
-  GetInvocationList = true, BeginInvoke = true, EndInvoke = true, MethodHandle = true, TypeHandle = true,
-}
+local function missing(name, k)
+  return "member '" .. tostring(k) .. "' of '" .. name .. "' is not reachable from scripts"
+end
 
-local function fixOne(v)
-  if type(v) == "userdata" then
-    local r, refused = inspect(v)
-    if refused then error("reflection objects are not reachable from scripts", 3) end
-    return r
+-- Native functions never raise: on failure they answer (E, message), raised here so that the error
+-- unwinds only through Lua frames. One shape per arity and result count: a fixed parameter list is
+-- markedly cheaper per call than "...".
+local factories = {}
+local function check(r, ...)
+  if r == E then error((...), 2) end
+  return r, ...
+end
+local function trampoline(f, arity, results)
+  if arity < 0 or results < 0 then
+    return function(...) return check(f(...)) end
   end
-  return v
-end
-
-local function fixResults(...)
-  local n = select("#", ...)
-  if n == 0 then return end
-  if n == 1 then return fixOne((...)) end
-  local t = { ... }
-  for i = 1, n do t[i] = fixOne(t[i]) end
-  return unpack(t, 1, n)
-end
-
-local wrapped = setmetatable({}, { __mode = "k" })
-local fastByClass = setmetatable({}, { __mode = "k" })
-local getmetatable = getmetatable
-local methodMeta = registry.luaNet_function
-local function guard(original, withFast)
-  return function(o, k)
-    if withFast then
-      local fast = fastByClass[o]
-      if fast then
-        local f = fast[k]
-        if f ~= nil then return f end
-      end
-    end
-    if blocked[k] then error("member '" .. tostring(k) .. "' is not reachable from scripts", 2) end
-    local v = original(o, k)
-    local tv = type(v)
-    if tv == "function" or (tv == "userdata" and getmetatable(v) == methodMeta) then
-      local w = wrapped[v]
-      if w == nil then
-        w = function(...) return fixResults(v(...)) end
-        wrapped[v] = w
-      end
-      return w
-    end
-    return fixOne(v)
-  end
-end
-
-registry.luaNet_indexfunction = guard(registry.luaNet_indexfunction)
-for _, name in ipairs({ "luaNet_class", "luaNet_searchbase" }) do
-  local mt = registry[name]
-  if mt and mt.__index then mt.__index = guard(mt.__index, name == "luaNet_class") end
-end
-
--- One trampoline shape per arity: a fixed parameter list is markedly cheaper per call than "...".
-local trampolineFactories = {}
-local function trampoline(f, arity)
-  local factory = trampolineFactories[arity]
+  local key = arity * 64 + results
+  local factory = factories[key]
   if factory == nil then
     local params = {}
     for i = 1, arity do params[i] = "a" .. i end
-    local list = table.concat(params, ", ")
-    factory = rawload("local f, error = ... return function(" .. list .. ") local ok, r = f(" .. list ..
-      ") if ok then return r end error(r, 2) end", "=trampoline", "t")
-    trampolineFactories[arity] = factory
+    local locals = {}
+    for i = 1, (results > 2 and results or 2) do locals[i] = "r" .. i end
+    local returned = {}
+    for i = 1, results do returned[i] = "r" .. i end
+    local list = concat(params, ", ")
+    factory = rawload("local f, E, error = ... return function(" .. list .. ") local " .. concat(locals, ", ") ..
+      " = f(" .. list .. ") if r1 == E then error(r2, 2) end return " .. concat(returned, ", ") .. " end",
+      "=trampoline", "t")
+    factories[key] = factory
   end
-  return factory(f, error)
+  return factory(f, E, error)
 end
 
-local function expose(assemblyName, typeName, fastMembers, hiddenMembers, ...)
-  loadAssembly(assemblyName)
-  local cls = importType(typeName)
-  if cls == nil then return false end
-  local fast = {}
-  for name, member in pairs(fastMembers) do fast[name] = trampoline(member[1], member[2]) end
-  fastByClass[cls] = fast
-  -- Scripts see a table in front of the class: compiled members are plain fields of it, the rest
-  -- (fields, properties, nested types, enums, construction) goes through to the class.
-  local index, newindex = cls, cls
-  if next(hiddenMembers) ~= nil then
-    local hidden = {}
-    for name in pairs(hiddenMembers) do hidden[name] = true end
-    index = function(_, k)
-      if hidden[k] then error("member '" .. tostring(k) .. "' is not reachable from scripts", 2) end
-      return cls[k]
-    end
-    newindex = function(_, k, v)
-      if hidden[k] then error("member '" .. tostring(k) .. "' is not reachable from scripts", 2) end
-      cls[k] = v
-    end
-  end
-  local front = setmetatable({}, {
-    __index = index,
-    __newindex = newindex,
-    __call = function(_, ...) return cls(...) end,
-    __tostring = function() return tostring(cls) end,
-    __metatable = false,
-  })
-  for name, f in pairs(fast) do rawset(front, name, f) end
-  local n = select("#", ...)
+local classes = {}
+local fronts = {}
+
+local function place(path, name)
   local t = G
-  for i = 1, n - 1 do
-    local seg = select(i, ...)
+  for i = 1, #path - 1 do
+    local seg = path[i]
     local nx = rawget(t, seg)
     if nx == nil then nx = {}; rawset(t, seg, nx) end
-    if type(nx) ~= "table" then return false end
+    if type(nx) ~= "table" then error("the path of '" .. name .. "' is taken by a value", 0) end
     t = nx
   end
-  rawset(t, select(n, ...), front)
-  return true
+  local last = path[#path]
+  local front = rawget(t, last)
+  if type(front) ~= "table" then front = {}; rawset(t, last, front) end
+  return front
 end
 
--- No way back to the CLR at large, to processes, to files or to binary chunks.
-G.luanet = nil
-package.loaded.luanet = nil
+local function define(s)
+  local name = s.name
+  local methods, getters, setters = {}, {}, {}
+  local b = s.base and classes[s.base]
+  if b then
+    setmetatable(methods, { __index = b.methods })
+    setmetatable(getters, { __index = b.getters })
+    setmetatable(setters, { __index = b.setters })
+  end
+  for k, m in pairs(s.methods) do methods[k] = trampoline(m[1], m[2], m[3]) end
+  for k, f in pairs(s.getters) do getters[k] = f end
+  for k, f in pairs(s.setters) do setters[k] = f end
+  classes[s.id] = { methods = methods, getters = getters, setters = setters }
+
+  local meta = {
+    __index = function(o, k)
+      local m = methods[k]
+      if m ~= nil then return m end
+      local g = getters[k]
+      if g ~= nil then
+        local v, e = g(o)
+        if v == E then error(e, 2) end
+        return v
+      end
+      error(missing(name, k), 2)
+    end,
+    __newindex = function(o, k, v)
+      local f = setters[k]
+      if f ~= nil then
+        local r, e = f(o, v)
+        if r == E then error(e, 2) end
+        return
+      end
+      error(missing(name, k), 2)
+    end,
+    __gc = s.gc,
+    __tostring = s.tostring,
+    __eq = s.eq,
+    __name = name,
+    __metatable = false,
+  }
+
+  local front = #s.path > 0 and place(s.path, name) or {}
+  local sgetters, ssetters = s.sgetters, s.ssetters
+  for k, m in pairs(s.statics) do rawset(front, k, trampoline(m[1], m[2], m[3])) end
+  for k, v in pairs(s.values) do rawset(front, k, v) end
+  local ctor = s.ctor and trampoline(s.ctor[1], -1, -1)
+  setmetatable(front, {
+    __index = function(_, k)
+      local g = sgetters[k]
+      if g ~= nil then
+        local v, e = g()
+        if v == E then error(e, 2) end
+        return v
+      end
+      error(missing(name, k), 2)
+    end,
+    __newindex = function(_, k, v)
+      local f = ssetters[k]
+      if f ~= nil then
+        local r, e = f(v)
+        if r == E then error(e, 2) end
+        return
+      end
+      error(missing(name, k), 2)
+    end,
+    __call = ctor and function(_, ...) return ctor(...) end or function() error("'" .. name .. "' cannot be constructed by scripts", 2) end,
+    __tostring = function() return name end,
+    __metatable = false,
+  })
+  fronts[front] = s.id
+  return meta
+end
+
+-- No way to the host at large, to processes, to files or to binary chunks.
 G.io = nil
 package.loaded.io = nil
 G.dofile, G.loadfile = nil, nil
@@ -154,13 +161,13 @@ searchers[2] = function(name)
   if f == false then error(extra, 0) end
   return extra
 end
--- The binding's metatables on host objects hold raw member functions (in their caches) that skip the
--- guard above; scripts do not see the metatables of userdata at all.
+-- Host objects' metatables hold the binding's member tables; scripts do not see metatables of userdata.
+local getmetatable = getmetatable
 G.getmetatable = function(v)
-  if type(v) == "userdata" then return nil end
+  if type(v) == "userdata" or fronts[v] then return nil end
   return getmetatable(v)
 end
 G.debug = { traceback = traceback }
 package.loaded.debug = G.debug
 
-return msgh, expose
+return msgh, define, fronts

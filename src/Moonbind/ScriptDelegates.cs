@@ -1,9 +1,8 @@
 namespace Moonbind;
 
 /// <summary>
-/// Identity of host delegates made over Lua functions. Every time a script passes a function to a host
-/// member it arrives as a new delegate, so a script that removes the handler it added needs the
-/// comparison by the function underneath rather than by the delegate.
+/// Identity of host delegates made over Lua functions. The binding hands out the same delegate for the
+/// same function while it lives; delegates made separately (a global read twice) compare by function here.
 /// </summary>
 public static class ScriptDelegates
 {
@@ -13,16 +12,6 @@ public static class ScriptDelegates
         if (a is null || b is null) return a is null && b is null;
         if (a.Equals(b)) return true;
         if (a.GetType() != b.GetType()) return false;
-        object? fa = FunctionOf(a), fb = FunctionOf(b);
-        return fa is not null && fa.Equals(fb);
+        return a.Target is ScriptTarget ta && b.Target is ScriptTarget tb && ta.Function.Equals(tb.Function);
     }
-
-    // A function passed to a host member comes through the binding's generated delegate; one read
-    // from a global or a table field is one of ours.
-    static object? FunctionOf(Delegate d) => d.Target switch
-    {
-        NLua.Method.LuaDelegate generated => generated.Function,
-        LuaFunction own => own,
-        _ => null,
-    };
 }

@@ -121,6 +121,24 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_that_stops_all_of_its_owners_routines_and_then_ends_leaves_the_frame_running()
+    {
+        var s = NewSteps();
+        IEnumerator StopsAll()
+        {
+            yield return null;
+            s.StopAllRoutines();
+            s.Log.Add("stopped");
+        }
+        Routine r = s.StartRoutine(StopsAll())!;
+        Routine other = s.StartRoutine(s.Frames("o", 10))!;
+        t.Frame();
+        t.Frame();
+        Assert.True(r.IsDone && other.IsDone);
+        Assert.Contains("stopped", s.Log);
+    }
+
+    [Fact]
     public void Routines_end_with_their_component()
     {
         var s = NewSteps();

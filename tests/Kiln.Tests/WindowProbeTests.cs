@@ -73,22 +73,35 @@ public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowP
         Assert.Equal(new Color32(13, 13, 26, 255), run.Frame("bloom-0").GetPixel32(2, 2));
     }
 
-    [WindowFact]
-    public void Particles_are_cut_to_the_area_rectangle_their_clipper_writes()
+    // Every pixel outside the area is the background; inside, particles show.
+    void AssertParticlesOnlyInside(string probe, int x0, int y0, int x1, int y1)
     {
-        AssertMatchesReviewed("particles-clipped");
-        Texture2D f = run.Frame("particles-clipped");
+        Texture2D f = run.Frame(probe);
         var background = new Color32(13, 13, 26, 255);
         int inside = 0;
         for (int y = 0; y < f.Height; y++)
             for (int x = 0; x < f.Width; x++)
             {
-                bool inArea = x >= 32 && x < 96 && y >= 24 && y < 72;
+                bool inArea = x >= x0 && x < x1 && y >= y0 && y < y1;
                 Color32 c = f.GetPixel32(x, y);
                 if (!inArea) Assert.True(c.Equals(background), $"pixel ({x}, {y}) outside the area is {c}");
                 else if (!c.Equals(background)) inside++;
             }
         Assert.True(inside > 100, $"only {inside} particle pixels inside the area");
+    }
+
+    [WindowFact]
+    public void Particles_are_cut_to_the_area_rectangle_their_clipper_writes()
+    {
+        AssertMatchesReviewed("particles-clipped");
+        AssertParticlesOnlyInside("particles-clipped", 32, 24, 96, 72);
+    }
+
+    [WindowFact]
+    public void Particles_inside_a_soft_clipped_scroll_view_are_cut_at_its_edges_by_the_hosts_clipper()
+    {
+        AssertMatchesReviewed("particles-scroll-view");
+        AssertParticlesOnlyInside("particles-scroll-view", 32, 24, 96, 72);
     }
 
     [WindowFact]

@@ -17,6 +17,7 @@ public static class Probes
         new Probe("bloom-full", e => Bloom(1f)),
         new Probe("particles-clipped", Particles, frames: 60),
         new Probe("skinned-bend", SkinnedBend, width: 192, height: 144),
+        new Probe("particles-scroll-view", ScrollViewParticles.Build, frames: 60),
     ];
 
     // The packaged two-bone bar, one copy a quarter into its bend clip and one at its end.

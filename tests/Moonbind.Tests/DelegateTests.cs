@@ -13,7 +13,11 @@ public sealed class DelegateTests : IDisposable
 {
     private readonly LuaEnv _env = new();
 
-    public DelegateTests() => _env.DoString("""
+    // The delegate shapes are the generated ones of the surface list.
+    public DelegateTests()
+    {
+        _env.Expose(TestSurface.Surface);
+        _env.DoString("""
         function Set3(q) return 3 end
         function Leave(q) end
         function Double(q) return q * 2 end
@@ -34,6 +38,7 @@ public sealed class DelegateTests : IDisposable
         function Media(player, kind, code) media = { player, kind, code } end
         function Echo(bytes) return bytes .. '\0' end
         """);
+    }
 
     public void Dispose() => _env.Dispose();
 
@@ -95,7 +100,8 @@ public sealed class DelegateTests : IDisposable
         Assert.Equal(new byte[] { 0, 9, 0 }, _env.GetGlobal<byte[]>("streamed"));
         Assert.Equal(true, script["destroyed"]);
         Assert.Equal(-3L, _env.DoString("return media[3]")[0]);
-        Assert.Equal(Demo.HostApi.Mode.Fast, _env.DoString("return media[2]")[0]);
+        // Enumerations reach scripts as their numbers.
+        Assert.Equal((long)Demo.HostApi.Mode.Fast, _env.DoString("return media[2]")[0]);
         Assert.Equal(new byte[] { 1, 0, 2, 0 }, _env.GetGlobal<Func<byte[], byte[]>>("Echo")!([1, 0, 2]));
     }
 
@@ -128,7 +134,6 @@ public sealed class DelegateTests : IDisposable
     [Fact]
     public void LuaFunctionPassedToHostMethod_BecomesDelegate()
     {
-        _env.RegisterType(typeof(HostApi));
         object?[] results = _env.DoString("""
             return Demo.HostApi.Run(function(s) return s .. '!' end, 'hi'),
                    Demo.HostApi.RunQuality(function(q) return q + 5 end),

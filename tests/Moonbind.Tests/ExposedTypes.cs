@@ -62,3 +62,13 @@ public static class GlobalParams
 {
     public static int X = 7;
 }
+
+namespace Demo
+{
+    /// <summary>A host member that runs what the test gives it: for re-entrant calls from a script into the host and back.</summary>
+    public static class Reentry
+    {
+        public static Func<string, object?>? Runner;
+        public static object? Run(string code) => Runner!(code);
+    }
+}

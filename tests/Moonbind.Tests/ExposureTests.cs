@@ -9,8 +9,7 @@ public sealed class ExposureTests : IDisposable
 
     public ExposureTests()
     {
-        _env.RegisterType(typeof(HostApi));
-        _env.RegisterType(typeof(GlobalParams));
+        _env.Expose(TestSurface.Surface);
     }
 
     public void Dispose() => _env.Dispose();
@@ -34,10 +33,10 @@ public sealed class ExposureTests : IDisposable
     }
 
     [Theory]
-    [InlineData("local r = Demo.HostApi.Add('x', 1)", "bad argument #1 to 'Add' (integer expected, got string)")]
-    [InlineData("local r = Demo.HostApi.Add(1, 2.5)", "bad argument #2 to 'Add' (integer expected, got number)")]
-    [InlineData("local r = Demo.HostApi.Add(1 << 31, 1)", "bad argument #1 to 'Add' (number out of range)")]
-    [InlineData("local r = Demo.HostApi.Next()", "bad argument #1 to 'Next' (integer expected, got nil)")]
+    [InlineData("local r = Demo.HostApi.Add('x', 1)", "bad argument #1 to 'Demo.HostApi.Add' (integer expected, got string)")]
+    [InlineData("local r = Demo.HostApi.Add(1, 2.5)", "bad argument #2 to 'Demo.HostApi.Add' (integer expected, got number)")]
+    [InlineData("local r = Demo.HostApi.Add(1 << 31, 1)", "bad argument #1 to 'Demo.HostApi.Add' (int expected, got 2147483648, out of range)")]
+    [InlineData("local r = Demo.HostApi.Next()", "bad argument #1 to 'Demo.HostApi.Next' (integer expected, got nil)")]
     public void CompiledStaticMethod_RaisesLuaErrorOnBadArguments(string chunk, string expected)
     {
         Assert.Equal("function", _env.DoString("return type(Demo.HostApi.Add)")[0]);
@@ -109,9 +108,9 @@ public sealed class ExposureTests : IDisposable
     [Fact]
     public void HostCallback_CanRunScriptsReentrantly()
     {
-        _env.SetGlobal("runNested", new Func<string, object?>(code => _env.DoString(code, "nested")[0]));
-        Assert.Equal(42L, _env.DoString("return runNested('return 40 + 2')")[0]);
-        var e = Assert.Throws<LuaException>(() => _env.DoString("runNested('error(\"inner\")')"));
+        Reentry.Runner = code => _env.DoString(code, "nested")[0];
+        Assert.Equal(42L, _env.DoString("return Demo.Reentry.Run('return 40 + 2')")[0]);
+        var e = Assert.Throws<LuaException>(() => _env.DoString("Demo.Reentry.Run('error(\"inner\")')"));
         Assert.Contains("inner", e.Message);
         Assert.Equal(1L, _env.DoString("return 1")[0]);
     }
@@ -119,7 +118,6 @@ public sealed class ExposureTests : IDisposable
     [Fact]
     public void ExtensionMethods_OfRegisteredClasses_AreMethodsOfTheObjects()
     {
-        _env.RegisterType(typeof(WidgetExtensions));
         Assert.Equal("BTN!", _env.DoString("local w = Demo.HostApi.MakeWidget('btn') return w:Shout('!')")[0]);
     }
 

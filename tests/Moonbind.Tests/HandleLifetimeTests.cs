@@ -47,8 +47,9 @@ public sealed class HandleLifetimeTests
     public void DisposeFromInsideAScript_FailsAndLeavesEnvironmentUsable()
     {
         using var env = new LuaEnv();
-        env.SetGlobal("disposeEnv", new Action(env.Dispose));
-        var e = Assert.Throws<LuaException>(() => env.DoString("disposeEnv()"));
+        env.Expose(TestSurface.Surface);
+        Demo.Reentry.Runner = _ => { env.Dispose(); return null; };
+        var e = Assert.Throws<LuaException>(() => env.DoString("Demo.Reentry.Run('')"));
         Assert.True(e.Message.Contains("cannot be disposed while it is running"), e.Message);
         Assert.False(env.IsDisposed);
         Assert.Equal(2L, env.DoString("return 1 + 1")[0]);

@@ -17,7 +17,7 @@ namespace Moonbind.Tests
     {
         private readonly LuaEnv _env = new();
 
-        public HiddenMemberTests() => _env.RegisterType(typeof(Demo.Vault), ["Key", "Write"]);
+        public HiddenMemberTests() => _env.Expose(TestSurface.Surface);
 
         public void Dispose() => _env.Dispose();
 

@@ -201,7 +201,7 @@ public sealed class PbModuleTests : IDisposable
     [Fact]
     public void Decode_AcceptsHostBytesAndStreams()
     {
-        _env.RegisterType(typeof(PbHostBytes));
+        _env.Expose(TestSurface.Surface);
         Assert.Equal(7L, _env.DoString("return pb.decode('game.Item', Moonbind.Tests.PbHostBytes.Stream()).id")[0]);
         Assert.Equal(7L, _env.DoString("return pb.decode('game.Item', Moonbind.Tests.PbHostBytes.Bytes()).id")[0]);
     }

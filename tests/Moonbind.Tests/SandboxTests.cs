@@ -9,7 +9,7 @@ public sealed class SandboxTests : IDisposable
 
     public SandboxTests()
     {
-        _env.RegisterType(typeof(HostApi));
+        _env.Expose(TestSurface.Surface);
         _env.SetGlobal("widget", new HostApi.Widget());
         _env.SetGlobal("hook", new Action(() => { }));
     }

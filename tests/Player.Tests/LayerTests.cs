@@ -12,12 +12,14 @@ public sealed class LayerTests
     static readonly Dictionary<string, string[]> Uses = new()
     {
         ["Player"] = ["Host", "DevServers", "Packer"],
-        ["Host"] = ["Widgets", "Quillon", "Tweening", "Moonbind", "DeviceSide"],
+        ["Host"] = ["Widgets", "Quillon", "Tweening", "Moonbind", "Moonbind.Generator", "DeviceSide"],
         ["Widgets"] = ["Kiln"],
         ["Quillon"] = ["HostCore"],
         ["HostCore"] = ["Kiln"],
         ["Tweening"] = ["Kiln"],
         ["Moonbind"] = ["Kiln"],
+        // The binding's source generator runs inside the compiler: an analyzer of Host, used by nothing at run time.
+        ["Moonbind.Generator"] = [],
         ["DeviceSide"] = ["Kiln"],
         ["Kiln"] = [],
         ["DevServers"] = ["HostCore"],

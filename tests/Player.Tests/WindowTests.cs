@@ -12,12 +12,7 @@ public sealed class WindowTests : IDisposable
     public void The_player_window_under_xvfb_shows_the_first_screen_with_the_scripts_chinese_title()
     {
         string shot = Path.Combine(folder.Path, "frame.png");
-        ProgramRun run = XvfbRun.Run(
-        [
-            "dotnet", RepositoryPaths.PlayerAssembly,
-            "--package-mode", "--frames", "5", "--screenshot", shot, "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"),
-        ]);
-        Assert.True(run.ExitCode == 0, "the player: " + run);
+        RunPlayerUnderXvfb("--package-mode", "--frames", "5", "--screenshot", shot, "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"));
         FirstScreenFrame.AssertShowsFirstScreen(shot);
     }
 
@@ -27,15 +22,17 @@ public sealed class WindowTests : IDisposable
     public void The_list_samples_window_opens_the_line_list_at_entry_137_like_the_reviewed_image()
     {
         string shot = Path.Combine(folder.Path, "lists.png");
-        ProgramRun run = XvfbRun.Run(
-        [
-            "dotnet", RepositoryPaths.PlayerAssembly,
-            "--scene", "SampleLists", "--no-dev-servers", "--frames", "10", "--screenshot", shot,
-            "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"),
-        ]);
-        Assert.True(run.ExitCode == 0, "the player: " + run);
+        RunPlayerUnderXvfb("--scene", "SampleLists", "--no-dev-servers", "--frames", "10", "--screenshot", shot,
+            "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"));
         Assert.True(File.Exists(SampleListsReference), $"no reviewed image at {SampleListsReference}");
         // Drivers may round blending and glyph filtering a little differently; entries must not move.
         ImageComparison.AssertMatches(shot, SampleListsReference, maxDifferingFraction: 0.01, maxMean: 3.0);
+    }
+
+    /// <summary>Runs the built player with <paramref name="playerArguments"/> under a virtual X server and asserts it exits 0 in time.</summary>
+    static void RunPlayerUnderXvfb(params string[] playerArguments)
+    {
+        ProgramRun run = XvfbRun.Run(["dotnet", RepositoryPaths.PlayerAssembly, .. playerArguments]);
+        Assert.True(run.ExitCode == 0, "the player: " + run);
     }
 }

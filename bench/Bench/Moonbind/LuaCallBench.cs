@@ -10,9 +10,18 @@ public static class BenchApi
     public static int Add(int a, int b) => a + b;
 }
 
+/// <summary>A host object with a property and a method taking value-type arguments.</summary>
+public sealed class BenchPoint
+{
+    public double X { get; set; } = 1.5;
+
+    public double Offset(double a, double b) => X + a + b;
+}
+
 /// <summary>
-/// Host-to-script per-frame calls and script-to-host static calls through Moonbind, each beside its
-/// raw KeraLua floor measured in the same run.
+/// Host-to-script per-frame calls and script-to-host calls through Moonbind, each beside its raw
+/// KeraLua floor measured in the same run: a pcall of the same Lua function, and a C function
+/// registered with KeraLua that does the same work on its arguments.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaCallBench
@@ -21,13 +30,11 @@ public class LuaCallBench
     private const string Script = "function Update(dt, udt) end function LateUpdate() end function FixedUpdate(dt) end";
 
     private KeraLua.Lua _raw = null!;
-    private KeraLua.LuaFunction _rawAdd = null!;
+    private KeraLua.LuaFunction _rawAdd = null!, _rawOffset = null!, _rawX = null!;
     private LuaEnv _env = null!;
     private global::Moonbind.LuaFunction _update = null!, _late = null!, _fixed = null!;
     private Action<float, float> _updateDelegate = null!;
-    private global::Moonbind.LuaFunction _moonbindLoopCached = null!, _moonbindLoopField = null!;
-    private NLua.Lua _nlua = null!;
-    private NLua.LuaFunction _nluaUpdate = null!;
+    private global::Moonbind.LuaFunction _loopCached = null!, _loopField = null!, _loopMethod = null!, _loopProperty = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,38 +42,60 @@ public class LuaCallBench
         _raw = new KeraLua.Lua(true);
         _raw.DoString(Script);
         _rawAdd = RawAdd;
+        _rawOffset = RawOffset;
+        _rawX = RawX;
         _raw.Register("add", _rawAdd);
-        _raw.DoString($"function rawLoop() local add = add for i = 1, {LoopCalls} do add(i, 2) end end");
+        _raw.Register("offset", _rawOffset);
+        _raw.Register("getx", _rawX);
+        _raw.DoString($"""
+            function rawLoop() local add = add for i = 1, {LoopCalls} do add(i, 2) end end
+            function rawMethodLoop() local offset = offset for i = 1, {LoopCalls} do offset(i, 2.5) end end
+            function rawPropertyLoop() local getx = getx for i = 1, {LoopCalls} do getx() end end
+            """);
 
         _env = new LuaEnv();
-        _env.RegisterType(typeof(BenchApi));
+        _env.Expose(BenchSurface.Surface);
         _env.DoString(Script);
         _update = _env.GetGlobal<global::Moonbind.LuaFunction>("Update")!;
         _late = _env.GetGlobal<global::Moonbind.LuaFunction>("LateUpdate")!;
         _fixed = _env.GetGlobal<global::Moonbind.LuaFunction>("FixedUpdate")!;
         _updateDelegate = _env.GetGlobal<Action<float, float>>("Update")!;
-        _moonbindLoopCached = (global::Moonbind.LuaFunction)_env.DoString(
-            $"return function() local add = Bench.Moonbind.BenchApi.Add for i = 1, {LoopCalls} do add(i, 2) end end")[0]!;
-        _moonbindLoopField = (global::Moonbind.LuaFunction)_env.DoString(
-            $"return function() for i = 1, {LoopCalls} do Bench.Moonbind.BenchApi.Add(i, 2) end end")[0]!;
-
-        _nlua = new NLua.Lua();
-        _nlua.DoString(Script);
-        _nluaUpdate = _nlua.GetFunction("Update");
+        _loopCached = Loop($"local add = Bench.Moonbind.BenchApi.Add for i = 1, {LoopCalls} do add(i, 2) end");
+        _loopField = Loop($"for i = 1, {LoopCalls} do Bench.Moonbind.BenchApi.Add(i, 2) end");
+        _loopMethod = Loop($"local p = Bench.Moonbind.BenchPoint() for i = 1, {LoopCalls} do p:Offset(i, 2.5) end");
+        _loopProperty = Loop($"local p = Bench.Moonbind.BenchPoint() for i = 1, {LoopCalls} do local x = p.X end");
     }
+
+    private global::Moonbind.LuaFunction Loop(string body) =>
+        (global::Moonbind.LuaFunction)_env.DoString("return function() " + body + " end")[0]!;
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _env.Dispose();
         _raw.Dispose();
-        _nlua.Dispose();
     }
 
     private static int RawAdd(IntPtr state)
     {
         var l = KeraLua.Lua.FromIntPtr(state);
         l.PushInteger(l.ToInteger(1) + l.ToInteger(2));
+        return 1;
+    }
+
+    private static readonly BenchPoint RawPoint = new();
+
+    private static int RawOffset(IntPtr state)
+    {
+        var l = KeraLua.Lua.FromIntPtr(state);
+        l.PushNumber(RawPoint.Offset(l.ToNumber(1), l.ToNumber(2)));
+        return 1;
+    }
+
+    private static int RawX(IntPtr state)
+    {
+        var l = KeraLua.Lua.FromIntPtr(state);
+        l.PushNumber(RawPoint.X);
         return 1;
     }
 
@@ -91,9 +120,6 @@ public class LuaCallBench
     [Benchmark(Description = "Moonbind Action<float, float> Update")]
     public void MoonbindDelegateTwoFloats() => _updateDelegate(0.016f, 0.017f);
 
-    [Benchmark(Description = "NLua LuaFunction.Call Update")]
-    public object[] NLuaCallTwoFloats() => _nluaUpdate.Call(0.016f, 0.017f);
-
     [Benchmark(OperationsPerInvoke = LoopCalls, Description = "raw C function add(i, 2) from Lua")]
     public void RawCFunctionFromLua()
     {
@@ -101,9 +127,29 @@ public class LuaCallBench
         _raw.PCall(0, 0, 0);
     }
 
+    [Benchmark(OperationsPerInvoke = LoopCalls, Description = "raw C function offset(i, 2.5) from Lua")]
+    public void RawCFunctionTwoNumbers()
+    {
+        _raw.GetGlobal("rawMethodLoop");
+        _raw.PCall(0, 0, 0);
+    }
+
+    [Benchmark(OperationsPerInvoke = LoopCalls, Description = "raw C function getx() from Lua")]
+    public void RawCFunctionNoArgument()
+    {
+        _raw.GetGlobal("rawPropertyLoop");
+        _raw.PCall(0, 0, 0);
+    }
+
     [Benchmark(OperationsPerInvoke = LoopCalls, Description = "Moonbind static Add(i, 2), cached local")]
-    public void MoonbindStaticCached() => _moonbindLoopCached.Invoke();
+    public void MoonbindStaticCached() => _loopCached.Invoke();
 
     [Benchmark(OperationsPerInvoke = LoopCalls, Description = "Moonbind static Add(i, 2), Ns.Class.Add each call")]
-    public void MoonbindStaticField() => _moonbindLoopField.Invoke();
+    public void MoonbindStaticField() => _loopField.Invoke();
+
+    [Benchmark(OperationsPerInvoke = LoopCalls, Description = "Moonbind instance p:Offset(i, 2.5)")]
+    public void MoonbindInstanceMethod() => _loopMethod.Invoke();
+
+    [Benchmark(OperationsPerInvoke = LoopCalls, Description = "Moonbind property read p.X")]
+    public void MoonbindPropertyRead() => _loopProperty.Invoke();
 }

@@ -25,14 +25,6 @@ public class DrawListBenchmarks
         public void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Span<Color32> destination) { }
     }
 
-    sealed class Panels(DrawCall[] calls) : IDrawSource
-    {
-        public void CollectDrawCalls(Camera camera, DrawList list)
-        {
-            foreach (DrawCall c in calls) list.Add(c);
-        }
-    }
-
     [GlobalSetup]
     public void Setup()
     {
@@ -62,7 +54,7 @@ public class DrawListBenchmarks
             calls[i] = new DrawCall { RenderQueue = 3000 + 2 * (i % 10) };
             calls[i].AddQuad(new Rect(0, 0, 10, 10), new Rect(0, 0, 1, 1), Color32.White);
         }
-        render.AddDrawSource(new Panels(calls));
+        render.AddDrawSource(new FixedPanels(calls));
         render.RenderFrame();
     }
 

@@ -33,14 +33,6 @@ public class WindowQuadsBench
     [DllImport("libGL.so.1")]
     static extern void glFinish();
 
-    sealed class Panels(DrawCall[] calls) : IDrawSource
-    {
-        public void CollectDrawCalls(Camera camera, DrawList list)
-        {
-            foreach (DrawCall c in calls) list.Add(c);
-        }
-    }
-
     [GlobalSetup]
     public void Setup()
     {
@@ -70,7 +62,7 @@ public class WindowQuadsBench
                 rects[i] = new Rectangle(x, y, 8, 8);
             }
         }
-        render.AddDrawSource(new Panels(calls));
+        render.AddDrawSource(new FixedPanels(calls));
         rawTarget = Raylib.LoadRenderTexture(Width, Height);
         Raylib_cs.Image image = Raylib.GenImageColor(16, 16, new Raylib_cs.Color(200, 100, 50, 255));
         rawTexture = Raylib.LoadTextureFromImage(image);

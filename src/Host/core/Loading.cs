@@ -18,7 +18,6 @@ public sealed class Loading : Behaviour
     bool reportedFull;
 
     /// <summary>Sets the bar to <paramref name="percent"/> / 100.</summary>
-    [NLua.LuaHide]
     public void LoadingHandler(float percent)
     {
         if (Slider is null) return;

@@ -83,7 +83,7 @@ public static class ProtocolHandler
     static bool IsScriptError(Exception e)
     {
         for (Exception? x = e; x is not null; x = x.InnerException)
-            if (x is Moonbind.LuaException or NLua.Exceptions.LuaException) return true;
+            if (x is Moonbind.LuaException) return true;
         return e.ToString().Contains("Moonbind.LuaException", StringComparison.Ordinal);
     }
 }

@@ -22,7 +22,6 @@ public sealed class LuaComponent : Behaviour
     public LuaTable? mLuaTable;
 
     /// <summary>The table's "OnStart", or null.</summary>
-    [NLua.LuaHide]
     public FuncStart? funcStart;
 
     /// <summary>The table's "OnDestroy", or null.</summary>

@@ -7,7 +7,6 @@ public sealed class LuaEffectPlaySound : Behaviour
     public int soundID = 101;
 
     /// <summary>The play id the scripts returned for the sound that plays here; 0 when none.</summary>
-    [NLua.LuaHide]
     public int lastPlayId;
 
     /// <summary>Asks the scripts to play <see cref="soundID"/>; nothing without a positive id or a sound hook.</summary>

@@ -13,7 +13,6 @@ public sealed partial class LuaManager
     /// chunk name.
     /// </summary>
     // Kept from the scripts: they require modules; the raw loader would hand them any deciphered file.
-    [NLua.LuaHide]
     public static byte[]? CustomLoaderMethod(ref string filepath)
     {
         try

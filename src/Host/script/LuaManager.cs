@@ -22,23 +22,18 @@ public sealed partial class LuaManager : Behaviour
     // Only the five sound and language hooks are the scripts' to replace; the others they set by defining the globals.
 
     /// <summary>The scripts' "OnLevelWasLoaded"; held, called by nothing.</summary>
-    [NLua.LuaHide]
     public Callback? onLevelWasLoaded;
 
     /// <summary>The scripts' "OnApplicationQuit", called when the application quits after the game started.</summary>
-    [NLua.LuaHide]
     public Callback? onApplicationQuit;
 
     /// <summary>The scripts' "OnApplicationFocus", called with the new focus state.</summary>
-    [NLua.LuaHide]
     public Callback<bool>? onApplicationFocus;
 
     /// <summary>The scripts' "GetRenderQuality"; read through <see cref="GetRenderQuality"/>.</summary>
-    [NLua.LuaHide]
     public DGetRenderQuality? getRenderQuality;
 
     /// <summary>The scripts' "OnAnimEvent"; reached through <see cref="DoAnimEvent"/>.</summary>
-    [NLua.LuaHide]
     public Callback<string>? animEventAction;
 
     /// <summary>The scripts' language hook: text key to text.</summary>
@@ -65,7 +60,6 @@ public sealed partial class LuaManager : Behaviour
     public bool HasGameStart { get; private set; }
 
     /// <summary>The per-frame updater on the same object, once <see cref="OnInit"/> has attached it.</summary>
-    [NLua.LuaHide]
     public LuaUpdate? luaUpdater { get; private set; }
 
     /// <summary>Adds the scripting host to the object "UI Root"; nothing when there is no such object.</summary>
@@ -81,7 +75,6 @@ public sealed partial class LuaManager : Behaviour
 
     /// <summary>The Lua environment; null before start, after a failed creation and after a dispose.</summary>
     // Kept from the scripts: the environment object leads to the native state and so out of the sandbox.
-    [NLua.LuaHide]
     public LuaEnv? GetLuaEnv() => luaEnv;
 
     protected override void Start()

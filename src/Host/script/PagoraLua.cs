@@ -10,7 +10,6 @@ public sealed partial class PagoraLua : Behaviour
         Log.Error(WithoutQuery(view.Url) + "  Error PagoraView " + code);
 
     /// <summary>The web view on the same object, taken when the component wakes.</summary>
-    [NLua.LuaHide]
     public IWebView? uwv;
 
     protected override void Awake()

@@ -13,7 +13,10 @@ public sealed partial class SDKListener
     public void Pay(int moneyNum, string cpOrderID, string goodsname, string extData)
     {
         if (!OnAndroid) return;
-        Deferred("Pay", () => jo?.Call("Pay", moneyNum, cpOrderID, goodsname, extData));
+        Deferred("Pay", () =>
+        {
+            if (ActivityReady("Pay")) jo!.Call("Pay", moneyNum, cpOrderID, goodsname, extData);
+        });
     }
 
     /// <summary>A payment whose result reaches <paramref name="action"/>; <paramref name="moneyNum"/> is in hundredths of the currency unit.</summary>
@@ -37,7 +40,10 @@ public sealed partial class SDKListener
         else
         {
             var callback = new PayCallBack(action);
-            Deferred("PayWithProxy", () => jo?.Call("PayWithProxy", moneyNum, productId, cpOrderID, serverName, goodsname, extData, callback), action);
+            Deferred("PayWithProxy", () =>
+            {
+                if (ActivityReady("PayWithProxy")) jo!.Call("PayWithProxy", moneyNum, productId, cpOrderID, serverName, goodsname, extData, callback);
+            }, action);
         }
     }
 

@@ -115,7 +115,7 @@ public sealed partial class SDKListener : Behaviour
     public void JavaCall(string method) => Deferred(method, () =>
     {
         Log.Info("SDK called method:" + method);
-        jo?.Call(method);
+        if (ActivityReady(method)) jo!.Call(method);
     });
 
     /// <summary>Calls an activity method with one argument, once the SDK is initialised.</summary>
@@ -125,7 +125,7 @@ public sealed partial class SDKListener : Behaviour
         Deferred(method, () =>
         {
             Log.Info("SDK called method:" + method);
-            jo?.Call(method, value);
+            if (ActivityReady(method)) jo!.Call(method, value);
         });
     }
 

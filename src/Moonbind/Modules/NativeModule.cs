@@ -65,7 +65,7 @@ internal static class NativeModule
             case LuaType.String:
                 return l.ToBuffer(index, false) ?? [];
             case LuaType.UserData:
-                object? value = env.ReadValue(l, index);
+                object? value = env.ReadValue(l.Handle, index);
                 if (value is byte[] bytes)
                     return bytes;
                 if (value is MemoryStream stream)

@@ -468,7 +468,7 @@ public sealed class HttpServiceScriptTests : IDisposable
     {
         // The instance of this world's engine, as the other tests make theirs.
         new SceneObject("HttpServiceObject").AddComponent<HttpService>();
-        lua.RegisterType(typeof(HttpService));
+        lua.Expose(Kel.ScriptSurface.Surface);
         lua.DoString("""
             calls = {}
             function Note(r, p) calls[#calls + 1] = (r == nil and "none" or "request") .. ":" .. tostring(p) end

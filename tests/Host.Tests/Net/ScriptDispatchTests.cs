@@ -17,9 +17,7 @@ public sealed class ScriptDispatchTests : IDisposable
     public ScriptDispatchTests()
     {
         server.Start();
-        lua.RegisterType(typeof(SocketFactory));
-        lua.RegisterType(typeof(ProtocolHandler));
-        lua.RegisterType(typeof(KelSocketType));
+        lua.Expose(Kel.ScriptSurface.Surface);
         lua.DoString("""
             local SF = Kel.SocketFactory
             events = {}

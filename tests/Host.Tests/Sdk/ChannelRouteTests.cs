@@ -47,7 +47,7 @@ public sealed class ChannelRouteTests
         get
         {
             var data = new TheoryData<string, string, string, string, string>();
-            foreach (string own in new[] { "Salvik", "Weixin", "Belcor_gf", "Tencent" })
+            foreach (string own in new[] { "Developing", "Salvik", "Weixin", "Belcor_gf", "Belcor_yh", "Tencent" })
             {
                 data.Add(own, "Login", "Login();CheckRealName()", "", "login desktop-dev|1|-1|0");
                 data.Add(own, "Logout", "Logout()", "", "logout");
@@ -61,7 +61,9 @@ public sealed class ChannelRouteTests
             }
             data.Add("Salvik", "PayWithProxy", SevenArgumentPay, "", "pay Cancel|False|True|1");
             data.Add("Weixin", "PayWithProxy", SevenArgumentPay, "", "pay Cancel|False|True|1");
+            data.Add("Developing", "PayWithProxy", SevenArgumentPay, "", "pay Cancel|False|True|1");
             data.Add("Belcor_gf", "PayWithProxy", SixArgumentPay, "", "pay Cancel|False|False|1");
+            data.Add("Belcor_yh", "PayWithProxy", SixArgumentPay, "", "pay Cancel|False|False|1");
             data.Add("Tencent", "PayWithProxy", SixArgumentPay, "", "pay Cancel|False|False|1");
             data.Add("QuickSDK", "Login", "", "Login", "");
             data.Add("QuickSDK", "Logout", "", "Logout", "");

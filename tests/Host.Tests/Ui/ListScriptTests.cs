@@ -96,15 +96,13 @@ public sealed class ListScriptTests
         var s = new ListScene(f.Engine, viewHeight: 400);
         f.Env.SetGlobal("listObject", s.List);
         f.Env.SetGlobal("template", RingTemplate.Make(s));
-        // Scripts of the game reach an item's widgets through their own screen tables; this one is handed in.
-        f.Env.SetGlobal("widgetOf", (Func<SceneObject, Widget?>)(go => go.GetComponent<Widget>()));
         Run(f, """
             ring = listObject:AddComponent(SuperScrollTableWrapper())
             ring.padding = 4
             shown = {}
             ring:SetRefreshCallback(function(go, i)
                 shown[i] = go
-                widgetOf(go).height = 60 + (i % 4) * 20
+                go:GetComponent(Widgets.Widget).height = 60 + (i % 4) * 20
             end)
             ring:SetClickCallback(function(go, i) log[#log + 1] = "click " .. i end)
             ring:SetLongPressClick(function(go, i, down) log[#log + 1] = (down and "down " or "up ") .. i end)
