@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kiln.Tests;
 
 /// <summary>
@@ -8,7 +6,6 @@ namespace Kiln.Tests;
 /// </summary>
 public sealed class WindowProbeRun : IDisposable
 {
-    static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
     readonly Lazy<string> output;
 
     public WindowProbeRun()
@@ -55,24 +52,10 @@ public sealed class WindowProbeRun : IDisposable
 
     string Run()
     {
-        Assert.True(WindowFactAttribute.XvfbRunAvailable, "xvfb-run is missing; CI must install Debian's xvfb (see .ci/run).");
         Assert.True(File.Exists(ProbeAssembly), $"the probe program is not built at {ProbeAssembly}");
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Each probe closes its window, and a server that resets when its last client leaves refuses
-        // the next one for a moment: hence -noreset. Concurrent "xvfb-run -a" calls (the player's window tests) may pick the same free display and
-        // then stop each other's server; starting the search elsewhere keeps the probes' own.
-        string display = Random.Shared.Next(300, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (string arg in new[] { "-a", "-n", display, "-s", "-screen 0 640x480x24 -noreset", "dotnet", ProbeAssembly, Folder })
-            start.ArgumentList.Add(arg);
-        using Process process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the probes did not finish within {Limit}");
-        }
-        return $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}";
+        // the next one for a moment: hence -noreset.
+        return XvfbRun.Run(["dotnet", ProbeAssembly, Folder], 640, 480, "-noreset").ToString();
     }
 
     public void Dispose() => Directory.Delete(Folder, recursive: true);

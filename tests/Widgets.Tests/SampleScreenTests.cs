@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kiln;
 using Widgets;
@@ -39,24 +38,9 @@ public sealed class SampleScreenTests : IDisposable
     [WindowFact]
     public void WindowDrawsTheSampleScreenLikeTheReviewedImage()
     {
-        Assert.True(WindowFactAttribute.XvfbRunAvailable, "xvfb-run is missing; CI must install Debian's xvfb.");
         string shot = folder["screen.png"];
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in new[]
-        {
-            "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(WindowShot).Assembly.Location,
-            "--window-shot", Repository.Content, shot,
-        })
-            start.ArgumentList.Add(arg);
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the window run did not finish within two minutes");
-        }
-        Assert.True(process.ExitCode == 0, $"the window run exited {process.ExitCode}:\n{output.Result}\n{errors.Result}");
+        ProgramRun run = XvfbRun.Run(["dotnet", typeof(WindowShot).Assembly.Location, "--window-shot", Repository.Content, shot]);
+        Assert.True(run.ExitCode == 0, "the window run: " + run);
 
         // Drivers may round blending and filtering a little differently; the layout must not move.
         ImageComparison.AssertMatches(shot, ReferenceImage, maxDifferingFraction: 0.01, maxMean: 3.0);

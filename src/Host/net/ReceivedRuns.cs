@@ -28,9 +28,12 @@ internal sealed class ReceivedRuns
     List<Chunk> taken = [];
     int nextTaken;
     Chunk? walking;
+    // Payloads walked past in the chunk being walked: the shared count is lowered once per chunk,
+    // not once per message, so the two sides do not trade its cache line for every message.
+    int walkedInChunk;
 
-    /// <summary>Data payloads published and not yet walked past.</summary>
-    public int QueuedPayloads => Volatile.Read(ref queuedPayloads);
+    /// <summary>Data payloads published and not yet walked past (exact on the main thread).</summary>
+    public int QueuedPayloads => Volatile.Read(ref queuedPayloads) - walkedInChunk;
 
     /// <summary>Chunks made so far rather than reused; for tests.</summary>
     public int Created { get; private set; }
@@ -76,7 +79,7 @@ internal sealed class ReceivedRuns
                     int n = BinaryPrimitives.ReadInt32BigEndian(c.Buffer.AsSpan(at, 4));
                     c.Read = at + 4 + n;
                     if (c.Buffer[at + 4] != (byte)CmdType.Data || n < 2) continue;
-                    Interlocked.Decrement(ref queuedPayloads);
+                    walkedInChunk++;
                     (buffer, offset, length) = (c.Buffer, at + 5, n - 1);
                     return true;
                 }
@@ -95,14 +98,15 @@ internal sealed class ReceivedRuns
     /// <summary>Drops every queued payload (after the connection ended). Main thread only.</summary>
     public void Clear()
     {
-        if (walking is { } c) GiveBack(c);
-        walking = null;
-        for (; nextTaken < taken.Count; nextTaken++) GiveBack(taken[nextTaken]);
         lock (gate)
         {
+            if (walking is { } c) GiveBackLocked(c);
+            walking = null;
+            for (; nextTaken < taken.Count; nextTaken++) GiveBackLocked(taken[nextTaken]);
             foreach (Chunk p in published) GiveBackLocked(p);
             published.Clear();
             queuedPayloads = 0;
+            walkedInChunk = 0;
         }
     }
 
@@ -120,7 +124,12 @@ internal sealed class ReceivedRuns
 
     void GiveBack(Chunk c)
     {
-        lock (gate) GiveBackLocked(c);
+        lock (gate)
+        {
+            queuedPayloads -= walkedInChunk;
+            walkedInChunk = 0;
+            GiveBackLocked(c);
+        }
     }
 
     void GiveBackLocked(Chunk c)

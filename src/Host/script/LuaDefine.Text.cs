@@ -31,6 +31,19 @@ public static partial class LuaDefine
         return new Vector2(mid.X, mid.Y);
     }
 
+    /// <summary>
+    /// The midpoint of the pen's span over the character at <paramref name="index"/> of the label's
+    /// current text, moved by the label's pivot; null when the character is not laid out. Unlike the
+    /// printed edges, it also places characters that print no ink (the placeholders of pictures).
+    /// </summary>
+    internal static Vector2? CharacterMidpoint(Label label, int index)
+    {
+        foreach (PrintedGlyph g in label.Layout.Glyphs)
+            if (g.Index == index)
+                return new Vector2((g.PenX + g.PenEnd) / 2, (g.LineTop + g.LineBottom) / 2) + PivotShift(label.pivot, label.width, label.height);
+        return null;
+    }
+
     /// <summary>The extent of the printed characters, measured from the label's corner (which is always inside the box).</summary>
     public static Vector2 CalculatePrintedSize(Label? label, string text)
     {

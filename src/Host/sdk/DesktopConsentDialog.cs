@@ -11,7 +11,7 @@ namespace Kel;
 public static class DesktopConsentDialog
 {
     /// <summary>The dialog's text.</summary>
-    public const string ConsentText = "欢迎来到游戏!请阅读并同意《用户协议》和《隐私政策》后开始游戏。";
+    public const string ConsentText = "请阅读并同意《用户协议》和《隐私政策》";
 
     /// <summary>The resource of the dialog.</summary>
     public const string Resource = "PrivacyWindow";

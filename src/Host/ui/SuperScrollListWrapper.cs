@@ -63,8 +63,7 @@ public partial class SuperScrollListWrapper : Behaviour
     public Dictionary<string, OnItemRefresh>? onsubItemClicks = [];
 
     readonly Vector3[] corners = new Vector3[4];
-    OnClippingMoved? onMove;
-    Panel? hookedPanel;
+    ClipMoveHook? clipHook;
     bool arrowHooked;
 
     /// <summary>The nearest scroll view above the list (or the one on its parent), looked up again while missing.</summary>
@@ -82,14 +81,7 @@ public partial class SuperScrollListWrapper : Behaviour
     }
 
     /// <summary>The panel of <see cref="ScrollView"/>.</summary>
-    public Panel? Panel
-    {
-        get
-        {
-            if (EngineObject.IsNull(_panel)) _panel = ScrollView?.panel;
-            return EngineObject.IsNull(_panel) ? null : _panel;
-        }
-    }
+    public Panel? Panel => ListViews.PanelOf(ScrollView, ref _panel);
 
     /// <summary>The grid settings.</summary>
     public InternalGrid Grid => _grid;
@@ -124,20 +116,10 @@ public partial class SuperScrollListWrapper : Behaviour
         PrepareArrow();
     }
 
-    protected override void OnDestroy()
-    {
-        if (hookedPanel is not null && onMove is not null && !EngineObject.IsNull(hookedPanel)) hookedPanel.onClipMove -= onMove;
-        hookedPanel = null;
-    }
+    protected override void OnDestroy() => clipHook?.Detach();
 
     // The list is often added before it is placed under its view, so spawning hooks up what waking could not.
-    void HookPanel()
-    {
-        if (hookedPanel is not null || Panel is not { } p) return;
-        onMove ??= OnMove;
-        p.onClipMove += onMove;
-        hookedPanel = p;
-    }
+    void HookPanel() => (clipHook ??= new ClipMoveHook(OnMove)).Attach(Panel);
 
     void PrepareArrow()
     {

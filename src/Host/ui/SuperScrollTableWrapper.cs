@@ -47,28 +47,13 @@ public partial class SuperScrollTableWrapper : Behaviour
     readonly List<Widget> _widgetList = [];
 
     readonly Vector3[] corners = new Vector3[4];
-    OnClippingMoved? onMove;
-    Panel? hookedPanel;
+    ClipMoveHook? clipHook;
 
     /// <summary>The nearest scroll view above the list.</summary>
-    public ScrollView? ScrollView
-    {
-        get
-        {
-            if (EngineObject.IsNull(_scrollView)) _scrollView = Transform.Parent?.SceneObject.GetComponentInParent<ScrollView>();
-            return EngineObject.IsNull(_scrollView) ? null : _scrollView;
-        }
-    }
+    public ScrollView? ScrollView => ListViews.Nearest(Transform, ref _scrollView);
 
     /// <summary>The panel of <see cref="ScrollView"/>.</summary>
-    public Panel? Panel
-    {
-        get
-        {
-            if (EngineObject.IsNull(_panel)) _panel = ScrollView?.panel;
-            return EngineObject.IsNull(_panel) ? null : _panel;
-        }
-    }
+    public Panel? Panel => ListViews.PanelOf(ScrollView, ref _panel);
 
     /// <summary>Whether the view moves horizontally; true while the panel has not been looked up.</summary>
     public bool IsHorScroll => _panel is null || ScrollView?.movement == Movement.Horizontal;
@@ -81,19 +66,9 @@ public partial class SuperScrollTableWrapper : Behaviour
     protected override void Awake() => HookPanel();
 
     // The handler is taken off again, so a list destroyed under a living panel is not called afterwards.
-    protected override void OnDestroy()
-    {
-        if (hookedPanel is not null && onMove is not null && !EngineObject.IsNull(hookedPanel)) hookedPanel.onClipMove -= onMove;
-        hookedPanel = null;
-    }
+    protected override void OnDestroy() => clipHook?.Detach();
 
-    void HookPanel()
-    {
-        if (hookedPanel is not null || Panel is not { } p) return;
-        onMove ??= OnMove;
-        p.onClipMove += onMove;
-        hookedPanel = p;
-    }
+    void HookPanel() => (clipHook ??= new ClipMoveHook(OnMove)).Attach(Panel);
 
     void OnMove(Panel panel)
     {

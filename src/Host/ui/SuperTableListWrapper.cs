@@ -55,29 +55,14 @@ public class SuperTableListWrapper : Behaviour
     // Running sums of the unsigned heights up to and including each entry, for the window search.
     readonly List<long> reach = [];
     readonly Vector3[] corners = new Vector3[4];
-    OnClippingMoved? onMove;
-    Panel? hookedPanel;
+    ClipMoveHook? clipHook;
     bool warnedCapacity;
 
     /// <summary>The nearest scroll view above the list.</summary>
-    public ScrollView? ScrollView
-    {
-        get
-        {
-            if (EngineObject.IsNull(_scrollView)) _scrollView = Transform.Parent?.SceneObject.GetComponentInParent<ScrollView>();
-            return EngineObject.IsNull(_scrollView) ? null : _scrollView;
-        }
-    }
+    public ScrollView? ScrollView => ListViews.Nearest(Transform, ref _scrollView);
 
     /// <summary>The panel of <see cref="ScrollView"/>.</summary>
-    public Panel? Panel
-    {
-        get
-        {
-            if (EngineObject.IsNull(_panel)) _panel = ScrollView?.panel;
-            return EngineObject.IsNull(_panel) ? null : _panel;
-        }
-    }
+    public Panel? Panel => ListViews.PanelOf(ScrollView, ref _panel);
 
     /// <summary>The number of entries.</summary>
     public int DataSize => _dataSize;
@@ -95,19 +80,9 @@ public class SuperTableListWrapper : Behaviour
     protected override void Awake() => HookPanel();
 
     // The handler is taken off again, so a list destroyed under a living panel is not called afterwards.
-    protected override void OnDestroy()
-    {
-        if (hookedPanel is not null && onMove is not null && !EngineObject.IsNull(hookedPanel)) hookedPanel.onClipMove -= onMove;
-        hookedPanel = null;
-    }
+    protected override void OnDestroy() => clipHook?.Detach();
 
-    void HookPanel()
-    {
-        if (hookedPanel is not null || Panel is not { } p) return;
-        onMove ??= OnMove;
-        p.onClipMove += onMove;
-        hookedPanel = p;
-    }
+    void HookPanel() => (clipHook ??= new ClipMoveHook(OnMove)).Attach(Panel);
 
     /// <summary>The clip-moved handler: one line update.</summary>
     protected virtual void OnMove(Panel panel) => UpdateLines();

@@ -10,7 +10,10 @@ public sealed partial class UpdateWindow
     /// <summary>The promotion id of the TapTap store, which updates in the store itself.</summary>
     public const int TaptapCpsid = 10019;
 
-    /// <summary>The game's id in the TapTap store (a deployment setting).</summary>
+    /// <summary>The setting that holds <see cref="TaptapStoreId"/>.</summary>
+    public const string TaptapStoreIdSetting = "TapTapStoreId";
+
+    /// <summary>The game's id in the TapTap store, from the deployment settings.</summary>
     public static string TaptapStoreId = "";
 
     /// <summary>The address of the channel's forced-update record.</summary>

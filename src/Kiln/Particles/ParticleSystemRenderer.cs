@@ -30,7 +30,8 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         ParticleSystem? system = SceneObject.GetComponent<ParticleSystem>();
         int n = system?.ParticleCount ?? 0;
-        if (vertices.Length != n * 4)
+        bool resized = vertices.Length != n * 4;
+        if (resized)
         {
             vertices = new Vector3[n * 4];
             uvs = new Vector2[n * 4];
@@ -59,11 +60,16 @@ public sealed class ParticleSystemRenderer : Renderer
             Color32 c32 = colour;
             colors[i * 4] = colors[i * 4 + 1] = colors[i * 4 + 2] = colors[i * 4 + 3] = c32;
         }
-        mesh.Clear();
-        if (n == 0) return;
-        mesh.Vertices = vertices;
-        mesh.Uv = uvs;
-        mesh.Colors32 = colors;
-        mesh.Triangles = triangles;
+        // Only a change of the particle count rebuilds the index and uv lists; a steady frame copies in place.
+        if (resized)
+        {
+            mesh.Clear();
+            if (n == 0) return;
+            mesh.Vertices = vertices;
+            mesh.Uv = uvs;
+            mesh.Triangles = triangles;
+        }
+        else mesh.SetVertices(vertices);
+        mesh.SetColors(colors);
     }
 }

@@ -78,6 +78,14 @@ public sealed class Mesh : EngineObject
         RecalculateBounds();
     }
 
+    /// <summary>Replaces the vertex colours without copying the rest.</summary>
+    public void SetColors(ReadOnlySpan<Color32> values)
+    {
+        if (values.Length != colors.Length) colors = new Color32[values.Length];
+        values.CopyTo(colors);
+        Version++;
+    }
+
     /// <summary>Replaces the normals without copying the rest.</summary>
     public void SetNormals(ReadOnlySpan<Vector3> values)
     {

@@ -454,11 +454,10 @@ public partial class Label : Widget
                 float y = g.LineTop - layout.FontSize / 2f;
                 verts.Add(new Vector3(g.PenX, y, 0));
                 indices.Add(g.Index);
-                if (g.HasInk || g.Codepoint == ' ')
-                {
-                    verts.Add(new Vector3(g.PenEnd, y, 0));
-                    indices.Add(g.Index + 1);
-                }
+                // Spaces of every kind end where the pen stops too: a run of no-break spaces that
+                // stands in for a picture must be measurable to its end.
+                verts.Add(new Vector3(g.PenEnd, y, 0));
+                indices.Add(g.Index + 1);
             }
         }
         finally

@@ -59,6 +59,8 @@ public sealed class ScriptExposureTests
         { "lists", "Kiln.SceneObject('S'):AddComponent(SuperScrollListWrapperSync()).stack.Count", 0L },
         { "lists", "Kiln.SceneObject('W'):AddComponent(Kel.KelWrapContent()).IsFirstTime and Kel.UIScaleChidOnMove ~= nil", true },
         { "lists", "SuperScrollListWrapper.Arrangement.Vertical ~= SuperScrollListWrapper.Arrangement.Horizontal and Kiln.SceneObject('L'):AddComponent(SuperScrollListWrapper()).DataLineSize", 0L },
+        { "chat labels", "(function() local p = Kiln.SceneObject('P'):AddComponent(ChatEmotionPool()) p.prefab = Kiln.SceneObject('E') p.prefab:AddComponent(Widgets.Sprite()) p:Init() local a = Kiln.SceneObject('A'):AddComponent(Widgets.Atlas()) local l = Kiln.SceneObject('L'):AddComponent(Kel.KelLabel()) l:InitPool(p) l:Init(0, a) l:ShowEmotionLabel('#00 #01', 300) return l.emotionSide .. ' ' .. l.BLANK_NUM .. ' ' .. p.pool.Count .. ' ' .. l.text end)()", "32 4 50 #00 #01" },
+        { "chat labels", "(function() local w = Kiln.SceneObject('W'):AddComponent(UIEmojiWrapper()) w:SetGetEmojiName(function(s) if s == UIEmojiWrapper.GetConvertedString('1f600') then return 'smile' end return nil end) local l = Kiln.SceneObject('L'):AddComponent(UIEmojiLabel()) l.wrapper = w l:SetText('a\\n' .. UIEmojiWrapper.GetConvertedString('1f600')) return UIEmojiWrapper.StringToUnicode(l.text) .. tostring(w:HasEmoji('x')) end)()", "\\u0061\\u2001false" },
     };
 
     [Theory]
@@ -85,6 +87,16 @@ public sealed class ScriptExposureTests
         var e = Assert.Throws<LuaException>(() => f.Env.DoString(chunk, "probe"));
         Assert.Contains("is not reachable from scripts", e.Message);
         Assert.Equal(key, HelpersBridge.BytesKey);
+    }
+
+    [Theory]
+    [InlineData("return UIEmojiWrapper.GetConvertedString('not hex')")]
+    [InlineData("return Kiln.SceneObject('L'):AddComponent(Kel.KelLabel()):GetEmotionData('#01')")]
+    [InlineData("Kiln.SceneObject('L'):AddComponent(Kel.KelLabel()):ShowEmotionLabel({}, 'wide')")]
+    public void Chat_label_misuse_is_a_lua_error(string chunk)
+    {
+        using ScriptHostFixture f = Started();
+        Assert.Throws<LuaException>(() => f.Env.DoString(chunk, "probe"));
     }
 
     [Theory]

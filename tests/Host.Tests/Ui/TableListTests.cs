@@ -1,5 +1,6 @@
 using System.Numerics;
 using Host.Tests.Core;
+using Kel;
 using Kiln;
 using Widgets;
 
@@ -167,5 +168,51 @@ public sealed class TableListTests
         list.SpawnNewList(scene.Template, 20, 0);
         Assert.Equal(1, list.Items.Count(Shown));
         Assert.Contains(ui.Log.Lines, l => l.Type == LogType.Error && l.Message.Contains("height"));
+    }
+
+}
+
+[Collection(HostStatics.Name)]
+public sealed class ListLifetimeTests
+{
+    public static TheoryData<string> Kinds => new() { "line", "table", "ring" };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void ADestroyedListIsNotCalledByItsPanelAgain(string kind)
+    {
+        using var ui = new UiHostFixture();
+        var scene = new ListScene(ui.Engine);
+        var bound = new BindingRecorder();
+        Component list;
+        switch (kind)
+        {
+            case "line":
+                var line = scene.Add<KelSuperScrollListWrapper>();
+                line.SetRefreshCallback(bound.Bind);
+                line.SpawnNewList(scene.Template, 1000, 0);
+                list = line;
+                break;
+            case "table":
+                var table = scene.Add<SuperTableListWrapper>();
+                table.itemLineSize = 8;
+                table.SetRefreshCalCallback((go, i) => -200);
+                table.SetRefreshCallback(bound.Bind);
+                table.SpawnNewList(scene.Template, 1000, 0);
+                list = table;
+                break;
+            default:
+                var ring = scene.Add<SuperScrollTableWrapper>();
+                ring.SetRefreshCallback(bound.Bind);
+                ring.SpawnNewList(RingTemplate.Make(scene), 1000, 0);
+                list = ring;
+                break;
+        }
+        scene.View.MoveRelative(new Vector3(0, 2000, 0));
+        Assert.NotEmpty(bound.Calls);
+        EngineObject.DestroyImmediate(list);
+        bound.Calls.Clear();
+        scene.View.MoveRelative(new Vector3(0, 2000, 0));
+        Assert.Empty(bound.Calls);
     }
 }

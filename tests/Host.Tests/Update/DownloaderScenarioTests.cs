@@ -189,6 +189,17 @@ public class DownloaderScenarioTests
     }
 
     [Fact]
+    public void The_TapTap_store_id_comes_from_the_deployment_settings()
+    {
+        using var f = new UpdateFixture();
+        f.Boot();
+        GameStart.Compose(f.Engine!, HostSettings.FromValues([new("BytesKey", HostStatics.TestKey), new(UpdateWindow.TaptapStoreIdSetting, "424242")]));
+        Assert.Equal("424242", UpdateWindow.TaptapStoreId);
+        GameStart.Compose(f.Engine!, HostSettings.FromValues([new("BytesKey", HostStatics.TestKey)]));
+        Assert.Equal("", UpdateWindow.TaptapStoreId);
+    }
+
+    [Fact]
     public void A_hot_update_channel_takes_every_update_file_from_its_folder_and_ends_the_record_with_it()
     {
         using var f = new UpdateFixture();
