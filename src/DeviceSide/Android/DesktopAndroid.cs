@@ -32,6 +32,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
         activity = Make(ActivityClass);
         activityMethods = ActivityMethods();
         engine.AddFrameHook(FramePhase.EndOfFrame, SendDue);
+        CrashReports = new DesktopCrashReporter(engine);
     }
 
     /// <summary>Installs a desktop Android side with <paramref name="profile"/> on the engine.</summary>
@@ -41,6 +42,9 @@ public sealed partial class DesktopAndroid : IAndroidSide
         engine.Android.Side = side;
         return side;
     }
+
+    /// <summary>The crash-report SDK of this device.</summary>
+    public DesktopCrashReporter CrashReports { get; }
 
     /// <summary>What this side answers; tests change it between calls.</summary>
     public SdkProfile Profile { get; }
