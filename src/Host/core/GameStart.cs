@@ -31,6 +31,7 @@ public static class GameStart
             HelpersBridge.ApplySettings(settings);
             CommonParam.ApplySettings(settings);
             BuglyAndroid.ApplySettings(settings);
+            TAListener.ApplySettings(settings);
             UpdateWindow.TaptapStoreId = settings.Get(UpdateWindow.TaptapStoreIdSetting) ?? "";
         }
         // The update folder's paths are cached from the engine that first asked; they belong to this one now.
