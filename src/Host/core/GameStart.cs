@@ -30,6 +30,7 @@ public static class GameStart
         {
             HelpersBridge.ApplySettings(settings);
             CommonParam.ApplySettings(settings);
+            LuaManager.ApplySettings(settings);
             BuglyAndroid.ApplySettings(settings);
             TAListener.ApplySettings(settings);
             UpdateWindow.TaptapStoreId = settings.Get(UpdateWindow.TaptapStoreIdSetting) ?? "";

@@ -62,6 +62,23 @@ public sealed partial class LuaManager : Behaviour
     /// <summary>The per-frame updater on the same object, once <see cref="OnInit"/> has attached it.</summary>
     public LuaUpdate? luaUpdater { get; private set; }
 
+    /// <summary>The setting that caps the scripts' Lua heap, in megabytes.</summary>
+    internal const string HeapLimitSetting = "LuaHeapLimitMB";
+
+    static long heapLimit = LuaEnv.DefaultHeapLimit;
+
+    /// <summary>
+    /// Reads the Lua heap cap from the host settings ("LuaHeapLimitMB"); an absent or unreadable value
+    /// keeps the default. A runaway script then meets a Lua memory error instead of exhausting the process.
+    /// </summary>
+    internal static void ApplySettings(HostSettings settings)
+    {
+        string? text = settings.Get(HeapLimitSetting);
+        heapLimit = long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long mb) && mb is > 0 and < 1L << 20
+            ? mb * 1024 * 1024
+            : LuaEnv.DefaultHeapLimit;
+    }
+
     /// <summary>Adds the scripting host to the object "UI Root"; nothing when there is no such object.</summary>
     public static void StartUp()
     {
@@ -266,7 +283,7 @@ public sealed partial class LuaManager : Behaviour
         HasGameStart = false;
         try
         {
-            luaEnv = new LuaEnv();
+            luaEnv = new LuaEnv(heapLimit);
         }
         catch (Exception e)
         {

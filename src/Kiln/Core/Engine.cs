@@ -175,6 +175,7 @@ public sealed partial class Engine : IDisposable
         {
             Time.FixedAccumulator -= step;
             RunPhase<FixedUpdateCall>(Behaviours.FixedUpdates);
+            Physics.PhysicsWorld.StepIfAny(this, step);
         }
     }
 
