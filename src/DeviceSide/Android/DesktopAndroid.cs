@@ -33,6 +33,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
         activityMethods = ActivityMethods();
         engine.AddFrameHook(FramePhase.EndOfFrame, SendDue);
         CrashReports = new DesktopCrashReporter(engine);
+        Analytics = new DesktopAnalytics(profile.AnalyticsDeviceId);
     }
 
     /// <summary>Installs a desktop Android side with <paramref name="profile"/> on the engine.</summary>
@@ -42,6 +43,9 @@ public sealed partial class DesktopAndroid : IAndroidSide
         engine.Android.Side = side;
         return side;
     }
+
+    /// <summary>The analytics SDK of this device.</summary>
+    public DesktopAnalytics Analytics { get; }
 
     /// <summary>The crash-report SDK of this device.</summary>
     public DesktopCrashReporter CrashReports { get; }

@@ -55,6 +55,7 @@ public sealed class SdkProfile
     public string Uuid { get; set; } = "desktop-uuid";
     public string NewDeviceId { get; set; } = "desktop-device";
     public string PushId { get; set; } = "desktop-push";
+    public string AnalyticsDeviceId { get; set; } = "desktop-analytics-device";
 
     /// <summary>The application's meta-data by key, as texts (read as int or as text by the caller).</summary>
     public Dictionary<string, string> MetaData { get; } = new(StringComparer.Ordinal)
@@ -74,7 +75,7 @@ public sealed class SdkProfile
     /// "DesktopSdk.NewAccount", "DesktopSdk.LoginType", "DesktopSdk.GuestTime", "DesktopSdk.RealName",
     /// "DesktopSdk.Age", "DesktopSdk.AccountType", "DesktopSdk.PhoneBound", "DesktopSdk.PayMessage",
     /// "DesktopSdk.AccountEvent", "DesktopSdk.ShareCode", the ids "DesktopSdk.Oaid", "AndroidId",
-    /// "Imei", "Uuid", "NewDeviceId", "PushId", and "DesktopSdk.Meta.key". A malformed value is logged
+    /// "Imei", "Uuid", "NewDeviceId", "PushId", "AnalyticsDeviceId", and "DesktopSdk.Meta.key". A malformed value is logged
     /// by its key and keeps the default.
     /// </summary>
     public static SdkProfile Read(Func<string, string?> get, IEnumerable<string> keys)
@@ -128,6 +129,7 @@ public sealed class SdkProfile
             case "Uuid": Uuid = value; return true;
             case "NewDeviceId": NewDeviceId = value; return true;
             case "PushId": PushId = value; return true;
+            case "AnalyticsDeviceId": AnalyticsDeviceId = value; return true;
             default: return false;
         }
     }

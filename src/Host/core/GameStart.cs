@@ -32,6 +32,7 @@ public static class GameStart
             CommonParam.ApplySettings(settings);
             LuaManager.ApplySettings(settings);
             BuglyAndroid.ApplySettings(settings);
+            TAListener.ApplySettings(settings);
             UpdateWindow.TaptapStoreId = settings.Get(UpdateWindow.TaptapStoreIdSetting) ?? "";
         }
         // The update folder's paths are cached from the engine that first asked; they belong to this one now.

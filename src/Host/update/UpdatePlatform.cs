@@ -85,11 +85,23 @@ public class DesktopUpdatePlatform : IUpdatePlatform
 
     public bool HasAnalytics => Analytics;
 
-    public void StartTAListener() => journal.Add("StartTAListener()");
+    public void StartTAListener()
+    {
+        journal.Add("StartTAListener()");
+        TAListener.Instance?.StartTAListener();
+    }
 
-    public void TraceDevice(int step) => journal.Add("TraceDevice(" + step.ToString(CultureInfo.InvariantCulture) + ")");
+    public void TraceDevice(int step)
+    {
+        journal.Add("TraceDevice(" + step.ToString(CultureInfo.InvariantCulture) + ")");
+        TAListener.Instance?.TraceDevice(step);
+    }
 
-    public void SetAppVersion() => journal.Add("SetAppVersion()");
+    public void SetAppVersion()
+    {
+        journal.Add("SetAppVersion()");
+        TAListener.Instance?.SetAppVersion();
+    }
 
     // The key is a deployment secret: the journal says only that there was one.
     public void ReyunInit(string appKey, string channelId) => journal.Add("ReyunInit(" + (appKey.Length > 0 ? "key" : "") + "," + channelId + ")");
