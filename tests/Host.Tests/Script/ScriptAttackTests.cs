@@ -7,50 +7,39 @@ namespace Host.Tests.Script;
 
 /// <summary>
 /// What a hostile or simply buggy script tries in the environment "Main" runs in: each attempt is
-/// refused with a Lua error that pcall catches, and the environment (and the process) goes on.
+/// refused with a Lua error that pcall catches, and the environment (and the process) goes on. The
+/// attacks run in a child process: one that got through and killed its process must fail these rows,
+/// not end the test run.
 /// </summary>
 [Collection(HostStatics.Name)]
-public sealed class ScriptAttackTests
+public sealed class ScriptAttackTests : IClassFixture<AttackRun>
 {
-    /// <summary>One chunk per attack; it runs under pcall and must fail with a message containing the text given.</summary>
-    public static TheoryData<string, string, string> Attacks => new()
+    readonly AttackRun run;
+
+    public ScriptAttackTests(AttackRun run) => this.run = run;
+
+    public static TheoryData<int, string> Attacks
     {
-        { "the environment through a module table", "return Kel.LuaManager.getInstance():DoLuaFile('Mod').Env.State:OpenLibs()", "attempt to index a nil value" },
-        { "the environment of the host", "return Kel.LuaManager.getInstance():GetLuaEnv()", "is not reachable from scripts" },
-        { "a mounted table's chunk runner", "local b = Kiln.SceneObject('B'):AddComponent(Kel.LuaBehaviour()) return b:GetMount():DoString('os.exit()')", "" },
-        { "a component table's chunk runner", "local c = Kiln.SceneObject('C'):AddComponent(Kel.LuaComponent()) return c.mLuaTable:DoString('x')", "attempt to index a nil value" },
-        { "a generic storage read without a type", "return PlayerPrefsHelp.GetLocalStorage('k')", "" },
-        { "a generic component lookup without a type", "return Kiln.SceneObject('G'):GetComponent()", "" },
-        { "a generic find left to the host", "return Kel.LuaDefine.FindComponent(Kiln.SceneObject('F'), 'x')", "" },
-        { "a synchronous asset load of nothing", "return Kel.ResourceManager.Instance:LoadAsset(nil, false)", "" },
-        { "the event messenger", "return Kel.Messenger.AddListener('E', function() end)", "attempt to index a nil value" },
-        { "a failing constructor, twice", "pcall(Kel.ByteArray, -5) pcall(Kel.ByteArray, -5) return Kel.ByteArray(-5)", "" },
-        { "a missing module, twice", "pcall(Kel.LuaManager.getInstance().DoLuaFile, Kel.LuaManager.getInstance(), 'missing') return Kel.LuaManager.getInstance():DoLuaFile('missing')", "missing" },
-        { "json options that raise", "local o = setmetatable({}, { __index = function() error('boom') end }) return require('rapidjson').encode({ 1 }, o) .. nil", "attempt to concatenate" },
-        { "reflection on a host object", "return Kiln.SceneObject('R'):GetType()", "is not reachable from scripts" },
-        { "reflection through a member function", "return Kel.Utils.GetEffectPath.Method", "attempt to index a function value" },
-        { "the native state of a handle", "local t = Kel.LuaManager.getInstance():DoLuaFile('Mod') return t.Env.State", "attempt to index a nil value" },
-        { "a wrong type where a host object is expected", "return Kel.LuaDefine.ObjectIsNull('not an object')", "bad argument #1" },
-        { "the cipher key", "return HelpersBridge.BytesKey", "is not reachable from scripts" },
-        { "a metatable of a host object", "return getmetatable(Kiln.SceneObject('M')).__index", "attempt to index a nil value" },
-        { "bytecode", "return load(string.dump(function() end))", "attempt to call a nil value" },
-    };
+        get
+        {
+            var data = new TheoryData<int, string>();
+            for (int i = 0; i < ScriptAttacks.Rows.Length; i++) data.Add(i, ScriptAttacks.Rows[i].Attack);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Attacks))]
-    public void An_attack_is_a_Lua_error_and_the_environment_goes_on(string attack, string chunk, string message)
+    public void An_attack_is_a_Lua_error_and_the_environment_goes_on(int row, string attack)
     {
-        using var f = new ScriptHostFixture();
-        f.Packaged("Main", "ready = true");
-        f.Packaged("Mod", "return { name = 'mod' }");
-        f.Start();
-        object?[] r = f.Env.DoString($"local ok, e = pcall(function() {chunk} end) return ok, tostring(e)", "attack");
-        Assert.True(r[0] is false, $"{attack}: not refused ({r[1]})");
-        Assert.Contains(message, (string)r[1]!);
-        // Still alive and usable: the host and the scripts go on.
-        Assert.Equal(3L, f.Env.DoString("return 1 + 2", "after")[0]);
-        Assert.Equal(true, f.Global("ready"));
+        AttackRun.Result result = run.Row(row);
+        Assert.True(result.Refused, $"{attack}: not refused ({result.Message})");
+        Assert.Contains(ScriptAttacks.Rows[row].Message, result.Message);
+        Assert.True(result.Alive, $"{attack}: the environment did not go on ({result.Message})");
     }
+
+    [Fact]
+    public void The_attack_run_ends_normally() => run.AssertEndedNormally();
 
     [Fact]
     public void A_runaway_allocation_is_a_Lua_error_under_the_heap_cap()
