@@ -34,6 +34,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
         engine.AddFrameHook(FramePhase.EndOfFrame, SendDue);
         CrashReports = new DesktopCrashReporter(engine);
         Analytics = new DesktopAnalytics(profile.AnalyticsDeviceId);
+        Aggregator = new DesktopAggregator(this);
     }
 
     /// <summary>Installs a desktop Android side with <paramref name="profile"/> on the engine.</summary>
@@ -43,6 +44,9 @@ public sealed partial class DesktopAndroid : IAndroidSide
         engine.Android.Side = side;
         return side;
     }
+
+    /// <summary>The channel-aggregation SDK of this device.</summary>
+    public DesktopAggregator Aggregator { get; }
 
     /// <summary>The analytics SDK of this device.</summary>
     public DesktopAnalytics Analytics { get; }
@@ -151,6 +155,9 @@ public sealed partial class DesktopAndroid : IAndroidSide
         if (answer.DelayFrames <= 0) send();
         else delayed.Add((engine.Time.FrameCount + answer.DelayFrames, send));
     }
+
+    /// <summary>A one-string answer of another SDK of this device to <see cref="Receiver"/>, as <paramref name="answer"/> delays it.</summary>
+    internal void AnswerReceiver(SdkAnswer answer, string method, string text) => Answer(answer, () => Message(Receiver, method, text));
 
     void SendDue()
     {

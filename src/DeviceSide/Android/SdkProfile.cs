@@ -67,7 +67,7 @@ public sealed class SdkProfile
     /// <summary>The answer for <paramref name="method"/>.</summary>
     public SdkAnswer AnswerFor(string method) =>
         Answers.TryGetValue(method, out SdkAnswer answer) ? answer
-        : new SdkAnswer(method == "PayWithProxy" ? SdkOutcome.Cancel : SdkOutcome.Success);
+        : new SdkAnswer(method is "PayWithProxy" or "QuickPay" ? SdkOutcome.Cancel : SdkOutcome.Success);
 
     /// <summary>
     /// The profile from settings read through <paramref name="get"/>: "DesktopSdk.Answer.Method"

@@ -10,10 +10,6 @@ public static class CommonParamLinks
     /// <summary>Starts the attribution kit from the parameter table's ids.</summary>
     public static Action<bool> InitAttributionKit { get; set; } = Kel.AttributionKitStart.FromParameterTable;
 
-    /// <summary>The channel-aggregation SDK's own channel type. Until that SDK exists: 0, logged.</summary>
-    public static Func<int> AggregatorChannelType { get; set; } = () =>
-    {
-        Log.Warning("The channel-aggregation SDK is not part of this build; its channel type counts as 0.");
-        return 0;
-    };
+    /// <summary>The channel-aggregation SDK's own channel type.</summary>
+    public static Func<int> AggregatorChannelType { get; set; } = quicksdk.QuickSDKTools.GetChannelId;
 }

@@ -11,7 +11,7 @@ namespace Kel;
 public static class SdkLinks
 {
     /// <summary>The channel-aggregation route of the channel "QuickSDK".</summary>
-    public static IChannelAggregator Aggregator { get; set; } = new AbsentAggregator();
+    public static IChannelAggregator Aggregator { get; set; } = new QuickSDKRoute();
 
     /// <summary>The analytics listener's OAID receiver (set-once user property, super property, flush); null while there is no listener.</summary>
     public static Action<string>? AnalyticsOaid { get; set; }
@@ -27,19 +27,4 @@ public static class SdkLinks
 
     /// <summary>The push SDK's registration id on iOS.</summary>
     public static Func<string> PushRegistrationId { get; set; } = () => "";
-
-    sealed class AbsentAggregator : IChannelAggregator
-    {
-        static void Absent(string call) => Log.Warning("The channel-aggregation SDK is not part of this build; " + call + " does nothing.");
-
-        public void Start() { }
-        public void Login() => Absent("login");
-        public void Logout() => Absent("logout");
-        public void Exit() => Absent("exit");
-        public void RealName() => Absent("real name");
-        public void ShowUserCenter() => Absent("the user centre");
-
-        public void Pay(int moneyNum, string cpOrderID, string serverName, string goodsname, string extData, string productId, SDKCall.PayCallback? action) =>
-            Absent("payment");
-    }
 }
