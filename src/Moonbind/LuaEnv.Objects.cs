@@ -40,7 +40,7 @@ public sealed unsafe partial class LuaEnv
         surface.Build(builder);
     }
 
-    /// <summary>Called by <see cref="SurfaceBuilder"/> with the spec table of one type on the stack: defines it and keeps its metatable.</summary>
+    /// <summary>Called by <see cref="SurfaceBuilder"/> with the description table of one type on the stack: defines it and keeps its metatable.</summary>
     internal void Define(int typeId)
     {
         IntPtr l = _main;

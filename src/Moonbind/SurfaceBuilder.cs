@@ -173,7 +173,7 @@ public sealed unsafe class SurfaceBuilder
         SetTop(key);
     }
 
-    /// <summary>spec[key] = value on top.</summary>
+    /// <summary>Sets description[key] to the value on top.</summary>
     private void SetTop(string key)
     {
         LuaEnv.PushString(_l, key);

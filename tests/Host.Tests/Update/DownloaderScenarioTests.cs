@@ -293,17 +293,23 @@ public class DownloaderScenarioTests
         Assert.Equal("Salvik|1.0.0|5|8", f.RecordText());
     }
 
-    [Fact]
-    public void On_carrier_data_the_player_is_asked_once_and_downloads_start_only_after_agreeing()
+    // A newer script on the server and the device on carrier data: the start stops at the question.
+    static HttpDownMgr StartAskedAboutCarrierData(UpdateFixture f)
     {
-        using var f = new UpdateFixture();
         f.BuildPackage(Base);
         f.BuildServer(Base.With(script: "Main", scriptText: "return 2"), 5, 8);
         f.StartServer();
         f.Platform.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
-
         HttpDownMgr mgr = f.Start();
         f.RunUntil(() => mgr.askWifiDown == 2, "the question");
+        return mgr;
+    }
+
+    [Fact]
+    public void On_carrier_data_the_player_is_asked_once_and_downloads_start_only_after_agreeing()
+    {
+        using var f = new UpdateFixture();
+        HttpDownMgr mgr = StartAskedAboutCarrierData(f);
         for (int i = 0; i < 30; i++) f.Engine!.Step(UpdateFixture.Frame);
         Assert.Equal(UpdateWindow.RetryCarrier, f.Window.showRetryType);
         Assert.Equal("当前处于非wifi状态,是否消耗流量更新1M内容!", f.Window.RetryText);
@@ -360,13 +366,7 @@ public class DownloaderScenarioTests
     public void A_carrier_data_question_pushed_away_by_a_network_loss_is_asked_again_when_the_network_returns()
     {
         using var f = new UpdateFixture();
-        f.BuildPackage(Base);
-        f.BuildServer(Base.With(script: "Main", scriptText: "return 2"), 5, 8);
-        f.StartServer();
-        f.Platform.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
-
-        HttpDownMgr mgr = f.Start();
-        f.RunUntil(() => mgr.askWifiDown == 2, "the question");
+        HttpDownMgr mgr = StartAskedAboutCarrierData(f);
         f.Platform.Reachability = NetworkReachability.NotReachable;
         f.RunUntil(() => f.Window.showRetryType == UpdateWindow.RetryNoNet, "the no-network dialog", frame: 0.25f);
         Assert.Equal(2, mgr.askWifiDown);
