@@ -23,6 +23,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
     readonly AndroidObject activity;
     readonly ConditionalWeakTable<AndroidObject, SideObject> objects = [];
     readonly Dictionary<string, Signature[]> activityMethods;
+    readonly Dictionary<string, Signature[]> weChatMethods;
 
     DesktopAndroid(Engine engine, SdkProfile profile)
     {
@@ -31,6 +32,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
         Profile = profile;
         activity = Make(ActivityClass);
         activityMethods = ActivityMethods();
+        weChatMethods = WeChatMethods();
         engine.AddFrameHook(FramePhase.EndOfFrame, SendDue);
         CrashReports = new DesktopCrashReporter(engine);
         Analytics = new DesktopAnalytics(profile.AnalyticsDeviceId);
@@ -89,7 +91,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
 
     public AndroidObject? CurrentActivity => activity;
 
-    public bool HasClass(string className) => className == ActivityClass || className == AdKitClass || ConfigFields.ContainsKey(className);
+    public bool HasClass(string className) => className == ActivityClass || className == AdKitClass || className == WeChatShareClass || ConfigFields.ContainsKey(className);
 
     public object? GetStatic(string className, string field)
     {
@@ -102,6 +104,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
     {
         Record(new AndroidCall(className, method, args, AndroidCallKind.Static));
         if (className == AdKitClass) return Signature.Dispatch(className, method, AdKitMethods, args, returns);
+        if (className == WeChatShareClass) return Signature.Dispatch(className, method, weChatMethods, args, returns);
         throw new AndroidCallException($"{className} has no static method \"{method}\".");
     }
 
