@@ -6,9 +6,22 @@ public sealed partial class DesktopAndroid
 {
     public const string WeChatShareClass = "com.morvel.rondel.Share.WXShareUtil";
 
+    public const string StoreClass = "com.tds.common.utils.TapGameUtil";
+
     Dictionary<string, Signature[]> WeChatMethods() => new(StringComparer.Ordinal)
     {
         ["WeChatIsInstall"] = [Signature.Of("", _ => Profile.WeChatInstalled)],
+    };
+
+    // No store opens on the desktop; the review page answers as the profile says (no store: false).
+    Dictionary<string, Signature[]> StoreMethods() => new(StringComparer.Ordinal)
+    {
+        ["updateGameAndFailToWebInTapTap"] = [Signature.Void("AS", a => Log.Info($"Desktop store: update page of game {a[1]} (nothing opened)."))],
+        ["openReviewInTapTap"] = [Signature.Of("AS", a =>
+        {
+            Log.Info($"Desktop store: review page of game {a[1]} (nothing opened).");
+            return Profile.StoreOpens;
+        })],
     };
 
     // The web SDK readies itself with the activity's "Initialize", next to the account SDK.

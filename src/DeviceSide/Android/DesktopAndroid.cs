@@ -24,6 +24,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
     readonly ConditionalWeakTable<AndroidObject, SideObject> objects = [];
     readonly Dictionary<string, Signature[]> activityMethods;
     readonly Dictionary<string, Signature[]> weChatMethods;
+    readonly Dictionary<string, Signature[]> storeMethods;
 
     DesktopAndroid(Engine engine, SdkProfile profile)
     {
@@ -33,6 +34,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
         activity = Make(ActivityClass);
         activityMethods = ActivityMethods();
         weChatMethods = WeChatMethods();
+        storeMethods = StoreMethods();
         engine.AddFrameHook(FramePhase.EndOfFrame, SendDue);
         CrashReports = new DesktopCrashReporter(engine);
         Analytics = new DesktopAnalytics(profile.AnalyticsDeviceId);
@@ -91,7 +93,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
 
     public AndroidObject? CurrentActivity => activity;
 
-    public bool HasClass(string className) => className == ActivityClass || className == AdKitClass || className == WeChatShareClass || ConfigFields.ContainsKey(className);
+    public bool HasClass(string className) => className == ActivityClass || className == AdKitClass || className == WeChatShareClass || className == StoreClass || ConfigFields.ContainsKey(className);
 
     public object? GetStatic(string className, string field)
     {
@@ -105,6 +107,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
         Record(new AndroidCall(className, method, args, AndroidCallKind.Static));
         if (className == AdKitClass) return Signature.Dispatch(className, method, AdKitMethods, args, returns);
         if (className == WeChatShareClass) return Signature.Dispatch(className, method, weChatMethods, args, returns);
+        if (className == StoreClass) return Signature.Dispatch(className, method, storeMethods, args, returns);
         throw new AndroidCallException($"{className} has no static method \"{method}\".");
     }
 

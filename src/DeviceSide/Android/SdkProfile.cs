@@ -51,6 +51,9 @@ public sealed class SdkProfile
     /// <summary>Whether WeChat counts as installed (it is not, on a desktop).</summary>
     public bool WeChatInstalled { get; set; }
 
+    /// <summary>Whether the store's review page opens (there is no store on a desktop).</summary>
+    public bool StoreOpens { get; set; }
+
     /// <summary>The data the web SDK reports when it is ready.</summary>
     public string WebData { get; set; } = "{}";
 
@@ -80,7 +83,7 @@ public sealed class SdkProfile
     /// (an <see cref="SdkAnswer"/> text), "DesktopSdk.Consent", "DesktopSdk.Uid", "DesktopSdk.Token",
     /// "DesktopSdk.NewAccount", "DesktopSdk.LoginType", "DesktopSdk.GuestTime", "DesktopSdk.RealName",
     /// "DesktopSdk.Age", "DesktopSdk.AccountType", "DesktopSdk.PhoneBound", "DesktopSdk.PayMessage",
-    /// "DesktopSdk.AccountEvent", "DesktopSdk.ShareCode", "DesktopSdk.WebData", "DesktopSdk.WeChatInstalled", the ids "DesktopSdk.Oaid", "AndroidId",
+    /// "DesktopSdk.AccountEvent", "DesktopSdk.ShareCode", "DesktopSdk.WebData", "DesktopSdk.WeChatInstalled", "DesktopSdk.StoreOpens", the ids "DesktopSdk.Oaid", "AndroidId",
     /// "Imei", "Uuid", "NewDeviceId", "PushId", "AnalyticsDeviceId", and "DesktopSdk.Meta.key". A malformed value is logged
     /// by its key and keeps the default.
     /// </summary>
@@ -127,6 +130,7 @@ public sealed class SdkProfile
             case "AccountType": return Int(value, v => AccountType = v);
             case "PhoneBound": return Flag(value, v => PhoneBound = v);
             case "WeChatInstalled": return Flag(value, v => WeChatInstalled = v);
+            case "StoreOpens": return Flag(value, v => StoreOpens = v);
             case "PayMessage": PayMessage = value; return true;
             case "AccountEvent": AccountEvent = value; return true;
             case "ShareCode": ShareCode = value; return true;

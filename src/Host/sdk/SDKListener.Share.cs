@@ -9,6 +9,9 @@ public sealed partial class SDKListener
     /// <summary>The WeChat share utility's class, asked whether WeChat is installed.</summary>
     public const string WeChatShareClass = "com.morvel.rondel.Share.WXShareUtil";
 
+    /// <summary>The store utility's class; its calls take the activity and the game's store id.</summary>
+    public const string StoreClass = "com.tds.common.utils.TapGameUtil";
+
     /// <summary>The receiver of share results.</summary>
     public Callback<int>? onShareFinishedCallback;
 
@@ -86,6 +89,20 @@ public sealed partial class SDKListener
     public void OnGetWebStateEvent(string text) => webStateEventCall?.Invoke(text);
 
     public void WEBSdkInit_IOS(Callback<string>? callback) { }
+
+    /// <summary>Sends the player to the game's page in the store to update it.</summary>
+    public void TaptapUpdateApp()
+    {
+        if (ActivityReady("TaptapUpdateApp")) new AndroidClass(StoreClass).CallStatic("updateGameAndFailToWebInTapTap", jo, UpdateWindow.TaptapStoreId);
+    }
+
+    /// <summary>Opens the game's review page in the store; <paramref name="onOpenFail"/> runs when it does not open.</summary>
+    public void TaptapOpenReview(Callback? onOpenFail)
+    {
+        if (!ActivityReady("TaptapOpenReview")) return;
+        if (new AndroidClass(StoreClass).CallStatic<bool>("openReviewInTapTap", jo, UpdateWindow.TaptapStoreId)) Log.Info("打开成功");
+        else onOpenFail?.Invoke();
+    }
 
     // The pending web-call rule, like the device call's: at once when the web SDK is ready, otherwise
     // "Initialize" is sent and the call waits, replacing an earlier one. The web view is Android's only.

@@ -173,4 +173,34 @@ public sealed class ShareWebTests
         Assert.Empty(f.Side.Journal);
         Assert.Null(hub.waitedWebCall);
     }
+
+    // Whether the review page opens, whether a fail action is given: what is logged, whether the action ran.
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    public void The_store_review_reports_a_closed_store_only_through_the_fail_action(bool opens, bool withAction, bool failRan)
+    {
+        string savedId = UpdateWindow.TaptapStoreId;
+        UpdateWindow.TaptapStoreId = "4242";
+        try
+        {
+            using var f = new SdkFixture();
+            f.Side.Profile.StoreOpens = opens;
+            SDKListener hub = f.ReadyHub();
+            bool ran = false;
+            hub.TaptapOpenReview(withAction ? () => ran = true : null);
+            Assert.Equal(failRan, ran);
+            Assert.Equal(opens, f.Log.Has("打开成功"));
+            hub.TaptapUpdateApp();
+            Assert.Equal(
+                ["openReviewInTapTap(com.morvel.rondel.MainActivity, \"4242\")", "updateGameAndFailToWebInTapTap(com.morvel.rondel.MainActivity, \"4242\")"],
+                f.Side.Journal.Where(c => c.ClassName == SDKListener.StoreClass && c.Kind == AndroidCallKind.Static).Select(c => c.ToString()));
+            Assert.Empty(f.Log.Errors);
+        }
+        finally
+        {
+            UpdateWindow.TaptapStoreId = savedId;
+        }
+    }
 }
