@@ -39,6 +39,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
         CrashReports = new DesktopCrashReporter(engine);
         Analytics = new DesktopAnalytics(profile.AnalyticsDeviceId);
         Aggregator = new DesktopAggregator(this);
+        CustomerService = new DesktopCustomerService(this);
     }
 
     /// <summary>Installs a desktop Android side with <paramref name="profile"/> on the engine.</summary>
@@ -51,6 +52,9 @@ public sealed partial class DesktopAndroid : IAndroidSide
 
     /// <summary>The channel-aggregation SDK of this device.</summary>
     public DesktopAggregator Aggregator { get; }
+
+    /// <summary>The customer-service SDK.</summary>
+    public DesktopCustomerService CustomerService { get; }
 
     /// <summary>The analytics SDK of this device.</summary>
     public DesktopAnalytics Analytics { get; }
@@ -161,6 +165,9 @@ public sealed partial class DesktopAndroid : IAndroidSide
         if (answer.DelayFrames <= 0) send();
         else delayed.Add((engine.Time.FrameCount + answer.DelayFrames, send));
     }
+
+    /// <summary>Runs <paramref name="run"/> at the end of a later frame (at least the next).</summary>
+    internal void Later(int frames, Action run) => delayed.Add((engine.Time.FrameCount + Math.Max(1, frames), run));
 
     /// <summary>A one-string answer of another SDK of this device to <see cref="Receiver"/>, as <paramref name="answer"/> delays it.</summary>
     internal void AnswerReceiver(SdkAnswer answer, string method, string text) => Answer(answer, () => Message(Receiver, method, text));

@@ -95,6 +95,10 @@ public sealed class SdkScriptSurfaceTests
         { H + "h:onWebSDKInitFailed('') return h:GetWebDatas() == '' and h.webDatas", "{}", null },
         { H + "h:WEBSdkInit_IOS(function(s) end) return true", true, null },
         { H + "h:TaptapUpdateApp() return true", true, "updateGameAndFailToWebInTapTap" },
+        { "Kel.SDKListener.AIHelpInit() Kel.SDKListener.AIHelpInit() return true", true, null },
+        { H + "h:AIHelpShow('E1') return true", true, null },
+        { H + "h:AIHelpUpdateUserInfo('Hero', 'u7', '{\\\"ServerName\\\":\\\"S1\\\"}') h:AIHelpClearUserInfo() return true", true, null },
+        { H + "h:AIHelpUpdateUserInfo('Hero', 'u7', 'not json') return true", true, null },
         { H + "local failed = false h:TaptapOpenReview(function() failed = true end) return failed", true, "openReviewInTapTap" },
         { H + "h:TaptapOpenReview(nil) return Kel.SDKListener.StoreClass", "com.tds.common.utils.TapGameUtil", "openReviewInTapTap" },
         { H + "h.remainingTimeForGuest = 5.5 return h.remainingTimeForGuest", 5.5, null },
@@ -160,6 +164,8 @@ public sealed class SdkScriptSurfaceTests
     [InlineData("Kel.SDKListener.Instance:WeChatShare('T', 'D', 'P', 'two')")]
     [InlineData("Kel.SDKListener.Instance:OpenWebView('p', '{}', 'x', 'yes', 1, 2)")]
     [InlineData("Kel.SDKListener.Instance:SetShareCallback('not a function')")]
+    [InlineData("return Kel.SDKListener.m_inited")]
+    [InlineData("Kel.SDKListener.Instance:AIHelpUpdateUserInfo('Hero', {}, '{}')")]
     [InlineData("Orsk.OrskAPI.Logout()")]
     [InlineData("SdkLinks.Aggregator = nil")]
     public void Wrong_argument_kinds_and_unlisted_types_give_lua_errors_and_the_hub_goes_on(string chunk)
