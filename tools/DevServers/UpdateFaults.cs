@@ -11,6 +11,8 @@ public enum UpdateFault
     Corrupt,
     /// <summary>Accepts the request and never answers (until the client gives up or the fault is cleared).</summary>
     Stall,
+    /// <summary>Sends the headers and the first half of the file, then holds the rest as <see cref="Stall"/> does.</summary>
+    StallHalfway,
 }
 
 /// <summary>

@@ -126,6 +126,9 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
                     }
                     if (context.RequestAborted.IsCancellationRequested) return;
                     break;
+                case UpdateFault.StallHalfway:
+                    await ServeHalfThenHold(response, file, context.RequestAborted, released).ConfigureAwait(false);
+                    return;
                 case UpdateFault.Corrupt:
                     faulty = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
                     if (faulty.Length > 0) faulty[faulty.Length / 2] ^= 0x5A;
@@ -142,6 +145,24 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         if (head) return;
         if (rebased is not null) await response.Body.WriteAsync(rebased, context.RequestAborted).ConfigureAwait(false);
         else await response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Sends the full length in the headers and half the body, then holds the connection until the
+    /// client goes or the faults are cleared, and ends it short: a transfer cut off in the middle.
+    /// </summary>
+    static async Task ServeHalfThenHold(HttpResponse response, string file, CancellationToken aborted, CancellationToken released)
+    {
+        byte[] bytes = await File.ReadAllBytesAsync(file, aborted).ConfigureAwait(false);
+        response.Headers.AcceptRanges = "none";
+        response.ContentType = ContentTypeOf(file);
+        response.ContentLength = bytes.Length;
+        await response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2), aborted).ConfigureAwait(false);
+        await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(aborted, released);
+        try { await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        response.HttpContext.Abort();
     }
 
     /// <summary>The file a request names, or null when the name is not a plain relative path inside the tree.</summary>

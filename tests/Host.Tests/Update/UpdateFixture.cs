@@ -20,7 +20,7 @@ public sealed class UpdateFixture : IDisposable
     public const string Channel = "Salvik";
     public const float Frame = 1f / 60f;
 
-    public readonly string Root = Path.Combine(Path.GetTempPath(), "update-tests-" + Guid.NewGuid().ToString("N"));
+    public readonly string Root;
     public readonly UpdateFaults Faults = new();
     public readonly DesktopUpdatePlatform Platform = new();
     public UpdateServer? Server;
@@ -30,8 +30,10 @@ public sealed class UpdateFixture : IDisposable
     readonly LogCapture log = new();
     readonly IUpdatePlatform formerPlatform = HttpDownMgr.Platform;
 
-    public UpdateFixture()
+    /// <param name="root">The folders of another fixture, for a child process that works on them; a fresh folder when null.</param>
+    public UpdateFixture(string? root = null)
     {
+        Root = root ?? Path.Combine(Path.GetTempPath(), "update-tests-" + Guid.NewGuid().ToString("N"));
         Log.WriteToConsole = false;
         Directory.CreateDirectory(Persistent);
         HelpersBridge.BytesKey = HostStatics.TestKey;
