@@ -13,6 +13,8 @@ public sealed partial class LuaManager
         hooks.PlaySoundAsset = static (asset, group) => GameEntry.Sound?.PlaySound(asset, group);
         // The engine has no audio of its own: the framework's sound component plays the toolkit's clips too.
         hooks.PlayClip = static (clip, _, _) => GameEntry.Sound?.PlaySound(clip);
+        hooks.CurrentScrollSelection = static () =>
+            UIPopupListScroll.currentScroll is { value: { } v } list ? (v, list.isLocalized) : null;
         ParticleClipperHooks.Current.AddClipper = static o => o.AddComponent<UIParticle>();
     }
 }

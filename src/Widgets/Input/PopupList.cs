@@ -194,6 +194,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
         // A failing callback must not leave the list unable to notify again.
         try
         {
+            OnNotify();
             foreach (Action a in onChange.ToArray()) a();
             callback?.Invoke();
         }
@@ -202,6 +203,11 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
             s.current = before;
             mExecuting = false;
         }
+    }
+
+    /// <summary>Runs first when the list notifies, before the change callbacks; for lists that add a listener of their own.</summary>
+    protected virtual void OnNotify()
+    {
     }
 
     // ---- opening and closing -----------------------------------------------------------------------

@@ -62,6 +62,7 @@ public sealed class ScriptExposureTests
         { "chat labels", "(function() local p = Kiln.SceneObject('P'):AddComponent(ChatEmotionPool()) p.prefab = Kiln.SceneObject('E') p.prefab:AddComponent(Widgets.Sprite()) p:Init() local a = Kiln.SceneObject('A'):AddComponent(Widgets.Atlas()) local l = Kiln.SceneObject('L'):AddComponent(Kel.KelLabel()) l:InitPool(p) l:Init(0, a) l:ShowEmotionLabel('#00 #01', 300) return l.emotionSide .. ' ' .. l.BLANK_NUM .. ' ' .. p.pool.Count .. ' ' .. l.text end)()", "32 4 50 #00 #01" },
         { "hole mask", "(function() local m = Kiln.SceneObject('M'):AddComponent(UIMaskWidget()) m.isSliced = true m.border = System.Numerics.Vector4(8, 8, 8, 8) return tostring(m.isSliced) .. ' ' .. tostring(m.isTextureNull) .. ' ' .. m.colliderMesh.Name .. ' ' .. m.mainTexture.Width end)()", "true true UIMaskWidget 1" },
         { "chat list", "(function() local c = Kiln.SceneObject('C'):AddComponent(Kel.KelChatContent()) local n = 0 c:InitContent(5, function(item, index) n = n + 1 end, function() end) c:ResetContent(12) return c.ItemCount .. ' ' .. c.initCount .. ' ' .. n .. ' ' .. Kel.ChatItem().index end)()", "12 5 0 -1" },
+        { "drop-down", "(function() local p = Kiln.SceneObject('P'):AddComponent(UIPopupListScroll()) local got = {} p.onSelectionChange = function(v) got[#got + 1] = v end local l = Kiln.SceneObject('L'):AddComponent(Widgets.Label()) p.onChange:Add(function() l:SetCurrentSelectionScroll() end) p:AddItem('甲', function() got[#got + 1] = 'cb' end) p:AddItem('乙', 7, nil) p.value = '乙' p.value = '乙' p:RemoveItem('甲') p:Show() return table.concat(got, ' ') .. ' ' .. l.text .. ' ' .. tostring(p.value) .. ' ' .. tostring(p.data) .. ' ' .. tostring(UIPopupListScroll.isOpen) .. ' ' .. tostring(p.fitScale == 1) .. ' ' .. tostring(p.openOn == Widgets.PopupOpenOn.ClickOrTap) end)()", "乙 乙 乙 nil nil false true true" },
         { "chat labels", "(function() local w = Kiln.SceneObject('W'):AddComponent(UIEmojiWrapper()) w:SetGetEmojiName(function(s) if s == UIEmojiWrapper.GetConvertedString('1f600') then return 'smile' end return nil end) local l = Kiln.SceneObject('L'):AddComponent(UIEmojiLabel()) l.wrapper = w l:SetText('a\\n' .. UIEmojiWrapper.GetConvertedString('1f600')) return UIEmojiWrapper.StringToUnicode(l.text) .. tostring(w:HasEmoji('x')) end)()", "\\u0061\\u2001false" },
     };
 
@@ -95,6 +96,8 @@ public sealed class ScriptExposureTests
     [InlineData("return UIEmojiWrapper.GetConvertedString('not hex')")]
     [InlineData("return Kiln.SceneObject('L'):AddComponent(Kel.KelLabel()):GetEmotionData('#01')")]
     [InlineData("Kiln.SceneObject('L'):AddComponent(Kel.KelLabel()):ShowEmotionLabel({}, 'wide')")]
+    [InlineData("Kiln.SceneObject('P'):AddComponent(UIPopupListScroll()):AddItem({}, 1, 2)")]
+    [InlineData("Kiln.SceneObject('P'):AddComponent(UIPopupListScroll()).fitScale = 2")]
     public void Chat_label_misuse_is_a_lua_error(string chunk)
     {
         using ScriptHostFixture f = Started();

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Kiln;
+using Widgets;
+
+namespace Host.Tests.Ui.Popup;
+
+public class PopupListScrollTests
+{
+    /// <summary>A 200 x 30 button with a collider centred in a panel clipped to the given height, with the given number of items.</summary>
+    static (UiHostFixture ui, UIPopupListScroll list, QuadWidget button) Make(int count, float panelHeight = 1000f, Action<UIPopupListScroll>? setup = null)
+    {
+        var ui = new UiHostFixture();
+        Panel panel = ui.AddPanel("Screen", 1);
+        panel.clipping = Clipping.SoftClip;
+        panel.baseClipRegion = new Vector4(0, 0, 1000, panelHeight);
+        QuadWidget button = ui.AddWidget("Popup", UiHostFixture.NewMaterial("Popup"), 1, panel.Transform);
+        button.SetDimensions(200, 30);
+        button.Transform.LocalPosition = new Vector3(0, panelHeight / 2 - 40, 0);
+        button.SceneObject.AddComponent<BoxCollider>().size = new Vector3(200, 30, 0);
+        UIPopupListScroll list = button.SceneObject.AddComponent<UIPopupListScroll>();
+        list.font = new RoundFont();
+        list.isAnimated = false;
+        list.separatePanel = false;
+        for (int i = 0; i < count; i++) list.AddItem("item " + i);
+        setup?.Invoke(list);
+        ui.Frame();
+        return (ui, list, button);
+    }
+
+    // Ten items at size 16 with padding (4, 4) need 4 + 10 x 20 = 204 units.
+    [Theory]
+    [InlineData(10, 1000f, false, 1f)]
+    [InlineData(10, 204f, false, 1f)]
+    [InlineData(10, 150f, false, 150f / 204f)]
+    [InlineData(10, 100f, false, 0.6f)]
+    [InlineData(3, 40f, false, 40f / 64f)]
+    // With a panel of its own the list fits the screen (1080 high): 60 items need 1204.
+    [InlineData(60, 100f, true, 1080f / 1204f)]
+    [InlineData(10, 100f, true, 1f)]
+    public void TheListOpensShrunkToTheAvailableHeightButNotBelowTheFloor(int count, float panelHeight, bool separatePanel, float expected)
+    {
+        var (ui, list, _) = Make(count, panelHeight, l => l.separatePanel = separatePanel);
+        using (ui)
+        {
+            Assert.Equal(expected, list.fitScale, 4);
+            list.Show();
+            SceneObject open = UIPopupListScroll.openList!;
+            Assert.Equal(new Vector3(expected), open.Transform.LocalScale);
+            Assert.Equal(count, list.labels.Count);
+            UIPopupListScroll.Close();
+        }
+    }
+
+    [Fact]
+    public void APanelWithoutAnOrthographicCameraKeepsTheFullSize()
+    {
+        var (ui, list, _) = Make(10, 100f);
+        using (ui)
+        {
+            ui.Camera.Orthographic = false;
+            Assert.Equal(1f, list.fitScale);
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, -250f)]
+    [InlineData(-2f, 500f)]
+    public void AWheelTurnOverAnItemMovesTheWholeList(float notches, float dy)
+    {
+        var (ui, list, button) = Make(10);
+        using (ui)
+        {
+            var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
+            pointer.Tap(pointer.ScreenOf(button));
+            SceneObject open = UIPopupListScroll.openList!;
+            Assert.All(list.labels, l => Assert.Same(open.Transform, l.SceneObject.GetComponent<UIDragMove>()!.target));
+            float y0 = open.Transform.LocalPosition.Y;
+            pointer.MoveTo(pointer.ScreenOf(list.labels[4]));
+            pointer.Scroll(notches);
+            // One notch is 0.1 on the wheel axis.
+            Assert.Equal(y0 + dy * 0.1f, open.Transform.LocalPosition.Y, 0.01f);
+        }
+    }
+
+    [Fact]
+    public void APickNotifiesTheScriptListenerFirstThenTheLabelAndCloses()
+    {
+        var (ui, list, button) = Make(3);
+        using (ui)
+        {
+            var order = new List<string>();
+            Label shown = new SceneObject("Shown").AddComponent<Label>();
+            list.onSelectionChange = v => order.Add("script " + v);
+            list.onChange.Add(() => order.Add("change " + UIPopupListScroll.currentScroll?.value));
+            list.onChange.Add(shown.SetCurrentSelectionScroll);
+            var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
+
+            // Without keepValue the same item chosen twice notifies twice.
+            for (int i = 0; i < 2; i++)
+            {
+                pointer.Tap(pointer.ScreenOf(button));
+                Assert.True(UIPopupListScroll.isOpen);
+                pointer.Step(2);
+                pointer.Tap(pointer.ScreenOf(list.labels[1]));
+                Assert.Null(UIPopupListScroll.openList);
+                pointer.Step(2);
+            }
+            Assert.Equal(["script item 1", "change item 1", "script item 1", "change item 1"], order);
+            Assert.Equal("item 1", shown.text);
+            Assert.Null(list.value);
+            // Outside a notification the label is left alone.
+            shown.text = "kept";
+            shown.SetCurrentSelectionScroll();
+            Assert.Equal("kept", shown.text);
+        }
+    }
+
+    [Fact]
+    public void WhileOneListIsOpenAnotherDoesNotOpen()
+    {
+        var (ui, list, _) = Make(3);
+        using (ui)
+        {
+            var other = new SceneObject("Other");
+            other.Transform.SetParent(list.Transform.Parent, false);
+            other.AddComponent<QuadWidget>().SetDimensions(100, 30);
+            UIPopupListScroll second = other.AddComponent<UIPopupListScroll>();
+            second.font = new RoundFont();
+            second.AddItem("x");
+            list.Show();
+            SceneObject open = UIPopupListScroll.openList!;
+            second.Show();
+            Assert.Same(open, UIPopupListScroll.openList);
+            Assert.Empty(second.labels);
+        }
+    }
+}
