@@ -46,8 +46,8 @@ public sealed partial class DesktopAndroid
             ["ShareToWeChat"] = [Signature.Void("SSSI", _ => Share("ShareToWeChat"))],
             ["ShareToWeChatWebpage"] = [Signature.Void("SSSSI", _ => Share("ShareToWeChatWebpage"))],
             ["ShareToQQ"] = [Signature.Void("SSSSI", _ => Share("ShareToQQ"))],
-            ["openWebView"] = [Signature.Void("SSSBII", _ => Reply("openWebView", "OnCloseWebViewEvent", _ => "close"))],
-            ["getWebState"] = [Signature.Void("SS", _ => Reply("getWebState", "OnGetWebStateEvent", _ => "{}"))],
+            ["openWebView"] = [Signature.Void("SSSBII", a => WebCall("openWebView", a[0] as string ?? "", "OnCloseWebViewEvent", "close"))],
+            ["getWebState"] = [Signature.Void("SS", _ => WebCall("getWebState", "", "OnGetWebStateEvent", "{}"))],
             ["getMetaDataImmi"] =
             [
                 Signature.Of("S", a => MetaInt(a[0] as string)),
@@ -92,6 +92,7 @@ public sealed partial class DesktopAndroid
         Answer(answer, answer.Outcome == SdkOutcome.Success
             ? () => Message(receiver, "onInitializeSucceed", "")
             : () => Message(receiver, "onInitializeFailed", "desktop SDK: initialisation refused"));
+        InitializeWeb(receiver);
     }
 
     void Login()

@@ -23,6 +23,8 @@ public sealed partial class DesktopAndroid : IAndroidSide
     readonly AndroidObject activity;
     readonly ConditionalWeakTable<AndroidObject, SideObject> objects = [];
     readonly Dictionary<string, Signature[]> activityMethods;
+    readonly Dictionary<string, Signature[]> weChatMethods;
+    readonly Dictionary<string, Signature[]> storeMethods;
 
     DesktopAndroid(Engine engine, SdkProfile profile)
     {
@@ -31,10 +33,13 @@ public sealed partial class DesktopAndroid : IAndroidSide
         Profile = profile;
         activity = Make(ActivityClass);
         activityMethods = ActivityMethods();
+        weChatMethods = WeChatMethods();
+        storeMethods = StoreMethods();
         engine.AddFrameHook(FramePhase.EndOfFrame, SendDue);
         CrashReports = new DesktopCrashReporter(engine);
         Analytics = new DesktopAnalytics(profile.AnalyticsDeviceId);
         Aggregator = new DesktopAggregator(this);
+        CustomerService = new DesktopCustomerService(this);
     }
 
     /// <summary>Installs a desktop Android side with <paramref name="profile"/> on the engine.</summary>
@@ -47,6 +52,9 @@ public sealed partial class DesktopAndroid : IAndroidSide
 
     /// <summary>The channel-aggregation SDK of this device.</summary>
     public DesktopAggregator Aggregator { get; }
+
+    /// <summary>The customer-service SDK.</summary>
+    public DesktopCustomerService CustomerService { get; }
 
     /// <summary>The analytics SDK of this device.</summary>
     public DesktopAnalytics Analytics { get; }
@@ -89,7 +97,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
 
     public AndroidObject? CurrentActivity => activity;
 
-    public bool HasClass(string className) => className == ActivityClass || className == AdKitClass || ConfigFields.ContainsKey(className);
+    public bool HasClass(string className) => className == ActivityClass || className == AdKitClass || className == WeChatShareClass || className == StoreClass || ConfigFields.ContainsKey(className);
 
     public object? GetStatic(string className, string field)
     {
@@ -102,6 +110,8 @@ public sealed partial class DesktopAndroid : IAndroidSide
     {
         Record(new AndroidCall(className, method, args, AndroidCallKind.Static));
         if (className == AdKitClass) return Signature.Dispatch(className, method, AdKitMethods, args, returns);
+        if (className == WeChatShareClass) return Signature.Dispatch(className, method, weChatMethods, args, returns);
+        if (className == StoreClass) return Signature.Dispatch(className, method, storeMethods, args, returns);
         throw new AndroidCallException($"{className} has no static method \"{method}\".");
     }
 
@@ -155,6 +165,9 @@ public sealed partial class DesktopAndroid : IAndroidSide
         if (answer.DelayFrames <= 0) send();
         else delayed.Add((engine.Time.FrameCount + answer.DelayFrames, send));
     }
+
+    /// <summary>Runs <paramref name="run"/> at the end of a later frame (at least the next).</summary>
+    internal void Later(int frames, Action run) => delayed.Add((engine.Time.FrameCount + Math.Max(1, frames), run));
 
     /// <summary>A one-string answer of another SDK of this device to <see cref="Receiver"/>, as <paramref name="answer"/> delays it.</summary>
     internal void AnswerReceiver(SdkAnswer answer, string method, string text) => Answer(answer, () => Message(Receiver, method, text));

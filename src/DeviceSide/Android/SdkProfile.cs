@@ -48,6 +48,15 @@ public sealed class SdkProfile
     /// <summary>The code a share reports.</summary>
     public string ShareCode { get; set; } = "0";
 
+    /// <summary>Whether WeChat counts as installed (it is not, on a desktop).</summary>
+    public bool WeChatInstalled { get; set; }
+
+    /// <summary>Whether the store's review page opens (there is no store on a desktop).</summary>
+    public bool StoreOpens { get; set; }
+
+    /// <summary>The data the web SDK reports when it is ready.</summary>
+    public string WebData { get; set; } = "{}";
+
     // Stable, usable identifiers: an empty or "0" id would make every desktop the same device.
     public string Oaid { get; set; } = "desktop-oaid";
     public string AndroidId { get; set; } = "desktop-android-id";
@@ -74,7 +83,7 @@ public sealed class SdkProfile
     /// (an <see cref="SdkAnswer"/> text), "DesktopSdk.Consent", "DesktopSdk.Uid", "DesktopSdk.Token",
     /// "DesktopSdk.NewAccount", "DesktopSdk.LoginType", "DesktopSdk.GuestTime", "DesktopSdk.RealName",
     /// "DesktopSdk.Age", "DesktopSdk.AccountType", "DesktopSdk.PhoneBound", "DesktopSdk.PayMessage",
-    /// "DesktopSdk.AccountEvent", "DesktopSdk.ShareCode", the ids "DesktopSdk.Oaid", "AndroidId",
+    /// "DesktopSdk.AccountEvent", "DesktopSdk.ShareCode", "DesktopSdk.WebData", "DesktopSdk.WeChatInstalled", "DesktopSdk.StoreOpens", the ids "DesktopSdk.Oaid", "AndroidId",
     /// "Imei", "Uuid", "NewDeviceId", "PushId", "AnalyticsDeviceId", and "DesktopSdk.Meta.key". A malformed value is logged
     /// by its key and keeps the default.
     /// </summary>
@@ -120,9 +129,12 @@ public sealed class SdkProfile
             case "Age": return Int(value, v => Age = v);
             case "AccountType": return Int(value, v => AccountType = v);
             case "PhoneBound": return Flag(value, v => PhoneBound = v);
+            case "WeChatInstalled": return Flag(value, v => WeChatInstalled = v);
+            case "StoreOpens": return Flag(value, v => StoreOpens = v);
             case "PayMessage": PayMessage = value; return true;
             case "AccountEvent": AccountEvent = value; return true;
             case "ShareCode": ShareCode = value; return true;
+            case "WebData": WebData = value; return true;
             case "Oaid": Oaid = value; return true;
             case "AndroidId": AndroidId = value; return true;
             case "Imei": Imei = value; return true;

@@ -33,6 +33,7 @@ public static class GameStart
             LuaManager.ApplySettings(settings);
             BuglyAndroid.ApplySettings(settings);
             TAListener.ApplySettings(settings);
+            SDKListener.ApplyServiceSettings(settings);
             UpdateWindow.TaptapStoreId = settings.Get(UpdateWindow.TaptapStoreIdSetting) ?? "";
         }
         // The update folder's paths are cached from the engine that first asked; they belong to this one now.

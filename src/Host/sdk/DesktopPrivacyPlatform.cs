@@ -9,7 +9,11 @@ public sealed class DesktopPrivacyPlatform : IPrivacyPlatform
     /// <summary>Every call in order, as "Name(arguments)".</summary>
     public IReadOnlyList<string> Journal => journal;
 
-    public void AIHelpInit() => journal.Add("AIHelpInit()");
+    public void AIHelpInit()
+    {
+        journal.Add("AIHelpInit()");
+        SDKListener.AIHelpInit();
+    }
 
     public void SetOpenQuickSDK(string channel)
     {

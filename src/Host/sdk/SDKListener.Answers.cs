@@ -24,6 +24,11 @@ public sealed partial class SDKListener
         ["Java2Kiln_string"] = static (h, t) => h.Java2Kiln_string(t),
         ["onOAIDInitSucceed"] = static (h, t) => h.onOAIDInitSucceed(t),
         ["onRequestIdfa"] = static (h, t) => h.onRequestIdfa(t),
+        ["onShareFinished"] = static (h, t) => h.onShareFinished(t),
+        ["onWebSDKInitSucceed"] = static (h, t) => h.onWebSDKInitSucceed(t),
+        ["onWebSDKInitFailed"] = static (h, t) => h.onWebSDKInitFailed(t),
+        ["OnCloseWebViewEvent"] = static (h, t) => h.OnCloseWebViewEvent(t),
+        ["OnGetWebStateEvent"] = static (h, t) => h.OnGetWebStateEvent(t),
     };
 
     /// <summary>Answer methods that other SDK pieces add to the hub (sharing, web view, aggregator...).</summary>

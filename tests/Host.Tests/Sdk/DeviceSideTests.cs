@@ -41,11 +41,12 @@ public sealed class DeviceSideTests
             activity.Call("Initialize", "Listener");
             Assert.Empty(r.Seen);
             f.Frames(1);
-            Assert.Equal(["onInitializeSucceed"], r.Seen.Select(s => s.Method));
+            // The web SDK readies itself with the same call.
+            Assert.Equal(["onInitializeSucceed", "onWebSDKInitSucceed"], r.Seen.Select(s => s.Method));
             f.Frames(1);
-            Assert.Equal("onLogin", r.Seen[1].Method);
-            Assert.Equal(r.Seen[0].Frame + 1, r.Seen[1].Frame);
-            Assert.StartsWith("desktop-dev:desktop-dev-token:f:1:-1", r.Seen[1].Text);
+            Assert.Equal("onLogin", r.Seen[2].Method);
+            Assert.Equal(r.Seen[0].Frame + 1, r.Seen[2].Frame);
+            Assert.StartsWith("desktop-dev:desktop-dev-token:f:1:-1", r.Seen[2].Text);
         }
     }
 

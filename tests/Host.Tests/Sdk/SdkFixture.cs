@@ -35,6 +35,7 @@ public sealed class SdkFixture : IDisposable
         Side = DesktopAndroid.Install(Engine, profile);
         SDKListener.mInstance = null;
         SDKListener.LebianFinish = false;
+        SDKListener.m_inited = false;
         HelpersBridge.SetChanel(channel);
         CommonParam.ResetToStart();
         SdkLinks.AnalyticsOaid = null;

@@ -75,6 +75,32 @@ public sealed class SdkScriptSurfaceTests
         { H + "h:Java2Kiln_string('permission_denied') return Kiln.Settings == nil or true", true, null },
         { H + "h:onOAIDInitSucceed('o') return true", true, null },
         { H + "h:onRequestIdfa('i') return true", true, null },
+        { H + "h:WeChatShare('T', 'D', 'P', 1) return true", true, "ShareToWeChat" },
+        { H + "h:WeChatShareUrl('T', 'D', 'P', 'U', 1) return true", true, "ShareToWeChatWebpage" },
+        { H + "h:QQShareImg('T', 'D', 'P', 'U', 1) return true", true, "ShareToQQ" },
+        { H + "h:SaveImgToLocalDICM('shot.png') return true", true, "SaveImgToLocal" },
+        { H + "local got h:SetShareCallback(function(c) got = c end) h:onShareFinished('7') return got", 7L, null },
+        { H + "local got = 'none' h:SetShareCallback(function(c) got = c end) h:onShareFinished('x') return got", "none", null },
+        { H + "h.onShareFinishedCallback = nil return h.onShareFinishedCallback == nil", true, null },
+        { H + "return h:WeChatIsInstalled()", false, "WeChatIsInstall" },
+        { "return Kel.SDKListener.WeChatShareClass", "com.morvel.rondel.Share.WXShareUtil", null },
+        { H + "h:OpenWebView('page', '{}', 'x', true, 800, 600) return true", true, "openWebView" },
+        { H + "h:GetWebState('{}', 'x') return true", true, "getWebState" },
+        { H + "return h.HaveWebInitialized and h:GetWebDatas()", "{}", null },
+        { H + "h:SetWaitedWebCall(function(d) end) return h.waitedWebCall ~= nil", true, null },
+        { H + "local got h:SetCloseWebViewListener(function(t) got = t end) h:OnCloseWebViewEvent('shut') return got", "shut", null },
+        { H + "local got h:SetWebStateListener(function(t) got = t end) h:OnGetWebStateEvent('{\\\"s\\\":1}') return got", "{\"s\":1}", null },
+        { H + "return h.openWebEventCall == nil and h.webStateEventCall == nil", true, null },
+        { H + "h:onWebSDKInitSucceed('d2') return h.webDatas .. h:GetWebDatas()", "d2d2", null },
+        { H + "h:onWebSDKInitFailed('') return h:GetWebDatas() == '' and h.webDatas", "{}", null },
+        { H + "h:WEBSdkInit_IOS(function(s) end) return true", true, null },
+        { H + "h:TaptapUpdateApp() return true", true, "updateGameAndFailToWebInTapTap" },
+        { "Kel.SDKListener.AIHelpInit() Kel.SDKListener.AIHelpInit() return true", true, null },
+        { H + "h:AIHelpShow('E1') return true", true, null },
+        { H + "h:AIHelpUpdateUserInfo('Hero', 'u7', '{\\\"ServerName\\\":\\\"S1\\\"}') h:AIHelpClearUserInfo() return true", true, null },
+        { H + "h:AIHelpUpdateUserInfo('Hero', 'u7', 'not json') return true", true, null },
+        { H + "local failed = false h:TaptapOpenReview(function() failed = true end) return failed", true, "openReviewInTapTap" },
+        { H + "h:TaptapOpenReview(nil) return Kel.SDKListener.StoreClass", "com.tds.common.utils.TapGameUtil", "openReviewInTapTap" },
         { H + "h.remainingTimeForGuest = 5.5 return h.remainingTimeForGuest", 5.5, null },
         { "local got Kel.PayCallBack(function(m, tk, ok) got = m end):onSuccess('done') return got", "done", null },
         { "local got Kel.PayCallBack(function(m, tk, ok, c) got = c end):onCancel() return got", true, null },
@@ -135,6 +161,11 @@ public sealed class SdkScriptSurfaceTests
     [Theory]
     [InlineData("Kel.SDKListener.Instance:PayWithProxy('lots', 'o', 's', 'g', 'e', 'p', nil)")]
     [InlineData("Kel.SDKListener.Instance:UpdateLoadRoleInfo('{}', 'two')")]
+    [InlineData("Kel.SDKListener.Instance:WeChatShare('T', 'D', 'P', 'two')")]
+    [InlineData("Kel.SDKListener.Instance:OpenWebView('p', '{}', 'x', 'yes', 1, 2)")]
+    [InlineData("Kel.SDKListener.Instance:SetShareCallback('not a function')")]
+    [InlineData("return Kel.SDKListener.m_inited")]
+    [InlineData("Kel.SDKListener.Instance:AIHelpUpdateUserInfo('Hero', {}, '{}')")]
     [InlineData("Orsk.OrskAPI.Logout()")]
     [InlineData("SdkLinks.Aggregator = nil")]
     public void Wrong_argument_kinds_and_unlisted_types_give_lua_errors_and_the_hub_goes_on(string chunk)

@@ -23,7 +23,7 @@ public class KilledUpdateTests
         string big = new('x', 300_000);
         var newer = old.With(script: "Main", scriptText: "return 2").With(script: "Hero", scriptText: $"return 'hero {big}'")
             .With(script: "Map", scriptText: $"return 'map {big}'").With(file: "UI/a.txt", bytes: [9, 9, 9]);
-        f.BuildServer(newer, 6, 8);
+        string versionDir = f.BuildServer(newer, 6, 8);
         f.StartServer();
         f.Faults.Add("/Android/Lua/Hero.ludat", UpdateFault.StallHalfway);
         f.Faults.Add("/Android/Lua/Map.ludat", UpdateFault.StallHalfway);
@@ -63,6 +63,8 @@ public class KilledUpdateTests
         }
 
         Assert.Equal(2, halves.Length);
+        long whole = Math.Min(new FileInfo(Path.Combine(versionDir, "Lua", "Hero.ludat")).Length, new FileInfo(Path.Combine(versionDir, "Lua", "Map.ludat")).Length);
+        Assert.All(halves, h => Assert.InRange(new FileInfo(h).Length, 1, whole - 1));
         Assert.DoesNotContain("Lua/Hero.ludat", journalled);
         Assert.DoesNotContain("Lua/Map.ludat", journalled);
         // What stands in place of the held scripts is still the package's copy, not the half that arrived.
