@@ -45,11 +45,19 @@ public class UIPopupListScroll : PopupList
         }
     }
 
+    /// <summary>Whether the object's collider takes touches (false without one).</summary>
+    public bool isColliderEnabled => SceneObject.GetComponent<BoxCollider>() is { } box && box.Enabled;
+
+    /// <summary>Whether a font is set, without which the list never opens.</summary>
+    public bool isValid => font is not null;
+
     /// <summary>Opens the list as the toolkit does, then fits it and lets the wheel move it.</summary>
     public override void Show()
     {
         base.Show();
         if (labels.Count == 0 || openList is not { } list || !ReferenceEquals(labels[0].Transform.Parent, list.Transform)) return;
+        // A value no longer among the items is not shown as chosen (nor kept).
+        if (value is { } v && !items.Contains(v)) Set(null, false);
         float f = fitScale;
         list.Transform.LocalScale = new Vector3(f, f, f);
         // The list hangs from its top-left corner, so a shrunk list opened above its source would float

@@ -135,6 +135,25 @@ public class PopupListScrollTests
     }
 
     [Fact]
+    public void AKeptValueThatLeftTheItemsIsDroppedWhenTheListOpens()
+    {
+        var (ui, list, _) = Make(3, setup: l => l.keepValue = true);
+        using (ui)
+        {
+            Assert.True(list.isColliderEnabled && list.isValid);
+            list.value = "item 2";
+            list.RemoveItem("item 2");
+            list.Show();
+            Assert.Null(list.value);
+            Assert.Same(list.labels[0], list.highlightedLabel);
+            UIPopupListScroll.Close();
+            list.SceneObject.GetComponent<BoxCollider>()!.Enabled = false;
+            list.font = null;
+            Assert.False(list.isColliderEnabled || list.isValid);
+        }
+    }
+
+    [Fact]
     public void WhileOneListIsOpenAnotherDoesNotOpen()
     {
         var (ui, list, _) = Make(3);
