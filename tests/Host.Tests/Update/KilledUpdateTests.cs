@@ -104,6 +104,13 @@ public class KilledUpdateTests
 
     static string[] HalfWrittenLanes(UpdateFixture f) =>
         Directory.Exists(f.UpdateFolder)
-            ? Directory.EnumerateFiles(f.UpdateFolder, ".lane*.part").Where(p => new FileInfo(p).Length > 0).ToArray()
+            ? Directory.EnumerateFiles(f.UpdateFolder, ".lane*.part").Where(HasBytes).ToArray()
             : [];
+
+    // The update process may still be renaming its lanes while the folder is listed.
+    static bool HasBytes(string path)
+    {
+        try { return new FileInfo(path).Length > 0; }
+        catch (IOException) { return false; }
+    }
 }

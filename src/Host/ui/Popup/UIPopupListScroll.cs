@@ -52,6 +52,15 @@ public class UIPopupListScroll : PopupList
         if (labels.Count == 0 || openList is not { } list || !ReferenceEquals(labels[0].Transform.Parent, list.Transform)) return;
         float f = fitScale;
         list.Transform.LocalScale = new Vector3(f, f, f);
+        // The list hangs from its top-left corner, so a shrunk list opened above its source would float
+        // off it: its bottom edge is brought back down onto the source.
+        if (f < 1f && list.Transform.Find("Background")?.SceneObject.GetComponent<Sprite>() is { } background)
+        {
+            Vector3 at = list.Transform.LocalPosition;
+            Vector3 source = list.Transform.Parent is { } parent ? parent.InverseTransformPoint(Transform.Position) : at;
+            if (at.Y - background.height > source.Y)
+                list.Transform.LocalPosition = new Vector3(at.X, MathF.Round(at.Y - background.height * (1f - f)), at.Z);
+        }
         foreach (Label label in labels)
         {
             UIDragMove mover = label.SceneObject.AddComponent<UIDragMove>();

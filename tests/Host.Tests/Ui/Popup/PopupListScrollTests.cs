@@ -51,6 +51,25 @@ public class PopupListScrollTests
         }
     }
 
+    [Theory]
+    [InlineData(PopupPosition.Above, 150f)]
+    [InlineData(PopupPosition.Above, 600f)]
+    [InlineData(PopupPosition.Below, 150f)]
+    public void AShrunkListStillTouchesItsSource(PopupPosition side, float panelHeight)
+    {
+        var (ui, list, button) = Make(10, panelHeight, l => l.position = side);
+        using (ui)
+        {
+            list.Show();
+            SceneObject open = UIPopupListScroll.openList!;
+            float f = list.fitScale, top = open.Transform.LocalPosition.Y, bottom = top - 204f * f;
+            float buttonY = button.Transform.LocalPosition.Y;
+            // The button is 30 high: the list's bottom on its top edge, or the list's top on its bottom edge.
+            if (side == PopupPosition.Above) Assert.Equal(buttonY + 15f, bottom, 0.6f);
+            else Assert.Equal(buttonY - 15f, top, 0.6f);
+        }
+    }
+
     [Fact]
     public void APanelWithoutAnOrthographicCameraKeepsTheFullSize()
     {
