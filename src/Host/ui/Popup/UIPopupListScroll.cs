@@ -18,6 +18,16 @@ public class UIPopupListScroll : PopupList
 
     LegacyEvent? mLegacyEvent;
 
+    /// <summary>When a touch chooses an item: as soon as it presses it, or only when it is a whole click.</summary>
+    public enum Selection
+    {
+        OnPress,
+        OnClick,
+    }
+
+    /// <summary>An item is chosen when pressed (the default) or only when clicked.</summary>
+    public Selection selection = Selection.OnPress;
+
     /// <summary>Called with the chosen value when the list notifies, before the change callbacks.</summary>
     public LegacyEvent? onSelectionChange
     {
@@ -73,6 +83,9 @@ public class UIPopupListScroll : PopupList
         {
             UIDragMove mover = label.SceneObject.AddComponent<UIDragMove>();
             mover.target = list.Transform;
+            PopupScrollItemPress press = label.SceneObject.AddComponent<PopupScrollItemPress>();
+            press.list = this;
+            press.label = label;
         }
     }
 

@@ -153,6 +153,29 @@ public class PopupListScrollTests
         }
     }
 
+    [Theory]
+    [InlineData(UIPopupListScroll.Selection.OnPress, "item 2", false)]
+    [InlineData(UIPopupListScroll.Selection.OnClick, null, true)]
+    public void APressChoosesOnlyWhenTheListChoosesOnPress(UIPopupListScroll.Selection selection, string? chosen, bool stillOpen)
+    {
+        var (ui, list, button) = Make(3, setup: l => l.selection = selection);
+        using (ui)
+        {
+            var changes = new List<string?>();
+            list.onSelectionChange = v => changes.Add(v);
+            var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
+            pointer.Tap(pointer.ScreenOf(button));
+            pointer.Step(2);
+            pointer.MoveTo(pointer.ScreenOf(list.labels[2]));
+            pointer.Press();
+            Assert.Equal(chosen is null ? [] : [chosen], changes);
+            Assert.Equal(stillOpen, UIPopupListScroll.openList is not null);
+            // The release completes the click: chosen once either way.
+            pointer.Release();
+            Assert.Equal(["item 2"], changes);
+        }
+    }
+
     [Fact]
     public void WhileOneListIsOpenAnotherDoesNotOpen()
     {
