@@ -35,6 +35,18 @@ public sealed record UiScreen(Root Root, Camera Camera, EventSystem Events, Pane
         return new UiScreen(root, camera, events, panel);
     }
 
+    /// <summary>A soft-clipped scroll view moving vertically, its panel clipping to the region.</summary>
+    public ScrollView VerticalScrollView(string name, Vector4 clipRegion)
+    {
+        SceneObject viewObject = Child(name);
+        Panel panel = viewObject.AddComponent<Panel>();
+        panel.clipping = Clipping.SoftClip;
+        panel.baseClipRegion = clipRegion;
+        ScrollView view = viewObject.AddComponent<ScrollView>();
+        view.movement = Movement.Vertical;
+        return view;
+    }
+
     /// <summary>An empty object under a parent (the root by default), at a local position.</summary>
     public SceneObject Child(string name, Vector3 at = default, Transform? parent = null)
     {

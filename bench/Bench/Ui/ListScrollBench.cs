@@ -41,12 +41,8 @@ public class ListScrollBench
         if (RenderSystem.Current.Recording is { } rec) rec.Rasterize = false;
         UiScreen screen = UiScreen.Build();
         screen.Events.Enabled = false;
-        SceneObject viewObject = screen.Child("Scroll View");
-        Panel panel = viewObject.AddComponent<Panel>();
-        panel.clipping = Clipping.SoftClip;
-        panel.baseClipRegion = new Vector4(0, 0, 400, 600);
-        view = viewObject.AddComponent<ScrollView>();
-        view.movement = Movement.Vertical;
+        view = screen.VerticalScrollView("Scroll View", new Vector4(0, 0, 400, 600));
+        SceneObject viewObject = view.SceneObject;
         view.dampenStrength = 0.5f;
         var content = new SceneObject("List");
         content.Transform.SetParent(viewObject.Transform, false);

@@ -43,12 +43,8 @@ public class WrapContentBench
         UiScreen screen = UiScreen.Build();
         screen.Events.Enabled = Events;
 
-        SceneObject viewObject = screen.Child("Scroll View");
-        Panel panel = viewObject.AddComponent<Panel>();
-        panel.clipping = Clipping.SoftClip;
-        panel.baseClipRegion = new Vector4(0, 0, 400, 600);
-        view = viewObject.AddComponent<ScrollView>();
-        view.movement = Movement.Vertical;
+        view = screen.VerticalScrollView("Scroll View", new Vector4(0, 0, 400, 600));
+        SceneObject viewObject = view.SceneObject;
         var content = new SceneObject("Content");
         content.Transform.SetParent(viewObject.Transform, false);
         content.Transform.LocalPosition = new Vector3(0, 250, 0);

@@ -21,16 +21,7 @@ static class RingTemplate
         box.center = new Vector3(width / 2, -40, 0);
         box.size = new Vector3(width, 80, 0);
         collider.AddComponent<DragScrollView>();
-        var button = new SceneObject("Button");
-        button.Transform.SetParent(t.Transform, false);
-        button.Transform.LocalPosition = new Vector3(10, -10, 0);
-        var bw = button.AddComponent<QuadWidget>();
-        bw.pivot = Pivot.TopLeft;
-        bw.depth = 1;
-        bw.SetDimensions(20, 20);
-        var bbox = button.AddComponent<BoxCollider>();
-        bbox.center = new Vector3(10, -10, 0);
-        bbox.size = new Vector3(20, 20, 0);
+        ListScene.AddSubButton(t.Transform, new Vector3(10, -10, 0));
         t.SetActive(false);
         return t;
     }

@@ -13,6 +13,22 @@ namespace Host.Tests.Ui;
 /// </summary>
 sealed class ListScene
 {
+    /// <summary>A 20 x 20 clickable child of an item, for the sub-click callbacks.</summary>
+    public static SceneObject AddSubButton(Transform item, Vector3 at)
+    {
+        var button = new SceneObject("Button");
+        button.Transform.SetParent(item, false);
+        button.Transform.LocalPosition = at;
+        var widget = button.AddComponent<QuadWidget>();
+        widget.pivot = Pivot.TopLeft;
+        widget.depth = 1;
+        widget.SetDimensions(20, 20);
+        var box = button.AddComponent<BoxCollider>();
+        box.center = new Vector3(10, -10, 0);
+        box.size = new Vector3(20, 20, 0);
+        return button;
+    }
+
     public Root Root { get; }
     public Camera Camera { get; }
     public SyntheticPointer Pointer { get; }
@@ -54,16 +70,7 @@ sealed class ListScene
         box.center = new Vector3(cellWidth / 2, -cellHeight / 2, 0);
         box.size = new Vector3(MathF.Abs(cellWidth), MathF.Abs(cellHeight), 0);
         Template.AddComponent<DragScrollView>();
-        var button = new SceneObject("Button");
-        button.Transform.SetParent(Template.Transform, false);
-        button.Transform.LocalPosition = new Vector3(20, -20, 0);
-        var bw = button.AddComponent<QuadWidget>();
-        bw.pivot = Pivot.TopLeft;
-        bw.depth = 1;
-        bw.SetDimensions(20, 20);
-        var bbox = button.AddComponent<BoxCollider>();
-        bbox.center = new Vector3(10, -10, 0);
-        bbox.size = new Vector3(20, 20, 0);
+        AddSubButton(Template.Transform, new Vector3(20, -20, 0));
         Template.SetActive(false);
 
         Pointer = new SyntheticPointer(engine, Camera);
