@@ -135,6 +135,9 @@ public class UIPopupListScroll : PopupList
         }
     }
 
+    /// <summary>Adds an item whose data is its own text, with a callback run when it is chosen.</summary>
+    public void AddItem(string text, Action? callback) => AddItem(text, text, callback);
+
     protected override void OnEnable()
     {
         if (onChange.Count > 0)
