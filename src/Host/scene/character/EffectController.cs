@@ -1,7 +1,6 @@
 using Kiln;
+using Kel;
 using Widgets;
-
-namespace Kel;
 
 /// <summary>
 /// Makes every renderer of an effect draw just above a widget: each gets a sort behaviour bound to
