@@ -257,17 +257,22 @@ public sealed class Animator : Behaviour
         bool loops = s.IsLooping && length > 0;
         double exit = -1;
         if (s.State is { Next.Length: > 0 } state) exit = Math.Max(0, state.ExitTime) * length;
-        double until = exit >= 0 && to >= exit ? exit : to;
-        s.Elapsed = until;
+        bool exits = exit >= 0 && to + ClipState.Tolerance >= exit && (fresh || from + ClipState.Tolerance < exit);
+        double until = exits ? exit : to;
+        s.Elapsed = exits ? Math.Max(from, exit) : to;
         if (until > from || fresh) Collect(s, from, until, fresh, length, loops);
-        return exit >= 0 && to >= exit && (from < exit || fresh) ? to - exit : -1;
+        return exits ? Math.Max(0, to - exit) : -1;
     }
 
+    // What lies in (from, to] of the state's time comes due, shifted by the tolerance on both
+    // sides so nothing comes twice; a fresh state also takes what lies at its start.
     void Collect(ClipState s, double from, double to, bool fresh, double length, bool loops)
     {
+        double lo = fresh ? from - ClipState.Tolerance : from + ClipState.Tolerance;
+        double hi = to + ClipState.Tolerance;
         IReadOnlyList<ClipEvent> events = s.Clip.Events;
-        long first = loops ? (long)Math.Floor(from / length) : 0;
-        long last = loops ? (long)Math.Floor(to / length) : 0;
+        long first = loops ? (long)Math.Floor(Math.Max(0, lo) / length) : 0;
+        long last = loops ? (long)Math.Floor(hi / length) : 0;
         // A frame longer than many rounds of a short clip plays its last rounds only.
         if (last - first > 16) first = last - 16;
         for (long k = first; k <= last; k++)
@@ -278,11 +283,11 @@ public sealed class Animator : Behaviour
                 ClipEvent e = events[i];
                 if (e.Time > length) break;
                 double t = start + e.Time;
-                if (t > to) break;
-                if (t > from || (fresh && t >= from)) due.Add(new Due(e, s));
+                if (t > hi) break;
+                if (t > lo) due.Add(new Due(e, s));
             }
             double end = start + length;
-            if (end <= to && (end > from || (fresh && end >= from))) due.Add(new Due(null, s));
+            if (end <= hi && end > lo) due.Add(new Due(null, s));
         }
     }
 

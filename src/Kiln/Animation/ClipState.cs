@@ -53,7 +53,13 @@ public sealed class ClipState
     public float NormalizedTime => Clip.Length > 0 ? (float)(Elapsed / Clip.Length) : 1f;
 
     /// <summary>A clip that plays once and has reached its end.</summary>
-    public bool IsFinished => !IsLooping && Elapsed >= Clip.Length;
+    public bool IsFinished => !IsLooping && Elapsed + Tolerance >= Clip.Length;
+
+    /// <summary>
+    /// Seconds by which a time counts as reached early: frame times are floats, and steps such as
+    /// 0.05 s add up to a hair below the event time they should reach.
+    /// </summary>
+    public const double Tolerance = 1e-5;
 
     /// <summary>False once the state was replaced or stopped.</summary>
     public bool IsPlaying { get; internal set; } = true;
