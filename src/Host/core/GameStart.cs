@@ -34,6 +34,7 @@ public static class GameStart
             BuglyAndroid.ApplySettings(settings);
             TAListener.ApplySettings(settings);
             SDKListener.ApplyServiceSettings(settings);
+            TopOnSDK.ApplySettings(settings);
             UpdateWindow.TaptapStoreId = settings.Get(UpdateWindow.TaptapStoreIdSetting) ?? "";
         }
         // The update folder's paths are cached from the engine that first asked; they belong to this one now.
