@@ -45,6 +45,10 @@ public sealed class TimelineDirector : Behaviour, IReferenceResolver
 
     public DirectorState State { get; private set; }
 
+    /// <summary>Told of every behaviour callback of the graphs built from now on (for traces and tools).</summary>
+    [NonSerializedField]
+    public Action<TimelineCallback, Playable, FrameInfo>? Observer { get; set; }
+
     /// <summary>The graph while one is built; null when stopped.</summary>
     public TimelineGraph? Graph => graph;
 
@@ -159,7 +163,7 @@ public sealed class TimelineDirector : Behaviour, IReferenceResolver
     protected override void OnDestroy() => DestroyGraph();
 
     TimelineGraph Build() =>
-        new(asset!, SceneObject, this, track => GetBinding(track));
+        new(asset!, SceneObject, this, track => GetBinding(track), Observer);
 
     void EvaluateNow(float delta)
     {
