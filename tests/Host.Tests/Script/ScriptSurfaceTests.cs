@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.RegularExpressions;
 using Host.Tests.Core;
 using Kel;
 using Moonbind;
@@ -7,97 +6,86 @@ using Moonbind;
 namespace Host.Tests.Script;
 
 /// <summary>
-/// The script surface from the scripts' side, over a live host environment: one row per member, a
-/// call from Lua with script-shaped arguments (tables, type tables, functions, nil, wrong types) and
-/// the expected value, or "error: text" for the expected Lua error. Add a row for every member you
-/// list in script/ScriptSurface.surface.
+/// The script surface from the scripts' side, over a live host environment: every listed member has
+/// rows in Script/Rows/*.rows (format in <see cref="SurfaceRows"/>), each a call from Lua with
+/// script-shaped arguments (tables, type tables, functions, nil, wrong types) and the value it gives
+/// or the Lua error it raises. The rows of one type run in one host environment.
 /// </summary>
 [Collection(HostStatics.Name)]
 public sealed class ScriptSurfaceTests
 {
-    public static TheoryData<string, string, object> Rows => new()
-    {
-        // overloads chosen by count and Lua types
-        { "HttpService:Load", "local n = 0 HttpService.Instance:Load('http://127.0.0.1:9/x', function() end, 30) return 'queued'", "queued" },
-        { "HttpService:Load", "HttpService.Instance:Load('http://127.0.0.1:9/x', function() end, { 'param' }) return 'queued'", "queued" },
-        { "HttpService:Load", "HttpService.Instance:Load(5)", "error: no overload of 'HttpService:Load' takes (integer)" },
-        // a type table where a type is expected, generic members by type table
-        { "PlayerPrefsHelp.SerializeObject", "return type(PlayerPrefsHelp.SerializeObject(Kel.GameDataConfig(), Kel.GameDataConfig))", "string" },
-        { "Kiln.SceneObject:GetComponent", "local o = Kiln.SceneObject('T') o:AddComponent(Widgets.Label()) return o:GetComponent(Widgets.Label) ~= nil", true },
-        { "Kiln.SceneObject:GetComponent", "return Kiln.SceneObject('T'):GetComponent(Widgets.Sprite) == nil", true },
-        { "Kiln.SceneObject:GetComponent", "Kiln.SceneObject('T'):GetComponent('Label')", "error: GetComponent" },
-        // tables where lists are expected
-        { "GameCommon.FindObject", "return GameCommon.FindObject(Kiln.SceneObject('P'), { 'A', 'B' }) == nil", true },
-        { "GameCommon.FindObject", "GameCommon.FindObject(Kiln.SceneObject('P'), { 'A', false })", "error: bad argument #2" },
-        { "Kel.ResourceManager:UnloadAssets", "Kel.ResourceManager.Instance:UnloadAssets({ 1, {} })", "error: bad argument #1" },
-        // the types the scripts build requests and records with
-        { "Kel.VersionInfo", "local v = Kel.VersionInfo.FromJson('{\"LatestGameVersion\":\"1.2\"}') v.Chanel = 'x' return v.LatestGameVersion .. v.Chanel", "1.2x" },
-        { "Kel.CCEvent", "return Kel.CCEvent() ~= nil", true },
-        { "Kiln.WebForm", "local f = Kiln.WebForm() f:AddField('a', 'b') f:AddField('n', 3) return f.ContentType", "application/x-www-form-urlencoded" },
-        { "Kiln.WebRequest", "local r = Kiln.WebRequest.Get('http://127.0.0.1:9/') r.Timeout = 3 return r.Method .. r.Timeout", "GET3" },
-        { "Kiln.Rect", "local r = Kiln.Rect(1, 2, 3, 4) return r.XMax + r.Center.Y", 8.0 },
-        { "Kiln.Rect", "return Kiln.Rect(1, 2, 3, 4):Overlaps(Kiln.Rect.MinMax(0, 0, 2, 3))", true },
-        // values: 64-bit integers exact, bytes binary-safe, out parameters as extra results
-        { "Kel.ByteArray", "local b = Kel.ByteArray() b:WriteInt64(9007199254740993) b.Position = 0 return b:ReadInt64()", 9007199254740993L },
-        { "Kel.LuaDefine.WorldPos2UIPos2", "return select('#', Kel.LuaDefine.WorldPos2UIPos2(nil, nil, nil, nil))", 2L },
-        { "JCode.GetBytes", "local s = JCode.GetBytes('a\\0b') return #s", 3L },
-        // handler lists and script functions as delegates
-        { "Widgets.Button.onClick", "local b = Kiln.SceneObject('B'):AddComponent(Widgets.Button()) local f = function() end b.onClick:Add(f) b.onClick:Add(f) b.onClick:Remove(f) return b.onClick.Count", 1L },
-        { "Kel.LuaManager.HasGameStart", "return Kel.LuaManager.getInstance().HasGameStart", true },
-        { "Kel.LuaManager.HasGameStart", "Kel.LuaManager.getInstance().HasGameStart = false", "error: HasGameStart" },
-        // scene environment, effects and camera rigs
-        { "RealTimeShadow:SettingDynamicShadow", "local s = Kiln.SceneObject('S'):AddComponent(RealTimeShadow) s.horizontalDir = 0.25 s:SettingDynamicShadow() return s.verticalDir", 0.5 },
-        { "PlantShadowMaker:SetPlantsShadow", "local p = Kiln.SceneObject('P'):AddComponent(PlantShadowMaker) p:SetPlantsShadow() return p.cam == nil and p.shadowResolution", 2L },
-        { "PrefabLightmapData:Init", "local d = Kiln.SceneObject('D'):AddComponent(PrefabLightmapData) local r = PrefabLightmapData.RendererInfo() r.lightmapIndex = 3 d.m_RendererInfo = { r } d:Init() return #d.m_RendererInfo", 1L },
-        { "WaterSetup:GetWaveData", "local w = Kiln.SceneObject('W'):AddComponent(WaterSetup) w.waveHeight = 2 w:SetupWaves() return w:GetWaveData().Length", 20L },
-        { "WaterSetup._waves", "local w = Kiln.SceneObject('W'):AddComponent(WaterSetup) w:SetupWaves() local d = w._waves[9].direction return d >= 0 and d <= 180", true },
-        { "InstanceGrassLod:setLod", "local g = Kiln.SceneObject('G'):AddComponent(InstanceGrassLod) g.noiseChannel = InstanceGrassLod.Channel.B g:setLod() return g.noiseChannel", 2L },
-        { "InstanceGrassLod.flashTime", "Kiln.SceneObject('G'):AddComponent(InstanceGrassLod).flashTime = 'often'", "error: flashTime" },
-        { "LiquidBox", "local l = Kiln.SceneObject('L'):AddComponent(LiquidBox) l.resetTime = 2 return l.resetTime + l.volum.Z", 2.0 },
-        { "ScreenEffect", "local e = Kiln.SceneObject('E'):AddComponent(ScreenEffect) e.IceEffect = true e.AlphaInt = 0.5 return e.AlphaInt", 0.5 },
-        { "ScreenEffect.ScreenEffectMaterial", "Kiln.SceneObject('E'):AddComponent(ScreenEffect).ScreenEffectMaterial = nil", "error: ScreenEffectMaterial" },
-        { "RadiaBlur_WB", "local b = Kiln.SceneObject('B'):AddComponent(RadiaBlur_WB) b.Color01 = Kiln.Color(1, 0, 0, 1) return b.Color01.R + b.Level", 11.0 },
-        { "KelBlur:GetBlurRenderTexture", "local k = Kiln.SceneObject('K'):AddComponent(KelBlur) k.DownResolution = 0 k:GetBlurRenderTexture() return k.blurTex == nil", true },
-        { "CameraFollow", "local c = Kiln.SceneObject('C'):AddComponent(CameraFollow) c.target = Kiln.SceneObject('T').Transform return c.target ~= nil", true },
-        { "CamControl", "local c = Kiln.SceneObject('C'):AddComponent(CamControl) c.posLimiteX = 4 return c.posLimiteX + c.rotLimiteY", 140.0 },
-        { "BattleCameraFit:ScreenNeedFit", "local o = Kiln.SceneObject('C') o:AddComponent(Kiln.Camera) local f = o:AddComponent(BattleCameraFit) f:SetFieldOfView() return f:ScreenNeedFit()", false },
-        { "Kel.MainCameraScale:SetCameraScale", "local o = Kiln.SceneObject('M') o:AddComponent(Kiln.Camera) local s = o:AddComponent(Kel.MainCameraScale) s:SetCameraScale(0.5) return s._scale", 0.5 },
-        { "Kel.MainCameraScale._scale", "Kiln.SceneObject('M'):AddComponent(Kel.MainCameraScale)._scale = 3", "error: _scale" },
-        { "ParallaxViewCtrl", "local p = Kiln.SceneObject('P'):AddComponent(ParallaxViewCtrl) p.isXToX = true p.layerOffset = 0.5 return p.layerOffset", 0.5 },
-        { "DepthMode:Reset", "local o = Kiln.SceneObject('C') o:AddComponent(Kiln.Camera) o:AddComponent(DepthMode):Reset() return 'reset'", "reset" },
-        // wrong types and missing members
-        { "Kel.ByteArray:WriteInt", "Kel.ByteArray():WriteInt('x')", "error: bad argument #1 to 'Kel.ByteArray:WriteInt' (integer expected, got string)" },
-        { "Kel.LuaDefine", "return Kel.LuaDefine.NoSuchMember", "error: member 'NoSuchMember' of 'Kel.LuaDefine' is not reachable from scripts" },
-    };
+    public static TheoryData<string> Types => new(SurfaceRows.All.Select(r => r.Type).Distinct());
 
     [Theory]
-    [MemberData(nameof(Rows))]
-    public void A_member_answers_a_script_shaped_call(string member, string chunk, object expected)
+    [MemberData(nameof(Types))]
+    public void Every_row_of_a_type_answers_as_written(string type)
     {
         using ScriptHostFixture f = ScriptExposureTests.Started();
-        object?[] r = f.Env.DoString($"local ok, v = pcall(function() {chunk} end) return ok, v", "row");
-        if (expected is string text && text.StartsWith("error: ", StringComparison.Ordinal))
+        var failures = new List<string>();
+        foreach (SurfaceRows.Row row in SurfaceRows.All.Where(r => r.Type == type))
         {
-            Assert.True(r[0] is false, $"{member}: no error ({r[1]})");
-            Assert.Contains(text["error: ".Length..], (string)r[1]!);
+            string? failure;
+            try
+            {
+                object?[] r = f.Env.DoString(SurfaceRows.Script(row), row.Member);
+                failure = r.Length > 0 && r[0] is true ? null : r.Length > 1 ? r[1] as string ?? "no message" : "no answer";
+            }
+            catch (LuaException e)
+            {
+                failure = "the row did not run: " + e.Message;
+            }
+            if (failure is not null) failures.Add($"{row.Where} {row.Member}: {failure}");
         }
-        else
-        {
-            Assert.True(r[0] is true, $"{member}: {r[1]}");
-            Assert.Equal(expected, r[1]);
-        }
+        Assert.True(f.Env.DoString("return 1 + 2", "after")[0] is 3L, type + ": the environment stopped answering");
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>
+    /// Every listed member has a row. Rows/missing.txt names the members that have none yet; it may
+    /// only shrink: a member listed from now on comes with its rows, and a member that gets rows (or
+    /// leaves the list) leaves that file.
+    /// </summary>
+    [Fact]
+    public void Every_listed_member_has_a_row()
+    {
+        HashSet<string> covered = SurfaceRows.CoveredKeys();
+        var listed = SurfaceRows.ListedKeys().ToHashSet(StringComparer.Ordinal);
+        var missing = listed.Where(k => !covered.Contains(k)).Order(StringComparer.Ordinal).ToList();
+        var excused = SurfaceRows.StillMissing().ToHashSet(StringComparer.Ordinal);
+        var unexcused = missing.Where(k => !excused.Contains(k)).ToList();
+        var stale = excused.Where(k => covered.Contains(k) || !listed.Contains(k)).Order(StringComparer.Ordinal).ToList();
+        Assert.True(unexcused.Count == 0, "listed members without a row (add rows under Script/Rows):\n" + string.Join("\n", unexcused));
+        Assert.True(stale.Count == 0, "Script/Rows/missing.txt names members that have rows or are no longer listed; remove them:\n" + string.Join("\n", stale));
     }
 
     [Fact]
-    public void Every_row_names_a_listed_type()
+    public void A_row_outside_the_list_expects_a_refusal()
     {
-        string list = File.ReadAllText(Path.Combine(Repository.Root, "src", "Host", "script", "ScriptSurface.surface"));
-        var types = Regex.Matches(list, @"^type (\S+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
-        foreach (string member in Rows.Select(r => (string)r[0]).Distinct())
-        {
-            string type = Regex.Replace(member, @"[:.][A-Za-z_]\w*$", "");
-            Assert.True(types.Contains(member) || types.Contains(type), $"{member} is not in the list");
-        }
+        var bad = SurfaceRows.All
+            .Where(r => !SurfaceRows.Listed.TryGetValue(r.Type, out var t) || (t.Members.Count > 0 && !t.Members.Contains(r.Member)))
+            .Where(r => !r.ExpectsError)
+            .Select(r => $"{r.Where} {r.Type} {r.Member}")
+            .ToList();
+        Assert.True(bad.Count == 0, "rows for what is not listed must expect an error:\n" + string.Join("\n", bad));
+    }
+
+    [Fact]
+    public void Rows_read_as_written()
+    {
+        var rows = SurfaceRows.Parse("t.rows",
+        [
+            "# a comment",
+            "type Kel.ByteArray",
+            "    setup local b = Kel.ByteArray()",
+            "    WriteInt  b:WriteInt(1) return 'a => b' => 'a' .. 'b'",
+            "    WriteInt  b:WriteInt('x') => error: bad argument #1",
+        ]).ToList();
+        Assert.Equal(2, rows.Count);
+        Assert.Equal(("Kel.ByteArray", "WriteInt", "local b = Kel.ByteArray()", "b:WriteInt(1) return 'a => b'", "'a' .. 'b'", 4),
+            (rows[0].Type, rows[0].Member, rows[0].Setup, rows[0].Chunk, rows[0].Expect, rows[0].Line));
+        Assert.True(rows[1].ExpectsError);
+        Assert.Throws<FormatException>(() => SurfaceRows.Parse("t.rows", ["    WriteInt x => 1"]).ToList());
+        Assert.Throws<FormatException>(() => SurfaceRows.Parse("t.rows", ["type X", "    WriteInt x"]).ToList());
     }
 
     /// <summary>Types that nothing scripts reach may give or take: the binding's insides and reflection.</summary>
