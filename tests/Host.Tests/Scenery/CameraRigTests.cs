@@ -167,6 +167,15 @@ public sealed class CameraRigTests : IDisposable
         scene.Frames();
         Assert.Equal(new Vector3(1, 0, 0), layer.Transform.LocalPosition);
     }
+}
+
+/// <summary>The scripting host is process-wide: these run apart from the tests that start one.</summary>
+[Collection(Host.Tests.Core.HostStatics.Name)]
+public sealed class DepthModeTests : IDisposable
+{
+    readonly SceneEngine scene = new();
+
+    public void Dispose() => scene.Dispose();
 
     [Fact]
     public void The_depth_picture_is_switched_on_without_a_scripting_host()
