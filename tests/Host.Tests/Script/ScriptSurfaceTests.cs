@@ -9,20 +9,21 @@ namespace Host.Tests.Script;
 /// The script surface from the scripts' side, over a live host environment: every listed member has
 /// rows in Script/Rows/*.rows (format in <see cref="SurfaceRows"/>), each a call from Lua with
 /// script-shaped arguments (tables, type tables, functions, nil, wrong types) and the value it gives
-/// or the Lua error it raises. The rows of one type run in one host environment.
+/// or the Lua error it raises.
 /// </summary>
 [Collection(HostStatics.Name)]
 public sealed class ScriptSurfaceTests
 {
-    public static TheoryData<string> Types => new(SurfaceRows.All.Select(r => r.Type).Distinct());
+    public static TheoryData<string> Files => new(SurfaceRows.All.Select(r => r.File).Distinct());
 
+    /// <summary>The rows of one file run in order in one host environment; each row's setup makes its own objects.</summary>
     [Theory]
-    [MemberData(nameof(Types))]
-    public void Every_row_of_a_type_answers_as_written(string type)
+    [MemberData(nameof(Files))]
+    public void Every_row_answers_as_written(string file)
     {
         using ScriptHostFixture f = ScriptExposureTests.Started();
         var failures = new List<string>();
-        foreach (SurfaceRows.Row row in SurfaceRows.All.Where(r => r.Type == type))
+        foreach (SurfaceRows.Row row in SurfaceRows.All.Where(r => r.File == file))
         {
             string? failure;
             try
@@ -36,7 +37,7 @@ public sealed class ScriptSurfaceTests
             }
             if (failure is not null) failures.Add($"{row.Where} {row.Member}: {failure}");
         }
-        Assert.True(f.Env.DoString("return 1 + 2", "after")[0] is 3L, type + ": the environment stopped answering");
+        Assert.True(f.Env.DoString("return 1 + 2", "after")[0] is 3L, file + ": the environment stopped answering");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 

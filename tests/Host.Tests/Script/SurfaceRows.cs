@@ -151,8 +151,11 @@ public static class SurfaceRows
             + "if not ok then return false, 'error: ' .. tostring(v) end\n"
             + "local want = (" + row.Expect + ")\n"
             + "if v == want then return true end\n"
-            + "return false, 'it gave ' .. tostring(v) .. ' (' .. (math.type(v) or type(v)) .. ')'";
+            + "return false, 'it gave ' .. " + Show + "(v) .. ' (' .. (math.type(v) or type(v)) .. ')'";
     }
+
+    /// <summary>A Lua function showing a value as the expression that gives it back, where it can.</summary>
+    const string Show = "(function(x) if math.type(x) == 'float' then return string.format('%.17g', x) elseif type(x) == 'string' then return (string.format('%q', x):gsub('\\\n', 'n')) end return tostring(x) end)";
 
     /// <summary>A Lua string literal for any text.</summary>
     public static string Quote(string text)
