@@ -40,6 +40,7 @@ public sealed partial class DesktopAndroid : IAndroidSide
         Analytics = new DesktopAnalytics(profile.AnalyticsDeviceId);
         Aggregator = new DesktopAggregator(this);
         CustomerService = new DesktopCustomerService(this);
+        AdMediation = new DesktopAdMediation(this);
     }
 
     /// <summary>Installs a desktop Android side with <paramref name="profile"/> on the engine.</summary>
@@ -52,6 +53,9 @@ public sealed partial class DesktopAndroid : IAndroidSide
 
     /// <summary>The channel-aggregation SDK of this device.</summary>
     public DesktopAggregator Aggregator { get; }
+
+    /// <summary>The ad-mediation SDK.</summary>
+    public DesktopAdMediation AdMediation { get; }
 
     /// <summary>The customer-service SDK.</summary>
     public DesktopCustomerService CustomerService { get; }

@@ -54,6 +54,12 @@ public sealed class SdkProfile
     /// <summary>Whether the store's review page opens (there is no store on a desktop).</summary>
     public bool StoreOpens { get; set; }
 
+    /// <summary>Whether the ad SDK counts the user's traffic as from the EU.</summary>
+    public bool AdEuTraffic { get; set; }
+
+    /// <summary>The ad SDK's consent level for the user.</summary>
+    public AdConsentLevel AdConsent { get; set; } = AdConsentLevel.Undecided;
+
     /// <summary>The data the web SDK reports when it is ready.</summary>
     public string WebData { get; set; } = "{}";
 
@@ -83,7 +89,7 @@ public sealed class SdkProfile
     /// (an <see cref="SdkAnswer"/> text), "DesktopSdk.Consent", "DesktopSdk.Uid", "DesktopSdk.Token",
     /// "DesktopSdk.NewAccount", "DesktopSdk.LoginType", "DesktopSdk.GuestTime", "DesktopSdk.RealName",
     /// "DesktopSdk.Age", "DesktopSdk.AccountType", "DesktopSdk.PhoneBound", "DesktopSdk.PayMessage",
-    /// "DesktopSdk.AccountEvent", "DesktopSdk.ShareCode", "DesktopSdk.WebData", "DesktopSdk.WeChatInstalled", "DesktopSdk.StoreOpens", the ids "DesktopSdk.Oaid", "AndroidId",
+    /// "DesktopSdk.AccountEvent", "DesktopSdk.ShareCode", "DesktopSdk.WebData", "DesktopSdk.AdEuTraffic", "DesktopSdk.AdConsent" (personalized, nonpersonalized or undecided), "DesktopSdk.WeChatInstalled", "DesktopSdk.StoreOpens", the ids "DesktopSdk.Oaid", "AndroidId",
     /// "Imei", "Uuid", "NewDeviceId", "PushId", "AnalyticsDeviceId", and "DesktopSdk.Meta.key". A malformed value is logged
     /// by its key and keeps the default.
     /// </summary>
@@ -135,6 +141,18 @@ public sealed class SdkProfile
             case "AccountEvent": AccountEvent = value; return true;
             case "ShareCode": ShareCode = value; return true;
             case "WebData": WebData = value; return true;
+            case "AdEuTraffic": return Flag(value, v => AdEuTraffic = v);
+            case "AdConsent":
+                AdConsentLevel? level = value switch
+                {
+                    "personalized" => AdConsentLevel.Personalized,
+                    "nonpersonalized" => AdConsentLevel.Nonpersonalized,
+                    "undecided" => AdConsentLevel.Undecided,
+                    _ => null,
+                };
+                if (level is null) return false;
+                AdConsent = level.Value;
+                return true;
             case "Oaid": Oaid = value; return true;
             case "AndroidId": AndroidId = value; return true;
             case "Imei": Imei = value; return true;

@@ -34,6 +34,7 @@ public static class GameStart
             BuglyAndroid.ApplySettings(settings);
             TAListener.ApplySettings(settings);
             SDKListener.ApplyServiceSettings(settings);
+            TopOnSDK.ApplySettings(settings);
             UpdateWindow.TaptapStoreId = settings.Get(UpdateWindow.TaptapStoreIdSetting) ?? "";
         }
         // The update folder's paths are cached from the engine that first asked; they belong to this one now.
@@ -45,6 +46,7 @@ public static class GameStart
         engine.ComponentTypes.Register(typeof(GF).Assembly);
         engine.ComponentTypes.Register(typeof(Quillon.QuillonComponent).Assembly);
         engine.ComponentTypes.Register(typeof(Widgets.Root).Assembly);
+        engine.ComponentTypes.Register(typeof(DeviceSide.DesktopAnalyticsComponent));
         FontDecoder.Register(engine);
     }
 

@@ -1,10 +1,13 @@
 namespace Kel;
 
-/// <summary>The desktop's answers for the consent step's SDK calls: the aggregator is on only for "QuickSDK"; every call is journalled.</summary>
+/// <summary>
+/// The consent step's SDK calls on the desktop: the channel-aggregation route is switched on for
+/// "QuickSDK" (for the process, as on a device) and its event handler goes on the hub; every call is
+/// also journalled.
+/// </summary>
 public sealed class DesktopPrivacyPlatform : IPrivacyPlatform
 {
     readonly List<string> journal = [];
-    bool quick;
 
     /// <summary>Every call in order, as "Name(arguments)".</summary>
     public IReadOnlyList<string> Journal => journal;
@@ -17,13 +20,17 @@ public sealed class DesktopPrivacyPlatform : IPrivacyPlatform
 
     public void SetOpenQuickSDK(string channel)
     {
-        quick = channel == PackageConfig.Chanel.QuickSDK;
         journal.Add("SetOpenQuickSDK(" + channel + ")");
+        quicksdk.QuickSDK.SetOpenQuickSDK(channel);
     }
 
-    public bool ChannelIsQuick() => quick;
+    public bool ChannelIsQuick() => quicksdk.QuickSDK.ChannelIsQuick();
 
-    public void AddQuickHandler(Kiln.SceneObject hub) => journal.Add("AddQuickHandler(" + hub.Name + ")");
+    public void AddQuickHandler(Kiln.SceneObject hub)
+    {
+        journal.Add("AddQuickHandler(" + hub.Name + ")");
+        if (hub.GetComponent<QuickSDKEventHandle>() is null) hub.AddComponent<QuickSDKEventHandle>();
+    }
 
     public void ReportOaid(string oaid) => journal.Add("ReportOaid()");
 }

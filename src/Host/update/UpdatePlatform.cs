@@ -110,7 +110,11 @@ public class DesktopUpdatePlatform : IUpdatePlatform
 
     public void ReyunAppDuration(float seconds) => journal.Add("ReyunAppDuration()");
 
-    public void SetOpenQuickSDK(string channel) => journal.Add("SetOpenQuickSDK(" + channel + ")");
+    public void SetOpenQuickSDK(string channel)
+    {
+        journal.Add("SetOpenQuickSDK(" + channel + ")");
+        quicksdk.QuickSDK.SetOpenQuickSDK(channel);
+    }
 
     public void TaptapUpdate(string storeId) => journal.Add("TaptapUpdate(" + storeId + ")");
 

@@ -10,13 +10,14 @@ namespace Kiln;
 public sealed class ComponentTypes
 {
     readonly Dictionary<string, Type> registered = new(StringComparer.Ordinal);
-    readonly HashSet<Assembly> assemblies = [];
+    readonly List<Assembly> assemblies = [];
     Dictionary<string, Type>? kiln;
 
     /// <summary>Adds every component type of <paramref name="assembly"/>; earlier registrations win on a clash.</summary>
     public void Register(Assembly assembly)
     {
-        if (assembly == typeof(Component).Assembly || !assemblies.Add(assembly)) return;
+        if (assembly == typeof(Component).Assembly || assemblies.Contains(assembly)) return;
+        assemblies.Add(assembly);
         Index(assembly, registered);
     }
 
@@ -26,6 +27,9 @@ public sealed class ComponentTypes
         if (!IsComponentType(type)) throw new ArgumentException($"{type} is not a component type with a parameterless constructor.", nameof(type));
         AddNames(type, registered);
     }
+
+    /// <summary>The registered assemblies in registration order (Kiln's is not among them).</summary>
+    public IReadOnlyList<Assembly> Assemblies => assemblies;
 
     /// <summary>The type called <paramref name="name"/> (full or short name), or null.</summary>
     public Type? Resolve(string name)

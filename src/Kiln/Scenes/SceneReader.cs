@@ -62,8 +62,24 @@ public sealed class SceneReader
     /// <summary>Reads a string of JSON; see <see cref="Read(ReadOnlySpan{byte}, string)"/>.</summary>
     public IReadOnlyList<SceneObject> Read(string json, string source) => Read(System.Text.Encoding.UTF8.GetBytes(json), source);
 
+    /// <summary>
+    /// Fills the members of a plain object (not a component) from a JSON object of fields, with the
+    /// value forms of scene files; references to objects of a file are not available here.
+    /// Throws <see cref="SceneFormatException"/> on a wrong value.
+    /// </summary>
+    internal void FillMembers(object target, JsonElement fields, string source, string where)
+    {
+        try { new ReadPass(this, source).FillPlain(target, fields, where); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        {
+            throw new SceneFormatException($"{source}: {e.Message}", e);
+        }
+    }
+
     sealed class ReadPass(SceneReader owner, string source)
     {
+        public void FillPlain(object target, JsonElement fields, string where) => Fill(target, fields, where);
+
         readonly Dictionary<long, EngineObject> ids = [];
         readonly List<(Component Target, JsonElement Fields)> pending = [];
 

@@ -99,8 +99,8 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     bool mExecuting;
     int mOpenFrame = -1;
     Panel? mListPanel;
-    Sprite? mBackground;
-    Sprite? mHighlight;
+    Widget? mBackground;
+    Widget? mHighlight;
     Label? mHighlightedLabel;
     readonly List<Label> mLabels = [];
 
@@ -131,6 +131,9 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
 
     /// <summary>The label the highlight is on; null when the list is closed.</summary>
     public Label? highlightedLabel => mHighlightedLabel;
+
+    /// <summary>The highlight widget of the open list; null when closed.</summary>
+    protected Widget? highlightWidget => mHighlight;
 
     int IndexOfValue() => mSelectedItem is null ? -1 : items.IndexOf(mSelectedItem);
 
@@ -196,6 +199,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
         {
             OnNotify();
             foreach (Action a in onChange.ToArray()) a();
+            if (onChange.Count == 0) OnNoChangeListener();
             callback?.Invoke();
         }
         finally
@@ -207,6 +211,31 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
 
     /// <summary>Runs first when the list notifies, before the change callbacks; for lists that add a listener of their own.</summary>
     protected virtual void OnNotify()
+    {
+    }
+
+    /// <summary>Runs in place of the change callbacks when the list has none.</summary>
+    protected virtual void OnNoChangeListener()
+    {
+    }
+
+    /// <summary>Runs when an item is chosen from the open list, before it closes.</summary>
+    protected virtual void OnItemChosen(Label lbl)
+    {
+    }
+
+    /// <summary>Dresses an item label of the opening list (its font, style) after the list's defaults.</summary>
+    protected virtual void PrepareItemLabel(Label lbl)
+    {
+    }
+
+    /// <summary>An unatlased picture for the background (or the highlight), drawn instead of the atlas sprite; none by default.</summary>
+    protected virtual Texture2D? ListPicture(bool highlight) => null;
+
+    protected override void Start() => OnStart();
+
+    /// <summary>The start notification, for lists that let scripts run their start themselves.</summary>
+    protected virtual void OnStart()
     {
     }
 
@@ -238,6 +267,8 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
         {
             s.fadeOutComplete = Time.UnscaledTime + AnimationTime;
             mFadingChild = child;
+            // A fading item must not be chosen again.
+            foreach (Collider c in child.GetComponentsInChildren<Collider>()) c.Enabled = false;
             if (separatePanel && mListPanel is not null)
             {
                 TweenAlpha fade = TweenAlpha.Begin(child, AnimationTime, 0f);
@@ -303,8 +334,8 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
         Bounds source = WidgetMath.CalculateRelativeWidgetBounds(parent, Transform);
         int baseDepth = separatePanel ? 0 : WidgetMath.CalculateNextDepth(sourcePanel.SceneObject);
 
-        mBackground = AddSprite(child, "Background", backgroundSprite, backgroundColor, baseDepth);
-        mHighlight = AddSprite(child, "Highlight", highlightSprite, highlightColor, baseDepth + 1);
+        mBackground = AddSprite(child, "Background", backgroundSprite, ListPicture(false), backgroundColor, baseDepth);
+        mHighlight = AddSprite(child, "Highlight", highlightSprite, ListPicture(true), highlightColor, baseDepth + 1);
 
         float lineHeight = fontSize + padding.Y;
         float textWidth = 0f;
@@ -320,6 +351,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
             lbl.overflowMethod = Overflow.ResizeFreely;
             lbl.color = textColor;
             lbl.depth = baseDepth + 2;
+            PrepareItemLabel(lbl);
             lbl.text = isLocalized ? Localization.Get(items[i]) : items[i];
             lo.Transform.LocalPosition = new Vector3(padding.X, -padding.Y - i * lineHeight, -1);
             textWidth = MathF.Max(textWidth, lbl.printedSize.X);
@@ -424,23 +456,34 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     }
 
     /// <summary>The localisation notification: the open list shows its items in the new language.</summary>
-    public void OnLocalize()
+    public virtual void OnLocalize()
     {
         if (!isLocalized) return;
         for (int i = 0; i < mLabels.Count && i < items.Count; i++) mLabels[i].text = Localization.Get(items[i]);
     }
 
-    Sprite AddSprite(SceneObject parent, string name, string spriteName, Color color, int depth)
+    Widget AddSprite(SceneObject parent, string name, string spriteName, Texture2D? picture, Color color, int depth)
     {
         SceneObject o = WidgetMath.AddChild(parent, name);
-        Sprite sp = o.AddComponent<Sprite>();
-        sp.atlas = atlas;
-        sp.spriteName = spriteName;
-        sp.type = SpriteType.Sliced;
-        sp.pivot = Pivot.TopLeft;
-        sp.color = color;
-        sp.depth = depth;
-        return sp;
+        Widget w;
+        if (picture is not null)
+        {
+            TextureWidget tex = o.AddComponent<TextureWidget>();
+            tex.mainTexture = picture;
+            w = tex;
+        }
+        else
+        {
+            Sprite sp = o.AddComponent<Sprite>();
+            sp.atlas = atlas;
+            sp.spriteName = spriteName;
+            sp.type = SpriteType.Sliced;
+            w = sp;
+        }
+        w.pivot = Pivot.TopLeft;
+        w.color = color;
+        w.depth = depth;
+        return w;
     }
 
     static Panel OutermostPanel(Panel p)
@@ -455,7 +498,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
         outer.Transform.InverseTransformPoint(from.TransformPoint(local));
 
     /// <summary>Moves the highlight onto <paramref name="lbl"/> (gliding unless instant).</summary>
-    public void Highlight(Label? lbl, bool instant)
+    public virtual void Highlight(Label? lbl, bool instant)
     {
         if (lbl is null || EngineObject.IsNull(lbl) || mHighlight is null || !mLabels.Contains(lbl)) return;
         mHighlightedLabel = lbl;
@@ -487,6 +530,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
         int i = mLabels.IndexOf(lbl);
         if (i < 0 || i >= items.Count) return;
         string chosen = items[i];
+        OnItemChosen(lbl);
         CloseSelf();
         // Choosing the current value again still notifies a menu (without keepValue the value is gone by now).
         if (keepValue && mSelectedItem == chosen) return;

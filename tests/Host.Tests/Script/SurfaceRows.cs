@@ -131,6 +131,20 @@ public static class SurfaceRows
             ? File.ReadAllLines(MissingFile).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList()
             : [];
 
+    /// <summary>Runs one row in an environment: null when it answered as written, otherwise what happened.</summary>
+    public static string? Check(Moonbind.LuaEnv env, Row row)
+    {
+        try
+        {
+            object?[] r = env.DoString(Script(row), row.Member);
+            return r.Length > 0 && r[0] is true ? null : r.Length > 1 ? r[1] as string ?? "no message" : "no answer";
+        }
+        catch (Moonbind.LuaException e)
+        {
+            return "the row did not run: " + e.Message;
+        }
+    }
+
     /// <summary>
     /// The Lua chunk that runs one row and answers (true) when it went as expected, or (false, what
     /// happened instead).

@@ -245,4 +245,37 @@ public sealed class AggregatorTests
             QuickSDKTools.ResetForTests();
         }
     }
+
+    // The consent step and the downloader switch the route for the process on "QuickSDK" only; the
+    // consent step then puts one event handler on the hub.
+    [Theory]
+    [InlineData("QuickSDK", true)]
+    [InlineData("Salvik", false)]
+    [InlineData("Developing", false)]
+    public void The_consent_step_and_the_downloader_switch_the_route_on_for_the_aggregator_channel(string channel, bool on)
+    {
+        QuickSDK.ResetForTests();
+        try
+        {
+            using var f = new SdkFixture(channel);
+            var consent = new DesktopPrivacyPlatform();
+            consent.SetOpenQuickSDK(channel);
+            Assert.Equal(on, consent.ChannelIsQuick());
+            SDKListener hub = f.MakeHub();
+            if (consent.ChannelIsQuick())
+            {
+                consent.AddQuickHandler(hub.SceneObject);
+                consent.AddQuickHandler(hub.SceneObject);
+            }
+            Assert.Equal(on ? 1 : 0, hub.SceneObject.GetComponents<QuickSDKEventHandle>().Count());
+
+            QuickSDK.ResetForTests();
+            new DesktopUpdatePlatform().SetOpenQuickSDK(channel);
+            Assert.Equal(on, QuickSDK.OpenQuickSDK);
+        }
+        finally
+        {
+            QuickSDK.ResetForTests();
+        }
+    }
 }

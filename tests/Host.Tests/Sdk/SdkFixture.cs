@@ -34,6 +34,7 @@ public sealed class SdkFixture : IDisposable
         });
         Side = DesktopAndroid.Install(Engine, profile);
         SDKListener.mInstance = null;
+        TopOnSDK.ResetForTests();
         SDKListener.LebianFinish = false;
         SDKListener.m_inited = false;
         HelpersBridge.SetChanel(channel);
@@ -74,6 +75,7 @@ public sealed class SdkFixture : IDisposable
         SdkLinks.Aggregator = savedAggregator;
         SdkLinks.AnalyticsOaid = null;
         SDKListener.mInstance = null;
+        TopOnSDK.ResetForTests();
         SDKListener.LebianFinish = false;
         CommonParam.ResetToStart();
         Log.Dispose();

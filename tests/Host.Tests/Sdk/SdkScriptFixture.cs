@@ -25,6 +25,7 @@ public sealed class SdkScriptFixture : IDisposable
         HelpersBridge.SetChanel(channel);
         CommonParam.ResetToStart();
         SDKListener.mInstance = null;
+        TopOnSDK.ResetForTests();
         SDKListener.LebianFinish = true;
         Host.Start();
         Hub = new SceneObject("SDKListener").AddComponent<SDKListener>();
@@ -46,6 +47,7 @@ public sealed class SdkScriptFixture : IDisposable
         Host.Dispose();
         HelpersBridge.SetChanel(savedChannel);
         SDKListener.mInstance = null;
+        TopOnSDK.ResetForTests();
         SDKListener.LebianFinish = false;
         CommonParam.ResetToStart();
     }

@@ -16,8 +16,6 @@ public class UIPopupListScroll : PopupList
     /// <summary>The script's listener for a choice.</summary>
     public delegate void LegacyEvent(string value);
 
-    LegacyEvent? mLegacyEvent;
-
     /// <summary>When a touch chooses an item: as soon as it presses it, or only when it is a whole click.</summary>
     public enum Selection
     {
@@ -25,8 +23,53 @@ public class UIPopupListScroll : PopupList
         OnClick,
     }
 
+    /// <summary>Item font drawn from a glyph sheet; a dynamic font wins over it.</summary>
+    public BitmapFont? bitmapFont;
+
+    /// <summary>Item font rendered on demand; wins over <see cref="bitmapFont"/>.</summary>
+    public Font? trueTypeFont;
+
+    /// <summary>Style of the items with a dynamic font.</summary>
+    public FontStyle fontStyle = FontStyle.Normal;
+
+    /// <summary>A picture drawn behind the list instead of the atlas sprite, when set.</summary>
+    public Texture2D? background2DSprite;
+
+    /// <summary>A picture drawn behind the highlighted item instead of the atlas sprite, when set.</summary>
+    public Texture2D? highlight2DSprite;
+
+    /// <summary>Applied to every item label.</summary>
+    public Modifier textModifier = Modifier.None;
+
+    /// <summary>How far the list overlaps its source, in units.</summary>
+    public int overlap;
+
     /// <summary>An item is chosen when pressed (the default) or only when clicked.</summary>
     public Selection selection = Selection.OnPress;
+
+    /// <summary>Receiver of the old-style selection message, sent only when the list has no change callbacks.</summary>
+    public SceneObject? eventReceiver;
+
+    /// <summary>Name of the old-style selection message.</summary>
+    public string functionName = "OnSelectionChange";
+
+    /// <summary>Old size factor of the bitmap font, turned into <see cref="fontSize"/> once on enable.</summary>
+    public float textScale;
+
+    /// <summary>Old label that shows the value, turned into a change callback once at start.</summary>
+    public Label? textLabel;
+
+    /// <summary>World position of the list's top-left corner when it last opened.</summary>
+    public Vector3 startingPosition;
+
+    /// <summary>The object that opened the list last (the hovered one, or this one).</summary>
+    public SceneObject? source;
+
+    LegacyEvent? mLegacyEvent;
+    float mBgBorder;
+    SceneObject? mSelection;
+    bool mStarted;
+    bool mTweening;
 
     /// <summary>Called with the chosen value when the list notifies, before the change callbacks.</summary>
     public LegacyEvent? onSelectionChange
@@ -59,26 +102,132 @@ public class UIPopupListScroll : PopupList
     public bool isColliderEnabled => SceneObject.GetComponent<BoxCollider>() is { } box && box.Enabled;
 
     /// <summary>Whether a font is set, without which the list never opens.</summary>
-    public bool isValid => font is not null;
+    public bool isValid => trueTypeFont is not null || bitmapFont is not null || font is not null;
 
-    /// <summary>Opens the list as the toolkit does, then fits it and lets the wheel move it.</summary>
+    /// <summary>The size items print at: <see cref="fontSize"/>, or the bitmap font's own size when only a bitmap font is set.</summary>
+    public int activeFontSize => trueTypeFont is not null || bitmapFont is null ? fontSize : bitmapFont.size;
+
+    /// <summary>How much a bitmap font's own size is scaled to reach <see cref="fontSize"/>; 1 otherwise.</summary>
+    public float activeFontScale => trueTypeFont is not null || bitmapFont is null ? 1f : fontSize / (float)Math.Max(1, bitmapFont.size);
+
+    /// <summary>
+    /// Whichever font the items use. Setting a dynamic or a bitmap font makes it the only one; other
+    /// values (and none) are ignored.
+    /// </summary>
+    public object? ambigiousFont
+    {
+        get => (object?)trueTypeFont ?? (object?)bitmapFont ?? font;
+        set
+        {
+            switch (value)
+            {
+                case Font f:
+                    trueTypeFont = f;
+                    bitmapFont = null;
+                    font = null;
+                    break;
+                case BitmapFont b:
+                    bitmapFont = b;
+                    trueTypeFont = null;
+                    font = null;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Adds an item whose data is its own text, with a callback run when it is chosen.</summary>
+    public void AddItem(string text, Action? callback) => AddItem(text, text, callback);
+
+    protected override void OnEnable()
+    {
+        if (onChange.Count > 0)
+        {
+            eventReceiver = null;
+            functionName = "";
+        }
+        // The old single font field: a dynamic font moves to its own field, a glyph sheet becomes the bitmap font.
+        switch (font)
+        {
+            case DynamicFont d:
+                trueTypeFont = d.Font;
+                font = null;
+                break;
+            case BitmapFont b:
+                bitmapFont ??= b;
+                font = null;
+                break;
+        }
+        if (textScale != 0f)
+        {
+            fontSize = bitmapFont is { } bf ? (int)MathF.Round(textScale * bf.size, MidpointRounding.ToEven) : 16;
+            textScale = 0f;
+        }
+    }
+
+    protected override void OnStart() => Start();
+
+    /// <summary>
+    /// Runs once (the engine runs it too; scripts may run it first): a kept value notifies again, else
+    /// the value is cleared; an old value label becomes a change callback.
+    /// </summary>
+    public new void Start()
+    {
+        if (mStarted) return;
+        mStarted = true;
+        if (keepValue)
+        {
+            string? kept = value;
+            Set(null, false);
+            value = kept;
+        }
+        else Set(null, false);
+        if (textLabel is { } label)
+        {
+            onChange.Add(label.SetCurrentSelectionScroll);
+            textLabel = null;
+        }
+    }
+
+    /// <summary>Opens the list as the toolkit does, then fits it, places it and lets the wheel move it.</summary>
     public override void Show()
     {
+        if (!IsActiveAndEnabled || isOpen || !isValid || items.Count == 0)
+        {
+            OnSelect(false);
+            return;
+        }
+        SceneObject? hovered = EventSystem.hoveredObject;
+        source = hovered ?? SceneObject;
+        mSelection = source;
+        if (!ReferenceEquals(EventSystem.selectedObject, source)) EventSystem.selectedObject = source;
+
         base.Show();
         if (labels.Count == 0 || openList is not { } list || !ReferenceEquals(labels[0].Transform.Parent, list.Transform)) return;
         // A value no longer among the items is not shown as chosen (nor kept).
         if (value is { } v && !items.Contains(v)) Set(null, false);
+        Widget? background = list.Transform.Find("Background")?.SceneObject.GetComponent<Widget>();
+        mBgBorder = background is Sprite { atlas: { } a } sp && a.GetSprite(sp.spriteName) is { } data ? data.borderBottom : 0;
         float f = fitScale;
         list.Transform.LocalScale = new Vector3(f, f, f);
+        float height = background?.height ?? 0f;
+        Vector3 at = list.Transform.LocalPosition;
+        Transform? parent = list.Transform.Parent;
+        Vector3 sourceAt = parent is not null ? parent.InverseTransformPoint(Transform.Position) : at;
+        bool placeAbove = at.Y - height > sourceAt.Y;
+
+        if (openOn == PopupOpenOn.Manual && hovered is not null && !ReferenceEquals(hovered, SceneObject)
+            && parent is not null && PointerInSpaceOf(parent) is { } pointer)
+        {
+            // Opened by a script from another object: the list hangs from the pointer (or stands on it).
+            at = new Vector3(pointer.X, placeAbove ? pointer.Y + height * f : pointer.Y, at.Z);
+        }
         // The list hangs from its top-left corner, so a shrunk list opened above its source would float
         // off it: its bottom edge is brought back down onto the source.
-        if (f < 1f && list.Transform.Find("Background")?.SceneObject.GetComponent<Sprite>() is { } background)
-        {
-            Vector3 at = list.Transform.LocalPosition;
-            Vector3 source = list.Transform.Parent is { } parent ? parent.InverseTransformPoint(Transform.Position) : at;
-            if (at.Y - background.height > source.Y)
-                list.Transform.LocalPosition = new Vector3(at.X, MathF.Round(at.Y - background.height * (1f - f)), at.Z);
-        }
+        else if (f < 1f && placeAbove) at.Y -= height * (1f - f);
+        at.Y += placeAbove ? -overlap : overlap;
+        list.Transform.LocalPosition = new Vector3(MathF.Round(at.X, MidpointRounding.ToEven), MathF.Round(at.Y, MidpointRounding.ToEven), at.Z);
+        startingPosition = list.Transform.Position;
+
         foreach (Label label in labels)
         {
             UIDragMove mover = label.SceneObject.AddComponent<UIDragMove>();
@@ -89,8 +238,70 @@ public class UIPopupListScroll : PopupList
         }
     }
 
+    Vector3? PointerInSpaceOf(Transform parent)
+    {
+        Camera? camera = Panel.Find(Transform)?.anchorCamera ?? EventSystem.FindCameraForLayer(SceneObject.Layer);
+        if (camera is null) return null;
+        Vector2 screen = EventSystem.lastEventPosition;
+        return parent.InverseTransformPoint(camera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f)));
+    }
+
+    /// <summary>The object that held the selection when the list opened.</summary>
+    public SceneObject? selectionAtOpen => mSelection;
+
+    /// <summary>Bottom border of the open list's background sprite, in atlas pixels.</summary>
+    public float backgroundBorder => mBgBorder;
+
     protected override void OnNotify()
     {
         if (mLegacyEvent is { } e && value is { } v) e(v);
+    }
+
+    protected override void OnNoChangeListener()
+    {
+        if (eventReceiver is { } receiver && !EngineObject.IsNull(receiver) && !string.IsNullOrEmpty(functionName))
+            receiver.SendMessage(functionName, value, requireReceiver: false);
+    }
+
+    protected override void OnItemChosen(Label lbl)
+    {
+        foreach (PlaySound sound in SceneObject.GetComponents<PlaySound>())
+            if (sound.trigger == SoundTrigger.OnClick) PlaySound.PlayClip(sound.audioClip, sound.volume, 1f);
+    }
+
+    protected override void PrepareItemLabel(Label lbl)
+    {
+        if (trueTypeFont is not null) lbl.trueTypeFont = trueTypeFont;
+        else if (bitmapFont is not null) lbl.bitmapFont = bitmapFont;
+        lbl.fontStyle = fontStyle;
+        lbl.modifier = textModifier;
+    }
+
+    protected override Texture2D? ListPicture(bool highlight) => highlight ? highlight2DSprite : background2DSprite;
+
+    /// <summary>With localised items, a change of language notifies again so shown values follow it.</summary>
+    public override void OnLocalize()
+    {
+        base.OnLocalize();
+        if (isLocalized) TriggerCallbacks();
+    }
+
+    /// <summary>Moves the highlight; while it glides, its goal follows the label (which may itself be sliding in).</summary>
+    public override void Highlight(Label? lbl, bool instant)
+    {
+        base.Highlight(lbl, instant);
+        if (!instant && isAnimated && !mTweening && isHighlightMoving) StartRoutine(UpdateTweenPosition());
+    }
+
+    System.Collections.IEnumerator UpdateTweenPosition()
+    {
+        mTweening = true;
+        while (highlightWidget is { } h && !EngineObject.IsNull(h) && highlightedLabel is { } l && !EngineObject.IsNull(l)
+               && h.SceneObject.GetComponent<TweenPosition>() is { Enabled: true } tween)
+        {
+            tween.to = GetHighlightPosition(l);
+            yield return null;
+        }
+        mTweening = false;
     }
 }

@@ -195,4 +195,204 @@ public class PopupListScrollTests
             Assert.Empty(second.labels);
         }
     }
+
+    sealed class MessageTaker : Component
+    {
+        public readonly List<string> got = [];
+
+        protected override bool OnMessage(string method, object? argument)
+        {
+            got.Add(method + " " + argument);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void FontFieldsDecideTheItemSizeAndTheOldFieldsAreConvertedOnEnable()
+    {
+        var (ui, list, _) = Make(3);
+        using (ui)
+        {
+            var sheet = new BitmapFont { size = 20 };
+            Font face = Font.FromFile(Path.Combine(Repository.Content, "Fonts", "DroidSansFallbackFull.ttf"))!;
+            list.fontSize = 30;
+            list.font = null;
+            Assert.False(list.isValid);
+            // (bitmap, dynamic) -> size, scale, the font the items print with.
+            (BitmapFont? b, Font? d, int size, float scale, object? shown)[] cases =
+            [
+                (null, null, 30, 1f, null),
+                (sheet, null, 20, 1.5f, sheet),
+                (null, face, 30, 1f, face),
+                (sheet, face, 30, 1f, face),
+            ];
+            foreach (var (b, d, size, scale, shown) in cases)
+            {
+                list.bitmapFont = b;
+                list.trueTypeFont = d;
+                Assert.Equal((size, scale, shown, shown is not null), (list.activeFontSize, list.activeFontScale, list.ambigiousFont, list.isValid));
+            }
+            // Setting a known kind of font makes it the only one; anything else changes nothing.
+            list.ambigiousFont = sheet;
+            Assert.Equal((sheet, (Font?)null), (list.bitmapFont, list.trueTypeFont));
+            list.ambigiousFont = "not a font";
+            list.ambigiousFont = null;
+            Assert.Same(sheet, list.ambigiousFont);
+
+            list.Show();
+            Assert.All(list.labels, l => Assert.Same(sheet, l.bitmapFont));
+            UIPopupListScroll.Close();
+
+            // The old fields: a dynamic font moves to its field, a size factor scales the sheet's size (halves to even).
+            list.Enabled = false;
+            list.trueTypeFont = null;
+            list.font = DynamicFont.For(face);
+            list.textScale = 1.125f;
+            list.Enabled = true;
+            Assert.Equal((face, (ITextFont?)null, 22, 0f), (list.trueTypeFont, list.font, list.fontSize, list.textScale));
+            list.Enabled = false;
+            list.bitmapFont = null;
+            list.trueTypeFont = null;
+            list.textScale = 2f;
+            list.Enabled = true;
+            Assert.Equal(16, list.fontSize);
+        }
+    }
+
+    [Fact]
+    public void WithoutChangeCallbacksTheOldMessageGoesToItsReceiver()
+    {
+        var (ui, list, _) = Make(2);
+        using (ui)
+        {
+            MessageTaker taker = new SceneObject("Receiver").AddComponent<MessageTaker>();
+            list.eventReceiver = taker.SceneObject;
+            list.value = "item 0";
+            list.onChange.Add(() => { });
+            list.value = "item 1";
+            Assert.Equal(["OnSelectionChange item 0"], taker.got);
+
+            // A list that has change callbacks when enabled forgets the old receiver.
+            list.Enabled = false;
+            list.Enabled = true;
+            Assert.Null(list.eventReceiver);
+            Assert.Equal("", list.functionName);
+        }
+    }
+
+    [Fact]
+    public void StartTurnsTheOldLabelIntoACallbackAndNotifiesAKeptValueOnce()
+    {
+        var (ui, list, _) = Make(2, setup: l => l.keepValue = true);
+        using (ui)
+        {
+            var notified = new List<string>();
+            list.onSelectionChange = notified.Add;
+            Label shown = new SceneObject("Shown").AddComponent<Label>();
+            var fresh = new SceneObject("Fresh");
+            fresh.Transform.SetParent(list.Transform.Parent, false);
+            UIPopupListScroll second = fresh.AddComponent<UIPopupListScroll>();
+            second.keepValue = true;
+            second.Set("b", false);
+            second.textLabel = shown;
+            second.onSelectionChange = notified.Add;
+            second.Start();
+            second.Start();
+            ui.Frame();
+            Assert.Equal(["b"], notified);
+            // The label becomes a callback only after the kept value notified; it hears the next choice.
+            Assert.Equal("", shown.text);
+            Assert.Null(second.textLabel);
+            Assert.Single(second.onChange);
+            second.value = "c";
+            Assert.Equal("c", shown.text);
+        }
+    }
+
+    [Fact]
+    public void AChosenItemPlaysTheClickSoundsOfTheListAtPitchOne()
+    {
+        var (ui, list, button) = Make(3);
+        using (ui)
+        {
+            var played = new List<string>();
+            ToolkitHooks.Current.PlayClip = (clip, volume, pitch) => played.Add($"{clip} {volume} {pitch}");
+            PlaySound click = list.SceneObject.AddComponent<PlaySound>();
+            click.audioClip = "tick";
+            click.volume = 0.5f;
+            click.pitch = 2f;
+            PlaySound hover = list.SceneObject.AddComponent<PlaySound>();
+            hover.audioClip = "hover";
+            hover.trigger = SoundTrigger.OnMouseOver;
+            list.Show();
+            list.Select(list.labels[1]);
+            Assert.Equal(["tick 0.5 1"], played);
+        }
+    }
+
+    [Fact]
+    public void PicturesReplaceTheAtlasSpritesAndTheListOverlapsItsSource()
+    {
+        var (ui, plain, _) = Make(3);
+        using (ui)
+        {
+            plain.Show();
+            float y0 = UIPopupListScroll.openList!.Transform.LocalPosition.Y;
+            UIPopupListScroll.Close();
+            var back = new Texture2D(4, 4) { Name = "back" };
+            plain.background2DSprite = back;
+            plain.overlap = 5;
+            plain.Show();
+            SceneObject open = UIPopupListScroll.openList!;
+            Assert.Same(back, open.Transform.Find("Background")!.SceneObject.GetComponent<TextureWidget>()!.mainTexture);
+            Assert.Null(open.Transform.Find("Highlight")!.SceneObject.GetComponent<TextureWidget>());
+            Assert.Equal(y0 + 5, open.Transform.LocalPosition.Y);
+            Assert.Equal(open.Transform.Position, plain.startingPosition);
+            Assert.Same(plain.SceneObject, plain.source);
+        }
+    }
+
+    [Fact]
+    public void AManualListOpenedFromAnotherObjectHangsFromThePointer()
+    {
+        var (ui, list, button) = Make(3, setup: l => l.openOn = PopupOpenOn.Manual);
+        using (ui)
+        {
+            QuadWidget other = ui.AddWidget("Other", UiHostFixture.NewMaterial("Other"), 1, button.Transform.Parent);
+            other.SetDimensions(100, 100);
+            other.Transform.LocalPosition = new Vector3(-300, -100, 0);
+            other.SceneObject.AddComponent<BoxCollider>().size = new Vector3(100, 100, 0);
+            var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
+            // A click does not open a manual list.
+            pointer.Tap(pointer.ScreenOf(button));
+            Assert.Null(UIPopupListScroll.openList);
+            Vector2 at = pointer.ScreenOf(other.Transform.TransformPoint(new Vector3(10, 20, 0)));
+            pointer.MoveTo(at);
+            list.Show();
+            SceneObject open = UIPopupListScroll.openList!;
+            Assert.Same(other.SceneObject, list.source);
+            Assert.Same(other.SceneObject, list.selectionAtOpen);
+            Assert.Equal(-290f, open.Transform.LocalPosition.X, 0.6f);
+            Assert.Equal(-80f, open.Transform.LocalPosition.Y, 0.6f);
+        }
+    }
+
+    [Fact]
+    public void AGlidingHighlightFollowsItsLabelAndAFadingListTakesNoTouches()
+    {
+        var (ui, list, _) = Make(3, setup: l => l.isAnimated = true);
+        using (ui)
+        {
+            list.Show();
+            SceneObject open = UIPopupListScroll.openList!;
+            ui.Frames(20);
+            list.Highlight(list.labels[2], false);
+            Transform highlight = open.Transform.Find("Highlight")!;
+            list.labels[2].Transform.LocalPosition += new Vector3(0, -7, 0);
+            ui.Frames(30);
+            Assert.Equal(list.GetHighlightPosition(list.labels[2]), highlight.LocalPosition);
+            list.CloseSelf();
+            Assert.All(open.GetComponentsInChildren<Collider>(), c => Assert.False(c.Enabled));
+        }
+    }
 }
