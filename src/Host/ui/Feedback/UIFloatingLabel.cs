@@ -27,8 +27,8 @@ public static class UIFloatingLabel
     {
         get
         {
-            // A model unloaded with the resident assets is loaded again.
-            if (EngineObject.IsNull(mLabelModel))
+            // A model unloaded with the resident assets is loaded again; before the resources are up there is none.
+            if (EngineObject.IsNull(mLabelModel) && GameEntry.Resource is not null)
                 mLabelModel = ResourceManager.Instance?.LoadAsset<SceneObject>(LabelModelPath, true);
             return mLabelModel;
         }
