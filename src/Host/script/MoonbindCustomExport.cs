@@ -2,7 +2,7 @@ using Tweening;
 
 /// <summary>
 /// Host types the scripts reach beyond the host's own script-facing classes: the tween library's
-/// enumerations, entry points, tween types and extension collections. Every new environment
+/// enumerations, entry points, tween types and extension collections, and the line-list wrapper. Every new environment
 /// registers the types listed here.
 /// </summary>
 public static class MoonbindCustomExport
@@ -24,5 +24,6 @@ public static class MoonbindCustomExport
         typeof(TweenControl),
         typeof(TweenSettings),
         typeof(TransformShortcuts),
+        typeof(SuperScrollListWrapper),
     ];
 }
