@@ -1,12 +1,11 @@
 using Kiln;
-using TestSupport;
 
 namespace Host.Tests.Scenery;
 
 public sealed class TimelineEffectTrackTests : IDisposable
 {
     readonly TimelineStage t = new();
-    readonly LogCapture log = new();
+    readonly ThreadErrors log = new();
 
     public void Dispose()
     {
