@@ -2,7 +2,7 @@ namespace Kiln;
 
 /// <summary>
 /// The decoder of each kind of packaged file, chosen by the longest matching extension
-/// (".prefab.json" before ".json"). Prefabs, timelines and PNG/JPEG images are built in (another layer may
+/// (".prefab.json" before ".json"). Prefabs, timelines, models, clips, PNG/JPEG images and WAV/OGG/MP3 sounds are built in (another layer may
 /// replace them); files of a kind with no decoder become <see cref="TextAsset"/>s.
 /// </summary>
 public sealed class AssetDecoders
@@ -19,6 +19,14 @@ public sealed class AssetDecoders
         Register(".png", image);
         Register(".jpg", image);
         Register(".jpeg", image);
+        var sound = new AudioClipDecoder();
+        Register(".wav", sound);
+        Register(".ogg", sound);
+        Register(".mp3", sound);
+        var model = new ModelDecoder();
+        Register(".gltf", model);
+        Register(".glb", model);
+        Register(".clip.json", new ClipDecoder());
         Register(".timeline.json", new TimelineDecoder());
     }
 
@@ -93,6 +101,31 @@ public sealed class AssetDecoders
     sealed class ImageDecoder : IAssetDecoder
     {
         public EngineObject? Decode(AssetSource source) => Texture2D.FromImageBytes(source.Bytes, source.Name);
+    }
+
+    /// <summary>glTF models; the buffers and images a text model names are read beside it.</summary>
+    sealed class ModelDecoder : IAssetDecoder
+    {
+        public EngineObject? Decode(AssetSource source)
+        {
+            string folder = source.Path.Contains('/') ? source.Path[..source.Path.LastIndexOf('/')] : "";
+            return GltfReader.Read(source.Bytes, source.Path, name =>
+                (source.LoadDependency(folder.Length > 0 ? folder + "/" + name : name, typeof(TextAsset)) as TextAsset)?.Bytes);
+        }
+    }
+
+    /// <summary>The engine's JSON clips; a clip taken from a model loads the model as a dependency.</summary>
+    sealed class ClipDecoder : IAssetDecoder
+    {
+        public EngineObject? Decode(AssetSource source)
+        {
+            try { return ClipFile.Read(source.Bytes, source.Name, source.Path, path => source.LoadDependency(path, typeof(Model)) as Model); }
+            catch (FormatException e)
+            {
+                Log.Error(e.Message);
+                return null;
+            }
+        }
     }
 
     /// <summary>A prefab file holds exactly one object tree, kept as a template outside every scene.</summary>
