@@ -48,7 +48,7 @@ public sealed class GameRoadTests : IDisposable
     void Click()
     {
         SceneObject screen = SceneObject.Find("FirstScreen")!;
-        screen.Transform.Find("StartButton")!.SceneObject.GetComponent<Button>()!.OnClick();
+        screen.Transform.Find("StartButton")!.SceneObject.GetComponent<EventListener>()!.OnClick();
     }
 
     void Start()
