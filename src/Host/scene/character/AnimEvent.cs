@@ -21,6 +21,7 @@ public sealed class AnimEvent : Behaviour
     /// <summary>Runs the id's handlers, then hands the id to the scripts' animation-event hook when the scripting host runs.</summary>
     public void OnAnimEvent(string eventId)
     {
+        eventId ??= "";
         if (handlerDict.TryGetValue(eventId, out Action? a)) a?.Invoke();
         LuaManager.getInstance()?.DoAnimEvent(eventId);
     }

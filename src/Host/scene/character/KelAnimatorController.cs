@@ -38,7 +38,9 @@ public class KelAnimatorController : Behaviour
     {
         if (EngineObject.IsNull(Animator)) Init();
         if (ResourceManager.Instance is not { } front || anNames is null) return;
-        string[] paths = [.. anNames.Select(HolderPath)];
+        // The group load takes paths as they are; the holders are asked for by the bundle path that
+        // the synchronous loads arrive at too, so both kinds of load find the same holder.
+        string[] paths = [.. anNames.Select(n => ResourceManager.GetBundlePath(HolderPath(n)))];
         // A controller destroyed before its group ends neither stores nor reports anything.
         front.LoadAssetsGroup(asset =>
         {
