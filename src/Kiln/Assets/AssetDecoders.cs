@@ -27,6 +27,7 @@ public sealed class AssetDecoders
         Register(".gltf", model);
         Register(".glb", model);
         Register(".clip.json", new ClipDecoder());
+        Register(".controller.json", new ControllerDecoder());
         Register(".timeline.json", new TimelineDecoder());
     }
 
@@ -120,6 +121,20 @@ public sealed class AssetDecoders
         public EngineObject? Decode(AssetSource source)
         {
             try { return ClipFile.Read(source.Bytes, source.Name, source.Path, path => source.LoadDependency(path, typeof(Model)) as Model); }
+            catch (FormatException e)
+            {
+                Log.Error(e.Message);
+                return null;
+            }
+        }
+    }
+
+    /// <summary>The engine's JSON animator controllers; the clips of their states load as dependencies.</summary>
+    sealed class ControllerDecoder : IAssetDecoder
+    {
+        public EngineObject? Decode(AssetSource source)
+        {
+            try { return ControllerFile.Read(source.Bytes, source.Name, source.Path, path => source.LoadDependency(path, typeof(AnimationClip)) as AnimationClip); }
             catch (FormatException e)
             {
                 Log.Error(e.Message);
