@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text.Json;
+using static Kiln.JsonFields;
 
 namespace Kiln;
 
@@ -18,7 +18,7 @@ public static class ControllerFile
     {
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using JsonDocument doc = JsonDocument.Parse(json, Options);
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("layers", out JsonElement layers) || layers.ValueKind != JsonValueKind.Array)
                 throw Fail(where, "a controller file holds an object with a list of \"layers\"");
@@ -28,7 +28,7 @@ public static class ControllerFile
             {
                 string at = $"{where}: layer {li++}";
                 if (l.ValueKind != JsonValueKind.Object) throw Fail(at, "a layer is an object");
-                ControllerLayer layer = controller.AddLayer(Text(l, "name", at, "Layer " + li), Number(l, "weight", at, 1));
+                ControllerLayer layer = controller.AddLayer(Text(l, "name", at, "Layer " + li), Number(l, "weight", at, 1, 0));
                 layer.DefaultState = Text(l, "default", at, "");
                 if (!l.TryGetProperty("states", out JsonElement states) || states.ValueKind != JsonValueKind.Array)
                     throw Fail(at, "\"states\" is a list");
@@ -42,16 +42,10 @@ public static class ControllerFile
                     string clipPath = Text(s, "clip", sat, null);
                     AnimationClip clip = clips(clipPath) ?? throw Fail(sat, $"the clip '{clipPath}' could not be loaded");
                     ControllerState state = layer.AddState(stateName, clip);
-                    state.Speed = Number(s, "speed", sat, 1);
-                    if (s.TryGetProperty("loop", out JsonElement loop))
-                        state.Loop = loop.ValueKind switch
-                        {
-                            JsonValueKind.True => true,
-                            JsonValueKind.False => false,
-                            _ => throw Fail(sat, "\"loop\" is true or false"),
-                        };
+                    state.Speed = Number(s, "speed", sat, 1, 0);
+                    state.Loop = Flag(s, "loop", sat);
                     string next = Text(s, "next", sat, "");
-                    if (next.Length > 0) state.Then(next, Number(s, "exit", sat, 1), Number(s, "fade", sat, 0));
+                    if (next.Length > 0) state.Then(next, Number(s, "exit", sat, 1, 0), Number(s, "fade", sat, 0, 0));
                 }
                 if (layer.DefaultState.Length > 0 && layer.Find(layer.DefaultState) is null)
                     throw Fail(at, $"the default state '{layer.DefaultState}' is not one of its states");
@@ -67,20 +61,4 @@ public static class ControllerFile
         }
     }
 
-    static string Text(JsonElement e, string key, string where, string? fallback)
-    {
-        if (!e.TryGetProperty(key, out JsonElement v))
-            return fallback ?? throw Fail(where, $"no \"{key}\"");
-        return v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : throw Fail(where, $"\"{key}\" is a text");
-    }
-
-    static float Number(JsonElement e, string key, string where, float fallback)
-    {
-        if (!e.TryGetProperty(key, out JsonElement v)) return fallback;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f) || f < 0)
-            throw Fail(where, $"\"{key}\" is a number not below 0");
-        return f;
-    }
-
-    static FormatException Fail(string where, string message) => new(string.Create(CultureInfo.InvariantCulture, $"{where}: {message}"));
 }
