@@ -17,11 +17,8 @@ public static class ClipFile
     /// </summary>
     public static AnimationClip Read(byte[] json, string name, string where, Func<string, Model?> models)
     {
-        try
+        return Parse(json, where, "clip", root =>
         {
-            using JsonDocument doc = JsonDocument.Parse(json, Options);
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Fail(where, "a clip file holds one object");
             var clip = new AnimationClip(name);
             if (root.TryGetProperty("from", out JsonElement from)) CopyFrom(clip, from, where, models);
             if (root.TryGetProperty("tracks", out JsonElement tracks))
@@ -47,15 +44,7 @@ public static class ClipFile
             if (root.TryGetProperty("length", out _)) clip.Length = Number(root, "length", where, 0, 0);
             clip.IsLooping = Flag(root, "loop", where, clip.IsLooping)!.Value;
             return clip;
-        }
-        catch (JsonException e)
-        {
-            throw Fail(where, e.Message);
-        }
-        catch (ArgumentException e)
-        {
-            throw Fail(where, e.Message);
-        }
+        });
     }
 
     static void CopyFrom(AnimationClip clip, JsonElement from, string where, Func<string, Model?> models)

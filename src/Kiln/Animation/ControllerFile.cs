@@ -16,11 +16,9 @@ public static class ControllerFile
     /// </summary>
     public static RuntimeAnimatorController Read(byte[] json, string name, string where, Func<string, AnimationClip?> clips)
     {
-        try
+        return Parse(json, where, "controller", root =>
         {
-            using JsonDocument doc = JsonDocument.Parse(json, Options);
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("layers", out JsonElement layers) || layers.ValueKind != JsonValueKind.Array)
+            if (!root.TryGetProperty("layers", out JsonElement layers) || layers.ValueKind != JsonValueKind.Array)
                 throw Fail(where, "a controller file holds an object with a list of \"layers\"");
             var controller = new RuntimeAnimatorController(name);
             int li = 0;
@@ -54,11 +52,7 @@ public static class ControllerFile
                         throw Fail(at, $"the state '{s.Name}' goes to '{s.Next}', which is not one of its states");
             }
             return controller;
-        }
-        catch (JsonException e)
-        {
-            throw Fail(where, e.Message);
-        }
+        });
     }
 
 }

@@ -8,6 +8,28 @@ internal static class JsonFields
 {
     public static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
+    /// <summary>
+    /// Reads a file holding one JSON object with <paramref name="read"/>; malformed JSON, another root
+    /// and argument faults of what it builds become <see cref="FormatException"/>s naming <paramref name="where"/>.
+    /// </summary>
+    public static T Parse<T>(byte[] json, string where, string what, Func<JsonElement, T> read)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json, Options);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw Fail(where, $"a {what} file holds one object");
+            return read(doc.RootElement);
+        }
+        catch (JsonException e)
+        {
+            throw Fail(where, e.Message);
+        }
+        catch (ArgumentException e)
+        {
+            throw Fail(where, e.Message);
+        }
+    }
+
     /// <summary>A non-empty text; <paramref name="fallback"/> when the key is missing (a failure when that is null too).</summary>
     public static string Text(JsonElement e, string key, string where, string? fallback = null)
     {

@@ -16,11 +16,9 @@ public static class SkeletonFile
     /// </summary>
     public static SkeletonData Read(byte[] json, string name, string where, Func<string, AnimationClip?> clips)
     {
-        try
+        return Parse(json, where, "skeleton", root =>
         {
-            using JsonDocument doc = JsonDocument.Parse(json, Options);
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("bones", out JsonElement bones) || bones.ValueKind != JsonValueKind.Array)
+            if (!root.TryGetProperty("bones", out JsonElement bones) || bones.ValueKind != JsonValueKind.Array)
                 throw Fail(where, "a skeleton file holds an object with a list of \"bones\"");
             var data = new SkeletonData(name);
             int i = 0;
@@ -56,11 +54,7 @@ public static class SkeletonFile
                 }
             }
             return data;
-        }
-        catch (JsonException e)
-        {
-            throw Fail(where, e.Message);
-        }
+        });
     }
 
 }
