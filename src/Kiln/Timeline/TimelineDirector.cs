@@ -154,8 +154,9 @@ public sealed class TimelineDirector : Behaviour, IReferenceResolver
     {
         if (State != DirectorState.Playing || UpdateMode == DirectorUpdateMode.Manual) return;
         FrameTime clock = Engine.Current.Time;
+        // A play or resume earlier in this frame has evaluated already.
+        if (playedInFrame == clock.FrameCount) return;
         float delta = UpdateMode == DirectorUpdateMode.UnscaledGameTime ? clock.UnscaledDeltaTime : clock.DeltaTime;
-        if (playedInFrame == clock.FrameCount) delta = 0;
         time += delta;
         EvaluateNow(delta);
     }

@@ -2,6 +2,8 @@ using Kiln;
 
 namespace Host.Tests.Scenery;
 
+/// <summary>The sky track drives the scene darkening, whose component writes shader globals.</summary>
+[Collection(ShaderGlobals.Name)]
 public sealed class TimelineEffectTrackTests : IDisposable
 {
     readonly TimelineStage t = new();
