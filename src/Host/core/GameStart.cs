@@ -46,6 +46,7 @@ public static class GameStart
         engine.ComponentTypes.Register(typeof(GF).Assembly);
         engine.ComponentTypes.Register(typeof(Quillon.QuillonComponent).Assembly);
         engine.ComponentTypes.Register(typeof(Widgets.Root).Assembly);
+        engine.ComponentTypes.Register(typeof(DeviceSide.DesktopAnalyticsComponent));
         FontDecoder.Register(engine);
     }
 

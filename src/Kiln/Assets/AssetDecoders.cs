@@ -19,6 +19,10 @@ public sealed class AssetDecoders
         Register(".png", image);
         Register(".jpg", image);
         Register(".jpeg", image);
+        var model = new ModelDecoder();
+        Register(".gltf", model);
+        Register(".glb", model);
+        Register(".clip.json", new ClipDecoder());
         Register(".timeline.json", new TimelineDecoder());
     }
 
@@ -93,6 +97,31 @@ public sealed class AssetDecoders
     sealed class ImageDecoder : IAssetDecoder
     {
         public EngineObject? Decode(AssetSource source) => Texture2D.FromImageBytes(source.Bytes, source.Name);
+    }
+
+    /// <summary>glTF models; the buffers and images a text model names are read beside it.</summary>
+    sealed class ModelDecoder : IAssetDecoder
+    {
+        public EngineObject? Decode(AssetSource source)
+        {
+            string folder = source.Path.Contains('/') ? source.Path[..source.Path.LastIndexOf('/')] : "";
+            return GltfReader.Read(source.Bytes, source.Path, name =>
+                (source.LoadDependency(folder.Length > 0 ? folder + "/" + name : name, typeof(TextAsset)) as TextAsset)?.Bytes);
+        }
+    }
+
+    /// <summary>The engine's JSON clips; a clip taken from a model loads the model as a dependency.</summary>
+    sealed class ClipDecoder : IAssetDecoder
+    {
+        public EngineObject? Decode(AssetSource source)
+        {
+            try { return ClipFile.Read(source.Bytes, source.Name, source.Path, path => source.LoadDependency(path, typeof(Model)) as Model); }
+            catch (FormatException e)
+            {
+                Log.Error(e.Message);
+                return null;
+            }
+        }
     }
 
     /// <summary>A prefab file holds exactly one object tree, kept as a template outside every scene.</summary>

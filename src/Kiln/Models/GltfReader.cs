@@ -17,14 +17,17 @@ internal static class GltfReader
             return null;
         }
         string folder = packagePath.Contains('/') ? packagePath[..packagePath.LastIndexOf('/')] : "";
+        return Read(bytes, packagePath, name => package.ReadAllBytes(folder.Length > 0 ? folder + "/" + name : name));
+    }
+
+    /// <summary>Reads a model from its bytes; <paramref name="neighbour"/> gives the files it names beside it (null when missing).</summary>
+    public static Model? Read(byte[] bytes, string packagePath, Func<string, byte[]?> neighbour)
+    {
         // Buffers and images named by the file resolve beside it; a name leaving the package is refused.
         ReadContext context = ReadContext.Create(name =>
-        {
-            string path = folder.Length > 0 ? folder + "/" + name : name;
-            return PackageFiles.IsSafe(name) && package.ReadAllBytes(path) is { } found
+            PackageFiles.IsSafe(name) && neighbour(name) is { } found
                 ? new ArraySegment<byte>(found)
-                : throw new FileNotFoundException($"'{name}' is not beside the model");
-        });
+                : throw new FileNotFoundException($"'{name}' is not beside the model"));
         try
         {
             using var stream = new MemoryStream(bytes);

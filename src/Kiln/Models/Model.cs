@@ -38,6 +38,50 @@ public sealed class Model : EngineObject
 
     public IReadOnlyList<ModelClip> Clips { get; }
 
+    /// <summary>
+    /// The model's animation named <paramref name="name"/> as a clip for an <see cref="Animator"/> on
+    /// the object <see cref="Instantiate"/> makes (tracks by node paths below it); null when there is
+    /// none. The same clip is answered each time.
+    /// </summary>
+    public AnimationClip? GetClip(string name)
+    {
+        for (int i = 0; i < Clips.Count; i++)
+        {
+            if (Clips[i].Name != name) continue;
+            clips ??= new AnimationClip?[Clips.Count];
+            return clips[i] ??= ToAnimationClip(Clips[i]);
+        }
+        return null;
+    }
+
+    AnimationClip?[]? clips;
+
+    AnimationClip ToAnimationClip(ModelClip source)
+    {
+        var clip = new AnimationClip(source.Name);
+        foreach (ModelChannel c in source.Channels)
+        {
+            if ((uint)c.Node >= (uint)Nodes.Count) continue;
+            TrackTarget target = c.Path switch
+            {
+                ModelChannelPath.Translation => TrackTarget.Position,
+                ModelChannelPath.Rotation => TrackTarget.Rotation,
+                _ => TrackTarget.Scale,
+            };
+            try { clip.AddTrack(new ClipTrack(NodePath(c.Node), target, c.Times, c.Values, step: c.Step)); }
+            catch (ArgumentException e) { Log.Error($"Model '{Name}', animation '{source.Name}': a channel of '{Nodes[c.Node].Name}' is left out: {e.Message}"); }
+        }
+        return clip;
+    }
+
+    /// <summary>The path of a node below the instantiated model's object ("Hips/Spine").</summary>
+    public string NodePath(int node)
+    {
+        string path = Nodes[node].Name;
+        for (int p = Nodes[node].Parent; p >= 0; p = Nodes[p].Parent) path = Nodes[p].Name + "/" + path;
+        return path;
+    }
+
     /// <summary>Reads a model from the package; null (logged) when it is missing or no valid glTF.</summary>
     public static Model? Load(PackageFiles package, string packagePath) => GltfReader.Read(package, packagePath);
 

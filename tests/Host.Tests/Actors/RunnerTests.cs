@@ -110,6 +110,23 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void SetAnimator_plays_the_named_state_at_once()
+    {
+        (_, CharacterController runner) = Course();
+        var controller = new RuntimeAnimatorController("runner");
+        ControllerLayer layer = controller.AddLayer("Base");
+        layer.AddState("idle", new AnimationClip("idle", 1) { IsLooping = true });
+        layer.AddState("run", new AnimationClip("run", 1) { IsLooping = true });
+        runner.animator = runner.SceneObject.AddComponent<Animator>();
+        runner.animator.RuntimeAnimatorController = controller;
+
+        runner.SetAnimator("run");
+        Assert.Equal("run", runner.animator.GetPlayingState()?.Name);
+        runner.SetAnimator("idle");
+        Assert.Equal("idle", runner.animator.GetPlayingState()?.Name);
+    }
+
+    [Fact]
     public void A_runner_finds_its_hub_among_its_ancestors_or_below_the_scene_object()
     {
         (CharacterControllerManager hub, CharacterController runner) = Course();

@@ -123,6 +123,22 @@ public sealed class AnimatorHelperTests : IDisposable
         Assert.Equal(0f, Kel.Utils.getAnimatorMaxAnimTime(null));
     }
 
+    [Fact]
+    public void The_longest_clip_counts_the_keys_and_events_of_a_controllers_states()
+    {
+        var walk = new Kiln.AnimationClip("walk");
+        walk.AddTrack(new Kiln.ClipTrack("", Kiln.TrackTarget.Position, [0, 0.75f], new System.Numerics.Vector4[2]));
+        var wave = new Kiln.AnimationClip("wave");
+        wave.AddEvent(new Kiln.ClipEvent(1.25f, "OnAnimEvent", "wave_end"));
+        var controller = new Kiln.RuntimeAnimatorController();
+        Kiln.ControllerLayer layer = controller.AddLayer("Base");
+        layer.AddState("walk", walk);
+        layer.AddState("wave", wave);
+        var root = new Kiln.SceneObject("hero");
+        root.AddComponent<Kiln.Animator>().RuntimeAnimatorController = controller;
+        Assert.Equal(1.25f, Kel.Utils.getAnimatorMaxAnimTime(root));
+    }
+
     // The scripts' reading: the first animator on the object or its active children.
     [Theory]
     [InlineData(true, 2.25f)]

@@ -48,6 +48,9 @@ public class ConsentTests
         Assert.Equal(Consent().Transform, Consent().GetComponentInChildren<HttpDownMgr>()!.Transform.Parent);
         f.RunToGame();
         Assert.Equal("Salvik|1.0.0|5|7", HelpersBridge.serverVersion);
+        // The first scene's analytics listener was started by the downloader once the player agreed.
+        Assert.Contains("StartTAListener()", f.Platform.Journal);
+        Assert.Contains(side.Analytics.Journal, r => r.Name == "de_event");
 
         // The next start remembers the answer: no dialog, straight on.
         f.StartInConsentScene(new DesktopPrivacyPlatform());

@@ -86,7 +86,7 @@ public sealed class CharacterController : Behaviour, ITriggerReceiver
     /// <summary>Plays the animator's state of that name at once.</summary>
     public void SetAnimator(string animatorName)
     {
-        if (animator is not null && animator) _ = animatorName; // PLAYSTUB
+        if (animator is not null && animator) animator.Play(animatorName);
     }
 
     /// <summary>
