@@ -11,7 +11,8 @@ function FirstScreen:Behaviour()
     ui.caption.text = Game.texts.button
     ui.status.text = "点击按钮开始"
     Game.statusLabel = ui.status
-    ui.button.onClick:Add(Game.OnStartClick)
+    -- The click listener plays the button's click sound (its sound component) before the call.
+    Widgets.EventListener.Get(ui.button.SceneObject).onClick = function() Game.OnStartClick() end
 end
 
 return FirstScreen

@@ -69,6 +69,25 @@ function onGetLanguageContent(key)
     return Game.texts[key] or key
 end
 
+-- The scripts own the sounds: a sound id of a sound component becomes a play of the framework's
+-- sound component, and its play id stops it again.
+Game.sounds = {
+    [1] = "Assets/AssetsBundle/Sound/SoundEffects/click.ogg",
+}
+
+function OnAppPlaySound(soundId)
+    local path = Game.sounds[soundId]
+    local sound = Kel.GameEntry.Sound
+    if not path or not sound then return 0 end
+    Game.lastSound = sound:PlaySound(path, Quillon.SoundComponent.EffectGroupName)
+    return Game.lastSound
+end
+
+function OnAppStopSound(playId)
+    local sound = Kel.GameEntry.Sound
+    if sound then sound:StopSound(playId) end
+end
+
 -- The first screen waits inactive under the widget root; waking it runs its behaviour.
 local host = Kel.LuaManager.getInstance()
 local screen = host and LuaDefine.FindObject(host.SceneObject, "FirstScreen")

@@ -82,6 +82,9 @@ public static class PlayerLoop
             Width = options.Width, Height = options.Height, DesignWidth = options.Width, DesignHeight = options.Height,
         });
         if (window is null) return 1;
+        // A machine without a sound device runs the game silent; the engine says so once.
+        using RaylibAudioOutput? speakers = RaylibAudioOutput.TryOpen();
+        AudioSystem.For(engine).Output = speakers;
         if (!GameStart.Begin(engine, settings, FirstScene(options), askConsentInWindow: !options.Agree)) return 1;
         for (int i = 0; options.Frames == 0 || i < options.Frames; i++)
         {

@@ -1,3 +1,4 @@
+using Quillon;
 using Widgets;
 
 namespace Kel;
@@ -11,8 +12,9 @@ public sealed partial class LuaManager
         ToolkitHooks hooks = ToolkitHooks.Current;
         hooks.LanguageContent = static key => getInstance()?.onGetLanguageContent is { } hook ? hook(key) : null;
         hooks.PlaySoundAsset = static (asset, group) => GameEntry.Sound?.PlaySound(asset, group);
-        // The engine has no audio of its own: the framework's sound component plays the toolkit's clips too.
-        hooks.PlayClip = static (clip, _, _) => GameEntry.Sound?.PlaySound(clip);
+        // The framework's sound component plays the toolkit's clips too, so their group's volume and mute hold for them.
+        hooks.PlayClip = static (clip, volume, pitch) =>
+            GameEntry.Sound?.PlaySound(clip, SoundComponent.DefaultGroupName, new SoundParams { Volume = volume, Pitch = pitch });
         hooks.CurrentScrollSelection = static () =>
             UIPopupListScroll.currentScroll is { value: { } v } list ? (v, list.isLocalized) : null;
         ParticleClipperHooks.Current.AddClipper = static o => o.AddComponent<UIParticle>();

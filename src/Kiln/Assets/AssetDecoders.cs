@@ -2,7 +2,7 @@ namespace Kiln;
 
 /// <summary>
 /// The decoder of each kind of packaged file, chosen by the longest matching extension
-/// (".prefab.json" before ".json"). Prefabs, timelines and PNG/JPEG images are built in (another layer may
+/// (".prefab.json" before ".json"). Prefabs, timelines, models, clips, PNG/JPEG images and WAV/OGG/MP3 sounds are built in (another layer may
 /// replace them); files of a kind with no decoder become <see cref="TextAsset"/>s.
 /// </summary>
 public sealed class AssetDecoders
@@ -19,6 +19,10 @@ public sealed class AssetDecoders
         Register(".png", image);
         Register(".jpg", image);
         Register(".jpeg", image);
+        var sound = new AudioClipDecoder();
+        Register(".wav", sound);
+        Register(".ogg", sound);
+        Register(".mp3", sound);
         var model = new ModelDecoder();
         Register(".gltf", model);
         Register(".glb", model);

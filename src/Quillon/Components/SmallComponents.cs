@@ -90,19 +90,5 @@ public sealed class SettingComponent : QuillonComponent
     public void RemoveSetting(string key) => values.Remove(key);
 }
 
-/// <summary>The sound component: plays sounds by asset name through a player the host provides.</summary>
-public sealed class SoundComponent : QuillonComponent
-{
-    int serial;
-    /// <summary>What plays a sound asset; the host sets it, without it sounds are only counted.</summary>
-    public Action<string, string, object?>? Player { get; set; }
-    /// <summary>Plays a sound asset in a sound group; answers the serial id of the play.</summary>
-    public int PlaySound(string soundAssetName, string soundGroupName = "Default", object? userData = null)
-    {
-        Player?.Invoke(soundAssetName, soundGroupName, userData);
-        return ++serial;
-    }
-}
-
 /// <summary>The user-interface component: a holder; the widget toolkit owns the screens.</summary>
 public sealed class UIComponent : QuillonComponent { }

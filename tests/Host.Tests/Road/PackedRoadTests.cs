@@ -39,6 +39,32 @@ public class PackedRoadTests
         Assert.Empty(f.Errors);
     }
 
+    [Fact]
+    public void The_first_screens_click_and_a_toggles_switch_play_the_packed_sounds_in_the_effect_group()
+    {
+        using var f = new RoadFixture(packageFromPacker: true);
+        f.LoadFirstScene();
+        f.FramesUntil<ProcedureMain>();
+        f.Frames(2);
+        Quillon.SoundComponent sound = GameEntry.Sound!;
+        Quillon.SoundGroup effects = sound.GetSoundGroup(Quillon.SoundComponent.EffectGroupName)!;
+
+        SceneObject.Find("FirstScreen")!.Transform.Find("StartButton")!.SceneObject.GetComponent<Widgets.EventListener>()!.OnClick();
+        var toggle = new SceneObject("toggle").AddComponent<Widgets.Toggle>();
+        toggle.onChange.Add(() => { });
+        f.Frames(1);
+        toggle.value = true;
+
+        long click = Convert.ToInt64(LuaManager.getInstance()!.GetLuaEnv()!.DoString("return Game.lastSound")[0]);
+        Assert.True(sound.IsPlayingSound((int)click));
+        Assert.Equal(2, effects.PlayingCount);
+        Assert.Equal(["click", "change"], effects.Sources.Select(s => s.Clip!.Name));
+        // The click is 0.08 s long, the switch 0.12 s: both are over within ten frames.
+        f.Frames(10);
+        Assert.Equal(0, effects.PlayingCount);
+        Assert.Empty(f.Errors);
+    }
+
     // The scripts' schema reader and "pb" over what the packer built from the content's .proto files,
     // in both modes: the bundled text asset in package mode, the enciphered seed in hot-update mode.
     [Theory]

@@ -61,12 +61,14 @@ public class ScriptRoadTests
         Assert.Equal("开始冒险", screen.Transform.Find("StartButton/Caption")!.SceneObject.GetComponent<Label>()!.text);
         Assert.NotNull(Text("Title").trueTypeFont);
 
-        var button = screen.Transform.Find("StartButton")!.SceneObject.GetComponent<Button>()!;
-        button.OnClick();
-        button.OnClick();
+        var listener = screen.Transform.Find("StartButton")!.SceneObject.GetComponent<EventListener>()!;
+        listener.OnClick();
+        listener.OnClick();
         Assert.Equal(2L, Number("Game.clicks"));
         Assert.Equal("冒险开始! 第2次", Text("Status").text);
-        Assert.Empty(f.Errors);
+        // This package carries the scripts alone, so the click sound the scripts ask for is not there
+        // (the packed road plays it).
+        Assert.Equal([], f.Errors.Where(e => !e.Contains("'Assets/AssetsBundle/Sound/SoundEffects/click.ogg'")));
     }
 
     [Fact]
