@@ -67,8 +67,11 @@ public sealed class CharacterController : Behaviour, ITriggerReceiver
         isDead = false;
         this.isOur = isOur;
         if (DeadEff is null || !DeadEff) DeadEff = Transform.Find("Eff_Parkour_Die_Purple")?.SceneObject;
-        if (playerMeshrender is not null && playerMeshrender && playerMeshrender.Material is { } own)
-            own.Color = isOur ? Blue : Red;
+        // A body without a material has nothing to colour; a runner without a body is a scene fault.
+        if (playerMeshrender is not null && playerMeshrender)
+        {
+            if (playerMeshrender.Material is { } own) own.Color = isOur ? Blue : Red;
+        }
         else
             Log.Error("CharacterController.InitData on " + Name + ": no body renderer to colour.");
         Transform.LocalPosition = new Vector3(x, Transform.LocalPosition.Y, y);
