@@ -7,14 +7,12 @@ namespace Host.Tests.Actors;
 [Collection(HostStatics.Name)]
 public sealed class RunnerCourseScriptTests
 {
-    static string Sample(string module) => File.ReadAllText(Path.Combine(Repository.Root, "content", "Lua", module + ".lua"));
-
     [Fact]
     public void The_course_runs_from_its_start_to_a_death_report()
     {
         using var f = new ScriptHostFixture();
-        f.Packaged("Main", Sample("Main"));
-        f.Packaged("Runner", Sample("Runner"));
+        foreach (string file in Directory.GetFiles(Path.Combine(Repository.Root, "content", "Lua"), "*.lua"))
+            f.Packaged(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
         f.Start();
         f.Env.DoString("Runner.Start()", "start");
         Assert.Equal("跑酷开始!", f.Env.DoString("return Game.status", "status")[0]);
