@@ -211,6 +211,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>Tells every enabled behaviour that the application gained or lost focus.</summary>
     public void SetFocus(bool hasFocus) => ForEachEnabled(b => b.InvokeOnApplicationFocus(hasFocus));
 
+    /// <summary>Tells every enabled behaviour that the application was paused or came back.</summary>
+    public void SetPause(bool pause) => ForEachEnabled(b => b.InvokeOnApplicationPause(pause));
+
     internal void RequestQuit() => quitRequested = true;
 
     /// <summary>Runs the quit callbacks of every enabled behaviour.</summary>
