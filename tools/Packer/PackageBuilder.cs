@@ -63,6 +63,7 @@ public static class PackageBuilder
         CopyFolder(Path.Combine(content, PackageFiles.ScenesFolder), Path.Combine(output, PackageFiles.ScenesFolder));
         CopyFolder(Path.Combine(content, PackageFiles.ResourcesFolder), Path.Combine(output, PackageFiles.ResourcesFolder));
         CopyFolder(Path.Combine(content, "Fonts"), Path.Combine(output, "Fonts"));
+        MediaClips.Build(content, output, warnings);
 
         var scriptAssets = new List<(string AssetPath, byte[] Bytes)>();
         List<KeyValuePair<string, string>> scripts = BuildScripts(content, output, platform, formats, warnings, scriptAssets);

@@ -296,10 +296,15 @@ public sealed partial class Engine : IDisposable
 
     internal void RemoveScene(Scene scene) => scenes.Remove(scene);
 
+    /// <summary>Raised once when the engine is disposed, for what runs outside its frames (decoder processes) to stop.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        try { Disposing?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
         web?.Dispose();
         if (threadCurrent == this) threadCurrent = null;
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Threading.Channels;
 using FFMpegCore;
 using FFMpegCore.Pipes;
 
@@ -19,7 +20,7 @@ sealed class VideoDecoder : IDisposable
     readonly int frameBytes;
     readonly FFOptions options;
     readonly ConcurrentBag<byte[]> spare = [];
-    BlockingCollection<DecodedFrame> queue = new(QueuedFrames);
+    Channel<DecodedFrame> queue = NewQueue();
     CancellationTokenSource? cancel;
     volatile bool loop;
 
@@ -67,11 +68,14 @@ sealed class VideoDecoder : IDisposable
         Failure = null;
         cancel = new CancellationTokenSource();
         CancellationToken token = cancel.Token;
-        BlockingCollection<DecodedFrame> target = queue;
+        ChannelWriter<DecodedFrame> target = queue.Writer;
         _ = Task.Run(() => Run(pass, target, token), token);
     }
 
-    public bool TryTake(out DecodedFrame frame) => queue.TryTake(out frame!);
+    public bool TryTake(out DecodedFrame frame) => queue.Reader.TryRead(out frame!);
+
+    static Channel<DecodedFrame> NewQueue() =>
+        Channel.CreateBounded<DecodedFrame>(new BoundedChannelOptions(QueuedFrames) { SingleReader = true, SingleWriter = true });
 
     /// <summary>Gives a frame's pixels back for the decoder to fill again.</summary>
     public void Recycle(DecodedFrame frame)
@@ -79,7 +83,7 @@ sealed class VideoDecoder : IDisposable
         if (frame.Pixels is { } p && p.Length == frameBytes) spare.Add(p);
     }
 
-    async Task Run(int pass, BlockingCollection<DecodedFrame> target, CancellationToken token)
+    async Task Run(int pass, ChannelWriter<DecodedFrame> target, CancellationToken token)
     {
         try
         {
@@ -96,7 +100,8 @@ sealed class VideoDecoder : IDisposable
                             spare.Add(pixels);
                             return;
                         }
-                        target.Add(new DecodedFrame(pixels, pass, index++, End.None), ct);
+                        // Waits (without holding a thread) while the queue is full.
+                        await target.WriteAsync(new DecodedFrame(pixels, pass, index++, End.None), ct).ConfigureAwait(false);
                     }
                 }) { Format = "rawvideo" };
                 FFMpegResult result = await FFMpegArguments
@@ -107,17 +112,17 @@ sealed class VideoDecoder : IDisposable
                 if (!result.Success && index == 0)
                 {
                     Failure = "ffmpeg exited with " + result.ExitCode + ": " + string.Join(" | ", result.StandardError.TakeLast(3));
-                    target.Add(new DecodedFrame(null, pass, index, End.Failed), token);
+                    await target.WriteAsync(new DecodedFrame(null, pass, index, End.Failed), token).ConfigureAwait(false);
                     return;
                 }
                 bool again = loop;
-                target.Add(new DecodedFrame(null, pass, index, again ? End.Pass : End.Stream), token);
+                await target.WriteAsync(new DecodedFrame(null, pass, index, again ? End.Pass : End.Stream), token).ConfigureAwait(false);
                 if (!again) return;
                 pass++;
             }
         }
         catch (OperationCanceledException) { }
-        catch (InvalidOperationException) { }   // the queue was replaced or disposed under a cancelled run
+        catch (ChannelClosedException) { }   // the run was stopped and its queue closed
     }
 
     static async Task<bool> ReadFrame(Stream stream, byte[] into, CancellationToken token)
@@ -139,9 +144,10 @@ sealed class VideoDecoder : IDisposable
         cancel.Dispose();
         cancel = null;
         // A cancelled run may still be adding to its queue: the next run gets a queue of its own.
-        BlockingCollection<DecodedFrame> old = queue;
-        queue = new BlockingCollection<DecodedFrame>(QueuedFrames);
-        while (old.TryTake(out DecodedFrame? f)) Recycle(f);
+        Channel<DecodedFrame> old = queue;
+        queue = NewQueue();
+        old.Writer.TryComplete();
+        while (old.Reader.TryRead(out DecodedFrame? f)) Recycle(f);
     }
 
     public void Dispose() => StopRun();

@@ -107,9 +107,16 @@ public sealed class VideoPlayback : Behaviour
         probeCancel = new CancellationTokenSource();
         probe = VideoDecoder.ProbeAsync(full, FfmpegTools.Options, probeCancel.Token);
         fullPath = full;
+        if (engine is null)
+        {
+            // The decoder processes run outside the frames: an engine that goes away stops them.
+            engine = Engine.Current;
+            engine.Disposing += Close;
+        }
         return true;
     }
     string fullPath = "";
+    Engine? engine;
 
     /// <summary>Plays (or plays on after a pause); a finished video starts over; before it is prepared, it plays once prepared.</summary>
     public void Play()
@@ -219,6 +226,7 @@ public sealed class VideoPlayback : Behaviour
     protected override void OnDestroy()
     {
         Close();
+        if (engine is not null) engine.Disposing -= Close;
         if (Texture is not null) Destroy(Texture);
     }
 

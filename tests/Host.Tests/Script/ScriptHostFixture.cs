@@ -29,7 +29,7 @@ public sealed class ScriptHostFixture : IDisposable
     public ScriptHostFixture(bool hotUp = false)
     {
         Directory.CreateDirectory(root);
-        Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Path.Combine(root, "data") });
+        Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Path.Combine(root, "data"), StreamingAssetsPath = Path.Combine(root, "package") });
         HelpersBridge.BytesKey = HostStatics.TestKey;
         HelpersBridge.HotUp = hotUp;
         HelpersBridge.rwPath = "";
