@@ -146,6 +146,12 @@ internal sealed class TypeKinds
             if (_listed.TryGetValue(named, out string? name))
             {
                 string full = Full(named);
+                // A listed list or dictionary is held by scripts as a host object, yet a parameter of
+                // that type still takes a table, converted as for an unlisted one.
+                if (named.IsGenericType && Collection(named) is { Read: { } convert } collection)
+                    return new(collection.Display, 1, "(global::Moonbind.Bind.IsObject<" + full + ">(env, L, $0) || " + collection.Match + ")",
+                        "global::Moonbind.Bind.HeldOr<" + full + ">(env, L, $0, $1, static (env, L, i, p) => " + Fill(convert, "i", "p") + ")",
+                        "global::Moonbind.Bind.PushObject(env, L, $0);");
                 if (named.IsValueType)
                     return new(name, 0, "global::Moonbind.Bind.IsValue<" + full + ">(env, L, $0)", "global::Moonbind.Bind.Value<" + full + ">(env, L, $0, $1)", "global::Moonbind.Bind.PushObject(env, L, $0);");
                 if (named.IsStatic)
@@ -160,25 +166,30 @@ internal sealed class TypeKinds
                 return new(listedBase, 0, "global::Moonbind.Bind.IsObject<" + full + ">(env, L, $0)", "global::Moonbind.Bind.Object<" + full + ">(env, L, $0, $1)", "global::Moonbind.Bind.PushObject(env, L, $0);");
             }
             if (named.IsGenericType)
-            {
-                string def = named.OriginalDefinition.ToDisplayString();
-                switch (def)
-                {
-                    case "System.Collections.Generic.List<T>":
-                    case "System.Collections.Generic.IList<T>":
-                    case "System.Collections.Generic.IReadOnlyList<T>":
-                    case "System.Collections.Generic.ICollection<T>":
-                    case "System.Collections.Generic.IReadOnlyCollection<T>":
-                    case "System.Collections.Generic.IEnumerable<T>":
-                        return Sequence(named.TypeArguments[0], "List");
-                    case "System.Collections.Generic.Dictionary<TKey, TValue>":
-                    case "System.Collections.Generic.IDictionary<TKey, TValue>":
-                    case "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>":
-                        return Map(named.TypeArguments[0], named.TypeArguments[1]);
-                }
-            }
+                return Collection(named);
         }
         return null;
+    }
+
+    /// <summary>How a list or dictionary type converts from and to tables; null for other generic types.</summary>
+    private Kind? Collection(INamedTypeSymbol named)
+    {
+        switch (named.OriginalDefinition.ToDisplayString())
+        {
+            case "System.Collections.Generic.List<T>":
+            case "System.Collections.Generic.IList<T>":
+            case "System.Collections.Generic.IReadOnlyList<T>":
+            case "System.Collections.Generic.ICollection<T>":
+            case "System.Collections.Generic.IReadOnlyCollection<T>":
+            case "System.Collections.Generic.IEnumerable<T>":
+                return Sequence(named.TypeArguments[0], "List");
+            case "System.Collections.Generic.Dictionary<TKey, TValue>":
+            case "System.Collections.Generic.IDictionary<TKey, TValue>":
+            case "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>":
+                return Map(named.TypeArguments[0], named.TypeArguments[1]);
+            default:
+                return null;
+        }
     }
 
     private string? ListedBase(INamedTypeSymbol type)

@@ -331,6 +331,13 @@ public static unsafe class Bind
         return items;
     }
 
+    /// <summary>
+    /// A host collection scripts hold (returned to them earlier) as it is, or a table converted to a
+    /// new one; nil is null.
+    /// </summary>
+    public static T? HeldOr<T>(LuaEnv env, IntPtr l, int i, int position, Reader<T?> convert) where T : class =>
+        Native.lua_type(l, i) == Native.TUserData && env.ObjectAt(l, i) is T held ? held : convert(env, l, i, position);
+
     /// <summary>A table's sequence 1..n as a list; nil is null.</summary>
     public static List<T>? List<T>(LuaEnv env, IntPtr l, int i, int position, Reader<T> read) =>
         Array(env, l, i, position, read) is { } items ? new List<T>(items) : null;

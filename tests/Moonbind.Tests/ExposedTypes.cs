@@ -72,3 +72,13 @@ namespace Demo
         public static object? Run(string code) => Runner!(code);
     }
 }
+
+namespace Demo
+{
+    /// <summary>A list type scripts also hold: parameters of it take a held list or a table.</summary>
+    public static class Names
+    {
+        public static List<string> Make() => ["x", "y"];
+        public static string Join(List<string> names) => string.Join(",", names);
+    }
+}

@@ -27,6 +27,10 @@ public sealed class ExposureTests : IDisposable
     [InlineData("return Demo.HostApi.Flip(Demo.HostApi.Mode.Slow) == Demo.HostApi.Mode.Fast", true)]
     [InlineData("local w = Demo.HostApi.Widget() w.Name = 'btn' return w:Greet('you')", "btn greets you")]
     [InlineData("local w = Demo.HostApi.MakeWidget('a') w.Depth = 9 return w.Depth", 9L)]
+    // A list type scripts hold still converts from a table; a held list passes as it is.
+    [InlineData("return Demo.Names.Join({ 'a', 'b' })", "a,b")]
+    [InlineData("return Demo.Names.Join(Demo.Names.Make())", "x,y")]
+    [InlineData("return Demo.Names.Make().Count", 2L)]
     public void ScriptsReachRegisteredMembers(string chunk, object expected)
     {
         Assert.Equal(expected, _env.DoString(chunk)[0]);
@@ -37,6 +41,7 @@ public sealed class ExposureTests : IDisposable
     [InlineData("local r = Demo.HostApi.Add(1, 2.5)", "bad argument #2 to 'Demo.HostApi.Add' (integer expected, got number)")]
     [InlineData("local r = Demo.HostApi.Add(1 << 31, 1)", "bad argument #1 to 'Demo.HostApi.Add' (int expected, got 2147483648, out of range)")]
     [InlineData("local r = Demo.HostApi.Next()", "bad argument #1 to 'Demo.HostApi.Next' (integer expected, got nil)")]
+    [InlineData("local r = Demo.Names.Join({ 'a', {} })", "bad argument #1 to 'Demo.Names.Join' (string at [2] expected, got table)")]
     public void CompiledStaticMethod_RaisesLuaErrorOnBadArguments(string chunk, string expected)
     {
         Assert.Equal("function", _env.DoString("return type(Demo.HostApi.Add)")[0]);

@@ -94,13 +94,14 @@ public class Log2File : Behaviour
             }
             try
             {
+                // A relative name is taken inside the log folder, never against the working folder.
                 if (logRoot.Length == 0 || PathConfinement.BelowRoot(logFilePath, logRoot) is not { } below
-                    || PathConfinement.Within(logRoot, below) is null)
+                    || PathConfinement.Within(logRoot, below) is not { } target)
                 {
                     Console.Error.WriteLine("Log2File: the log file must stay in " + logRoot);
                     return;
                 }
-                File.AppendAllText(logFilePath, text.ToString());
+                File.AppendAllText(target, text.ToString());
                 listLog.Clear();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -103,6 +103,7 @@ public sealed partial class Engine : IDisposable
         RunPhase<LateUpdateCall>(Behaviours.LateUpdates);
         RunHooks(FramePhase.AfterLateUpdate);
         RunHooks(FramePhase.Render);
+        Routines.ResumeAtEndOfFrame();
         RunHooks(FramePhase.EndOfFrame);
         RunDestroys();
         Behaviours.Compact();

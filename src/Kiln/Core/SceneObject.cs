@@ -185,25 +185,39 @@ public sealed class SceneObject : EngineObject
     {
         bool now = ComputeActive();
         if (now == activeInHierarchy) return;
-        activeInHierarchy = now;
         if (now)
         {
-            for (int i = 0; i < components.Count; i++)
-                WakeAndEnable(components[i]);
+            // The whole subtree counts as active before the first wake or enable runs, so that a
+            // component collecting its active descendants when it is enabled finds them.
+            var activated = new List<SceneObject>();
+            MarkActive(activated);
+            foreach (SceneObject o in activated)
+                for (int i = 0; i < o.components.Count; i++)
+                    o.WakeAndEnable(o.components[i]);
+            return;
         }
-        else
+        activeInHierarchy = false;
+        for (int i = 0; i < components.Count; i++)
         {
-            for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b)
             {
-                if (components[i] is Behaviour b)
-                {
-                    b.StopAllRoutines();
-                    if (b.IsEnabledInEngine) DisableBehaviour(b);
-                }
+                b.StopAllRoutines();
+                if (b.IsEnabledInEngine) DisableBehaviour(b);
             }
         }
         foreach (Transform child in Transform.Children.ToArray())
             if (!child.IsDestroyed) child.SceneObject.Refresh();
+    }
+
+    void MarkActive(List<SceneObject> activated)
+    {
+        activeInHierarchy = true;
+        activated.Add(this);
+        foreach (Transform child in Transform.Children)
+        {
+            SceneObject o = child.SceneObject;
+            if (!child.IsDestroyed && !o.activeInHierarchy && o.ComputeActive()) o.MarkActive(activated);
+        }
     }
 
     void WakeAndEnable(Component c)

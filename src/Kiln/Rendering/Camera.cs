@@ -53,6 +53,9 @@ public sealed class Camera : Behaviour
 
     public bool UseOcclusionCulling { get; set; } = true;
 
+    /// <summary>Which depth picture the camera makes for shaders that sample it (bookkeeping: no shader here samples it).</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
     /// <summary>Set while the camera draws with faces culled the other way round (mirror renders).</summary>
     public bool InvertCulling { get; set; }
 

@@ -63,6 +63,9 @@ public sealed class Material : EngineObject
 
     public bool HasProperty(int id) => values.ContainsKey(id) || shader.HasProperty(Shader.IdToPropertyName(id));
 
+    /// <summary>Whether a value was set on this material itself (not the shader's default, not a global).</summary>
+    public bool HoldsValue(string name) => values.ContainsKey(Shader.PropertyToID(name));
+
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
     public void SetFloat(int id, float value) => Set(id, PropertyValue.Of(new Vector4(value, 0, 0, 0), PropertyKind.Float));
     public void SetInt(string name, int value) => SetFloat(name, value);

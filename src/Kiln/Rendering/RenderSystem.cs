@@ -123,9 +123,13 @@ public sealed class RenderSystem
         return drawOrder;
     }
 
+    /// <summary>The global float "_SceneTime": scaled seconds since start-up, set before each frame is drawn, for shaders that move by themselves (water, wind, scrolling layers).</summary>
+    public static readonly int SceneTimeId = Shader.PropertyToID("_SceneTime");
+
     /// <summary>Draws every enabled camera; the engine calls this in its render phase.</summary>
     public void RenderFrame()
     {
+        Shader.SetGlobalFloat(SceneTimeId, (float)engine.Time.Time);
         Backend.BeginFrame();
         IReadOnlyList<Camera> order = CamerasInDrawOrder();
         for (int i = 0; i < order.Count; i++) Render(order[i], Rent(i));

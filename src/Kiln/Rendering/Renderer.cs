@@ -76,6 +76,15 @@ public abstract class Renderer : Behaviour
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Whether the renderer is lit by light probes (bookkeeping: nothing here is lit by probes).</summary>
+    public bool LightProbes { get; set; } = true;
+
+    /// <summary>Whether the renderer samples reflection probes (bookkeeping).</summary>
+    public bool ReflectionProbes { get; set; } = true;
+
+    /// <summary>Whether the renderer writes motion vectors (bookkeeping).</summary>
+    public bool MotionVectors { get; set; } = true;
+
     public int LightmapIndex { get; set; } = -1;
 
     public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);

@@ -160,14 +160,24 @@ public sealed class Shader : EngineObject
         lock (globalGate) return globals.TryGetValue(id, out value);
     }
 
+    // Scene components write some globals every frame; an unchanged value must not make every
+    // program re-read the global state.
     static void SetGlobal(int id, PropertyValue value)
     {
         lock (globalGate)
         {
+            if (globals.TryGetValue(id, out PropertyValue old) && SameValue(old, value)) return;
             globals[id] = value;
             globalVersion++;
         }
     }
+
+    static bool SameValue(PropertyValue a, PropertyValue b) => a.Kind == b.Kind && a.Kind switch
+    {
+        PropertyKind.Float or PropertyKind.Vector or PropertyKind.Color => a.Vector == b.Vector,
+        PropertyKind.Texture => ReferenceEquals(a.Texture, b.Texture),
+        _ => false,
+    };
 
     // ---- global keywords ---------------------------------------------------------------------------
 

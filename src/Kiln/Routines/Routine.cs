@@ -9,6 +9,7 @@ public sealed class Routine
     internal object? Waiting;
     internal double WaitUntil;
     internal int LastStepFrame = -1;
+    internal int EndOfFrameStep = -1;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -77,6 +78,7 @@ public sealed class Routine
         null => true,
         WaitForSeconds => time.Time >= WaitUntil,
         WaitForSecondsRealtime => time.RealtimeSinceStartup >= WaitUntil,
+        WaitForEndOfFrame => false,
         Routine other => other.IsDone,
         IYieldInstruction instruction => !instruction.KeepWaiting,
         _ => true,

@@ -26,4 +26,22 @@ internal sealed class RoutineRunner(FrameTime time)
         }
         if (anyDone) active.RemoveAll(static r => r.IsDone);
     }
+
+    /// <summary>Resumes the routines waiting for the end of the frame, once each: one that waits again waits for the next frame's end.</summary>
+    public void ResumeAtEndOfFrame()
+    {
+        int count = active.Count;
+        bool anyDone = false;
+        for (int i = 0; i < count; i++)
+        {
+            Routine r = active[i];
+            if (!r.IsDone && r.Waiting is WaitForEndOfFrame && r.EndOfFrameStep != time.FrameCount)
+            {
+                r.EndOfFrameStep = time.FrameCount;
+                r.Step(time);
+            }
+            anyDone |= r.IsDone;
+        }
+        if (anyDone) active.RemoveAll(static r => r.IsDone);
+    }
 }

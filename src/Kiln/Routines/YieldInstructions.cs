@@ -12,6 +12,11 @@ public sealed class WaitForSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
+/// <summary>Waits until the current frame has been drawn (its user interface included), then resumes in the same frame.</summary>
+public sealed class WaitForEndOfFrame
+{
+}
+
 /// <summary>Waits for real seconds, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds)
 {

@@ -110,6 +110,14 @@ public sealed class Log2FileTests : IDisposable
         log.logFilePath = Path.Combine(folder, "Log", "Log.txt");
         log.Write2File();
         Assert.Contains(token, LogText);
+
+        // A relative name (what a script would assign) lands in the log folder, not the working folder.
+        string relative = "planted-" + token + ".txt";
+        log.logFilePath = relative;
+        Kiln.Log.Error($"r {token}");
+        log.Write2File();
+        Assert.False(File.Exists(relative));
+        Assert.Contains(token, File.ReadAllText(Path.Combine(folder, "Log", relative)));
         EngineObject.DestroyImmediate(holder);
     }
 }

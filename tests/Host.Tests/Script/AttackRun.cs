@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Host.Tests.Script;
@@ -9,9 +8,6 @@ namespace Host.Tests.Script;
 /// </summary>
 public sealed class AttackRun
 {
-    /// <summary>How long the child may take before the run fails (a hang guard, never a measure).</summary>
-    static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
-
     /// <summary>What one attack row came to in the child.</summary>
     public readonly record struct Result(bool Refused, bool Alive, string Message);
 
@@ -33,23 +29,10 @@ public sealed class AttackRun
 
     static (ProgramRun, Dictionary<int, Result>) Start()
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(ScriptAttacks).Assembly.Location);
-        start.ArgumentList.Add(ScriptAttacks.Argument);
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the attack run did not finish within {Limit}");
-        }
-        var program = new ProgramRun(process.ExitCode, output.Result, errors.Result);
+        var (program, lines) = ChildProgram.Run(ScriptAttacks.Argument, ScriptAttacks.LinePrefix);
         var rows = new Dictionary<int, Result>();
-        foreach (string line in program.Output.Split('\n'))
+        foreach (string rest in lines)
         {
-            if (!line.StartsWith(ScriptAttacks.LinePrefix, StringComparison.Ordinal)) continue;
-            string rest = line[ScriptAttacks.LinePrefix.Length..].TrimEnd('\r');
             int space = rest.IndexOf(' ');
             rows[int.Parse(rest[..space], System.Globalization.CultureInfo.InvariantCulture)] = JsonSerializer.Deserialize<Result>(rest[(space + 1)..]);
         }

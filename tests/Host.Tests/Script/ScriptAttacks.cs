@@ -43,6 +43,7 @@ public static class ScriptAttacks
     public static int Main(string[] args)
     {
         if (args.Length == 3 && args[0] == Update.UpdateUntilKilled.Argument) return Update.UpdateUntilKilled.Run(args[1], args[2]);
+        if (args.Length == 1 && args[0] == SurfaceRowRun.Argument) return SurfaceRowRun.RunAll();
         if (args.Length != 1 || args[0] != Argument)
         {
             Console.Error.WriteLine("usage: Host.Tests " + Argument);

@@ -6,40 +6,12 @@ using Moonbind;
 namespace Host.Tests.Script;
 
 /// <summary>
-/// The script surface from the scripts' side, over a live host environment: every listed member has
-/// rows in Script/Rows/*.rows (format in <see cref="SurfaceRows"/>), each a call from Lua with
-/// script-shaped arguments (tables, type tables, functions, nil, wrong types) and the value it gives
-/// or the Lua error it raises. The rows of one type run in one host environment.
+/// The script surface as a whole: every listed member has rows (run by <see cref="ScriptSurfaceRowTests"/>),
+/// nothing reachable hands out the binding or reflection, and the binding's README carries the surface.
 /// </summary>
 [Collection(HostStatics.Name)]
 public sealed class ScriptSurfaceTests
 {
-    public static TheoryData<string> Types => new(SurfaceRows.All.Select(r => r.Type).Distinct());
-
-    [Theory]
-    [MemberData(nameof(Types))]
-    public void Every_row_of_a_type_answers_as_written(string type)
-    {
-        using ScriptHostFixture f = ScriptExposureTests.Started();
-        var failures = new List<string>();
-        foreach (SurfaceRows.Row row in SurfaceRows.All.Where(r => r.Type == type))
-        {
-            string? failure;
-            try
-            {
-                object?[] r = f.Env.DoString(SurfaceRows.Script(row), row.Member);
-                failure = r.Length > 0 && r[0] is true ? null : r.Length > 1 ? r[1] as string ?? "no message" : "no answer";
-            }
-            catch (LuaException e)
-            {
-                failure = "the row did not run: " + e.Message;
-            }
-            if (failure is not null) failures.Add($"{row.Where} {row.Member}: {failure}");
-        }
-        Assert.True(f.Env.DoString("return 1 + 2", "after")[0] is 3L, type + ": the environment stopped answering");
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
-    }
-
     /// <summary>
     /// Every listed member has a row. Rows/missing.txt names the members that have none yet; it may
     /// only shrink: a member listed from now on comes with its rows, and a member that gets rows (or

@@ -131,6 +131,20 @@ public static class SurfaceRows
             ? File.ReadAllLines(MissingFile).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList()
             : [];
 
+    /// <summary>Runs one row in an environment: null when it answered as written, otherwise what happened.</summary>
+    public static string? Check(Moonbind.LuaEnv env, Row row)
+    {
+        try
+        {
+            object?[] r = env.DoString(Script(row), row.Member);
+            return r.Length > 0 && r[0] is true ? null : r.Length > 1 ? r[1] as string ?? "no message" : "no answer";
+        }
+        catch (Moonbind.LuaException e)
+        {
+            return "the row did not run: " + e.Message;
+        }
+    }
+
     /// <summary>
     /// The Lua chunk that runs one row and answers (true) when it went as expected, or (false, what
     /// happened instead).
@@ -151,8 +165,11 @@ public static class SurfaceRows
             + "if not ok then return false, 'error: ' .. tostring(v) end\n"
             + "local want = (" + row.Expect + ")\n"
             + "if v == want then return true end\n"
-            + "return false, 'it gave ' .. tostring(v) .. ' (' .. (math.type(v) or type(v)) .. ')'";
+            + "return false, 'it gave ' .. " + Show + "(v) .. ' (' .. (math.type(v) or type(v)) .. ')'";
     }
+
+    /// <summary>A Lua function showing a value as the expression that gives it back, where it can.</summary>
+    const string Show = "(function(x) if math.type(x) == 'float' then return string.format('%.17g', x) elseif type(x) == 'string' then return (string.format('%q', x):gsub('\\\n', 'n')) end return tostring(x) end)";
 
     /// <summary>A Lua string literal for any text.</summary>
     public static string Quote(string text)

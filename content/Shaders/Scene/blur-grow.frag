@@ -1,0 +1,9 @@
+#version 330
+// Pass 3: the blurred working texture back to the full size, filtered between its texels.
+in vec2 fragTexCoord;
+uniform sampler2D _MainTex;
+out vec4 finalColor;
+void main()
+{
+    finalColor = vec4(texture(_MainTex, fragTexCoord).rgb, 1.0);
+}

@@ -1,0 +1,6 @@
+using Kiln;
+
+/// <summary>Marks a widget that the screens' masks may cut; it holds nothing and does nothing.</summary>
+public class UIMaskableWidget : Behaviour
+{
+}
