@@ -38,6 +38,19 @@ public sealed class WindowTests : IDisposable
         ImageComparison.AssertMatches(shot, SampleListsReference, maxDifferingFraction: 0.01, maxMean: 3.0);
     }
 
+    static string SampleChatReference => Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", "SampleChat.png");
+
+    [WindowFact]
+    public void The_chat_sample_window_shows_the_newest_messages_with_their_pictures_like_the_reviewed_image()
+    {
+        string shot = Path.Combine(folder.Path, "chat.png");
+        RunPlayerUnderXvfb("--scene", "SampleChat", "--no-dev-servers", "--frames", "10", "--screenshot", shot,
+            "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"));
+        Assert.True(File.Exists(SampleChatReference), $"no reviewed image at {SampleChatReference}");
+        // Emoticons, emoji and masked portraits must sit where they are; drivers may round edges a little.
+        ImageComparison.AssertMatches(shot, SampleChatReference, maxDifferingFraction: 0.01, maxMean: 3.0);
+    }
+
     /// <summary>Runs the built player with <paramref name="playerArguments"/> under a virtual X server and asserts it exits 0 in time.</summary>
     static void RunPlayerUnderXvfb(params string[] playerArguments)
     {

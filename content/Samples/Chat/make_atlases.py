@@ -1,10 +1,14 @@
-"""Draws the chat sample's two atlases: Emotions (faces "#00" to "#09") and Emoji (the emoji the
-sample scripts know). Run it in this folder again after changing a picture; it writes the PNG and
-JSON of each."""
+"""Draws the chat sample's pictures into Resources/UI/Chat: the atlases Emotions (faces "#00" to
+"#09"), Emoji (the emoji the sample knows) and Avatars (three portraits), and Mask.png (the round
+shape the portraits are cut to). Run it again after changing a picture; it writes the PNG and JSON
+of each."""
 import json
 import math
+import os
 import struct
 import zlib
+
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "Resources", "UI", "Chat")
 
 CELL = 32
 
@@ -65,7 +69,7 @@ def heart(px, ox, oy, colour):
         rect(px, ox + 16 - half, oy + y, 2 * half, 1, colour)
 
 
-def write(name, px, sprites):
+def write(name, px, sprites, cell=CELL):
     h, w = len(px), len(px[0])
     raw = b"".join(b"\x00" + bytes(c for p in row for c in p) for row in px)
 
@@ -74,11 +78,14 @@ def write(name, px, sprites):
 
     png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
     png += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(name + ".png", "wb") as f:
+    os.makedirs(OUT, exist_ok=True)
+    with open(os.path.join(OUT, name + ".png"), "wb") as f:
         f.write(png)
+    if sprites is None:
+        return
     doc = {"name": name, "texture": name + ".png", "pixelSize": 1,
-           "sprites": [{"name": n, "x": x, "y": y, "width": CELL, "height": CELL} for n, x, y in sprites]}
-    with open(name + ".json", "w", encoding="utf-8") as f:
+           "sprites": [{"name": n, "x": x, "y": y, "width": cell, "height": cell} for n, x, y in sprites]}
+    with open(os.path.join(OUT, name + ".json"), "w", encoding="utf-8") as f:
         json.dump(doc, f, ensure_ascii=False, indent=2)
         f.write("\n")
 
@@ -111,3 +118,25 @@ rect(px, 4 * CELL + 9, 14, 16, 14, (255, 200, 120, 255))
 rect(px, 4 * CELL + 13, 4, 6, 12, (255, 200, 120, 255))
 rect(px, 4 * CELL + 5, 15, 4, 13, (80, 110, 200, 255))
 write("Emoji", px, [("smile", 0, 0), ("joy", CELL, 0), ("heart", 2 * CELL, 0), ("cn", 3 * CELL, 0), ("thumbs", 4 * CELL, 0)])
+
+# Avatars: three 64 x 64 portraits (a head and shoulders on a coloured ground), square until masked.
+AV = 64
+px = canvas(3 * AV, AV)
+for i, (ground, shirt) in enumerate([((70, 130, 200, 255), (240, 240, 250, 255)),
+                                     ((200, 90, 90, 255), (40, 50, 70, 255)),
+                                     ((90, 170, 110, 255), (250, 210, 90, 255))]):
+    ox = i * AV
+    rect(px, ox, 0, AV, AV, ground)
+    disc(px, ox + 32, 70, 26, shirt)
+    disc(px, ox + 32, 26, 13, (250, 215, 180, 255))
+    rect(px, ox + 19, 11, 26, 7, (60, 40, 30, 255))
+write("Avatars", px, [("a%d" % i, i * AV, 0) for i in range(3)], cell=AV)
+
+# Mask: a disc, opaque inside and clear outside, with a soft pixel at the rim.
+px = canvas(AV, AV)
+for y in range(AV):
+    for x in range(AV):
+        d = math.hypot(x + 0.5 - 32, y + 0.5 - 32)
+        a = max(0.0, min(1.0, 31.0 - d))
+        px[y][x] = (255, 255, 255, int(round(a * 255)))
+write("Mask", px, None)

@@ -512,7 +512,8 @@ public partial class Label : Widget
     {
         if (mFont is null) return 0;
         mFont.Prepare(c.ToString(), mFontSize);
-        return mFont.TryGetGlyph(c, mFontSize, out CharacterInfo g) ? g.Advance + mSpacingX : 0;
+        float advance = TextLayout.AdvanceOf(mFont, c, mFontSize);
+        return advance > 0 ? advance + mSpacingX : 0;
     }
 
     protected override void Awake()

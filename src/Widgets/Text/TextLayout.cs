@@ -191,8 +191,35 @@ public sealed class TextLayout
         PrintedSize = keep == 0 ? Vector2.Zero : new Vector2(widest, keep * LineHeight + (keep - 1) * s.SpacingY);
     }
 
-    static float Advance(ITextFont font, int cp, in TextSettings s) =>
-        font.TryGetGlyph(cp, s.FontSize, out CharacterInfo g) ? g.Advance + s.SpacingX : 0f;
+    static float Advance(ITextFont font, int cp, in TextSettings s)
+    {
+        float a = AdvanceOf(font, cp, s.FontSize);
+        return a > 0f ? a + s.SpacingX : 0f;
+    }
+
+    /// <summary>
+    /// The pen advance of a character at a size. A space character the face lacks (or gives no
+    /// width) takes its typographic width instead, so that runs of no-break or em spaces that hold
+    /// a place for a picture keep that place on every face.
+    /// </summary>
+    public static float AdvanceOf(ITextFont font, int cp, int size)
+    {
+        bool found = font.TryGetGlyph(cp, size, out CharacterInfo g);
+        if (found && g.Advance > 0f) return g.Advance;
+        float fixedWidth = cp switch
+        {
+            0xA0 or 0x202F => font.TryGetGlyph(' ', size, out CharacterInfo space) && space.Advance > 0f ? space.Advance : size / 4f,
+            0x2000 or 0x2002 => size / 2f,
+            0x2001 or 0x2003 or 0x3000 => size,
+            0x2004 => size / 3f,
+            0x2005 => size / 4f,
+            0x2006 => size / 6f,
+            0x2009 => size / 5f,
+            0x200A => size / 10f,
+            _ => 0f,
+        };
+        return fixedWidth > 0f ? fixedWidth : found ? g.Advance : 0f;
+    }
 
     static bool IsClosing(int cp) => cp is '，' or '。' or '、' or '？' or '！' or '：' or '；' or '）' or '」' or '』' or '》' or '〉' or '…'
         or ',' or '.' or '!' or '?' or ':' or ';' or ')';

@@ -110,7 +110,7 @@ public sealed class EmotionLabelTests
     public void OnTheCjkFaceWithTheSampleAtlasEveryCodeIsPlacedOnItsRun()
     {
         using var ui = new UiHostFixture();
-        Atlas atlas = Atlas.LoadFromFile(Path.Combine(Repository.Content, "Samples", "Chat", "Emotions.json"))!;
+        Atlas atlas = Atlas.LoadFromFile(Path.Combine(Repository.Content, "Resources", "UI", "Chat", "Emotions.json"))!;
         ChatEmotionPool pool = MakePool(ui);
         // The blank run is fixed by the first one a label builds: the face is set before.
         KelLabel label = MakeLabel(ui, pool, atlas, side: 24, face: Font.FromFile(Path.Combine(Repository.Content, "Fonts", "DroidSansFallbackFull.ttf")));
