@@ -216,8 +216,8 @@ public sealed class ScriptVideoTests
     {
         using var f = new ScriptHostFixture();
         string clip = SampleClips.Make("pattern.mp4", "--size", "64x48", "--rate", "10", "--seconds", "1", "--silent");
-        Directory.CreateDirectory(Path.Combine(f.PackageRoot, "AVAudio"));
-        File.Copy(clip, Path.Combine(f.PackageRoot, "AVAudio", "intro.mp4"));
+        Directory.CreateDirectory(Path.Combine(f.StreamingRoot, "AVAudio"));
+        File.Copy(clip, Path.Combine(f.StreamingRoot, "AVAudio", "intro.mp4"));
         f.Packaged("Main", """
             local o = Kiln.SceneObject('VideoView')
             local player = o:AddComponent(Kiln.VideoPlayback)
