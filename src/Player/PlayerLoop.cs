@@ -34,12 +34,12 @@ public static class PlayerLoop
         using DevServerHost? dev = options.NoDevServers ? null : StartDevServers(serverTree);
         if (dev is not null) settings = dev.ApplyTo(settings);
 
-        var clock = options.Headless ? new ManualClock() : null;
+        var clock = options.Headless || options.Stepped ? new ManualClock() : null;
         // A run starts as a process does: in package mode until the downloader finishes an update.
         HelpersBridge.HotUp = false;
         HelpersBridge.serverVersion = "";
         using var engine = new Engine(GamePackage.EngineOptionsFor(package, clock, options.DataPath));
-        return options.Headless ? RunHeadless(engine, clock!, options, settings) : RunWindowed(engine, options, settings);
+        return options.Headless ? RunHeadless(engine, clock!, options, settings) : RunWindowed(engine, clock, options, settings);
     }
 
     static DevServerHost? StartDevServers(string serverTree)
@@ -75,7 +75,7 @@ public static class PlayerLoop
         return Finish(engine, options);
     }
 
-    static int RunWindowed(Engine engine, PlayerOptions options, HostSettings settings)
+    static int RunWindowed(Engine engine, ManualClock? clock, PlayerOptions options, HostSettings settings)
     {
         using WindowHost? window = WindowHost.Open(engine, new WindowOptions
         {
@@ -89,6 +89,7 @@ public static class PlayerLoop
         for (int i = 0; options.Frames == 0 || i < options.Frames; i++)
         {
             if (window.CloseRequested || engine.QuitRequested) break;
+            clock?.Advance(HeadlessFrameSeconds);
             window.RunFrame();
         }
         return Finish(engine, options);

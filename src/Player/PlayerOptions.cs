@@ -11,6 +11,9 @@ public sealed class PlayerOptions
     /// <summary>Runs without a window, on a stepped clock (1/60 s per frame).</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Runs the window on a stepped clock (1/60 s per frame), so that a given frame always shows the same moment.</summary>
+    public bool Stepped { get; init; }
+
     /// <summary>Frames to run before exiting; 0 runs until the window closes or the game quits.</summary>
     public int Frames { get; init; }
 
@@ -46,12 +49,12 @@ public sealed class PlayerOptions
 
     /// <summary>The one-line summary of the options, printed with every refusal.</summary>
     public const string Usage =
-        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--build DIR] [--no-dev-servers] [--size WxH] [--scene NAME] [--package-mode] [--agree] [--data DIR]";
+        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--build DIR] [--no-dev-servers] [--size WxH] [--scene NAME] [--stepped] [--package-mode] [--agree] [--data DIR]";
 
     /// <summary>Reads the arguments; null (with the reason written to <paramref name="errors"/>) when they are wrong.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, TextWriter errors)
     {
-        bool headless = false, noDevServers = false, packageMode = false, agree = false;
+        bool headless = false, noDevServers = false, packageMode = false, agree = false, stepped = false;
         string? data = null;
         int frames = 0;
         string? screenshot = null, content = null, build = null, scene = null;
@@ -91,6 +94,9 @@ public sealed class PlayerOptions
                 case "--agree":
                     agree = true;
                     break;
+                case "--stepped":
+                    stepped = true;
+                    break;
                 case "--data":
                     if (!TryValue(args, ref i, errors, out data)) return null;
                     break;
@@ -104,7 +110,7 @@ public sealed class PlayerOptions
             }
         }
         if (headless && frames == 0) return Fail(errors, "--headless needs --frames N.");
-        return new PlayerOptions { Headless = headless, Frames = frames, Screenshot = screenshot, ContentPath = content, BuildPath = build, NoDevServers = noDevServers, Width = width, Height = height, PackageMode = packageMode, Agree = agree, DataPath = data, Scene = scene };
+        return new PlayerOptions { Headless = headless, Frames = frames, Screenshot = screenshot, ContentPath = content, BuildPath = build, NoDevServers = noDevServers, Width = width, Height = height, PackageMode = packageMode, Agree = agree, DataPath = data, Scene = scene, Stepped = stepped };
     }
 
     static bool TryValue(IReadOnlyList<string> args, ref int i, TextWriter errors, out string? value)

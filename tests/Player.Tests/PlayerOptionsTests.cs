@@ -15,10 +15,10 @@ public class PlayerOptionsTests
     [Fact]
     public void The_road_options_are_read()
     {
-        PlayerOptions o = PlayerOptions.Parse(["--package-mode", "--agree", "--data", "d"], TextWriter.Null)!;
-        Assert.Equal((true, true, "d"), (o.PackageMode, o.Agree, o.DataPath));
+        PlayerOptions o = PlayerOptions.Parse(["--package-mode", "--agree", "--data", "d", "--stepped"], TextWriter.Null)!;
+        Assert.Equal((true, true, "d", true), (o.PackageMode, o.Agree, o.DataPath, o.Stepped));
         PlayerOptions plain = PlayerOptions.Parse([], TextWriter.Null)!;
-        Assert.Equal((false, false, null), (plain.PackageMode, plain.Agree, plain.DataPath));
+        Assert.Equal((false, false, null, false), (plain.PackageMode, plain.Agree, plain.DataPath, plain.Stepped));
     }
 
     [Theory]

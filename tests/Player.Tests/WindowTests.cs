@@ -51,6 +51,20 @@ public sealed class WindowTests : IDisposable
         ImageComparison.AssertMatches(shot, SampleChatReference, maxDifferingFraction: 0.01, maxMean: 3.0);
     }
 
+    static string SampleCharacterReference => Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", "SampleCharacter.png");
+
+    [WindowFact]
+    public void The_character_sample_at_frame_30_shows_the_hit_labels_and_the_count_like_the_reviewed_image()
+    {
+        string shot = Path.Combine(folder.Path, "character.png");
+        RunPlayerUnderXvfb("--scene", "SampleCharacter", "--no-dev-servers", "--stepped", "--frames", "30", "--screenshot", shot,
+            "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"));
+        Assert.True(File.Exists(SampleCharacterReference), $"no reviewed image at {SampleCharacterReference}");
+        // On the stepped clock frame 30 is half a second in: the attack's hit has raised its labels
+        // and the total is counting; drivers may round blending and glyph edges a little differently.
+        ImageComparison.AssertMatches(shot, SampleCharacterReference, maxDifferingFraction: 0.01, maxMean: 3.0);
+    }
+
     /// <summary>Runs the built player with <paramref name="playerArguments"/> under a virtual X server and asserts it exits 0 in time.</summary>
     static void RunPlayerUnderXvfb(params string[] playerArguments)
     {

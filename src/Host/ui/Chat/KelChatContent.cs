@@ -232,10 +232,11 @@ public class KelChatContent : WidgetContainer
             SceneObject child = Transform.GetChild(c).SceneObject;
             int i = TagOf(child).index;
             Vector3 centre = child.Transform.LocalPosition;
+            // The middle of the widget's corners, without building them every frame.
             if (child.GetComponent<Widget>() is { } w)
             {
-                Vector3[] lc = w.localCorners;
-                centre += (lc[0] + lc[2]) / 2;
+                Vector2 p = w.pivotOffset;
+                centre += new Vector3((0.5f - p.X) * w.width, (0.5f - p.Y) * w.height, 0);
             }
             if (i < mItemCount) child.SetActive(IsVisible(centre, min, max) && mItemIndex.Contains(i));
             else child.SetActive(false);

@@ -28,6 +28,13 @@ public class KelLabel : Label
 
     readonly List<Vector3> positions = [];
     readonly List<int> indices = [];
+    readonly StringBuilder builder = new();
+    readonly List<SceneObject> reusable = [];
+    int reused;
+    readonly List<(EmotionData Data, int Start)> runs = [];
+    float[] runX = [];
+    float[] runY = [];
+    bool[] runKnown = [];
 
     // Messages come from other players: markup in them stays text, so no one can colour another's
     // words or plant a link. A scene may turn it back on for labels that show only its own texts.
@@ -56,13 +63,113 @@ public class KelLabel : Label
         content ??= "";
         if (cacheContent.Length > 0 && cacheContent == content) return;
         cacheContent = content;
-        ClearEmotions();
-        text = content;
-        SetLabelWidth(labelWidth, content);
-        CutAndShowEmotionLabel(content);
-        text = mNewEmotionText;
-        ProcessText();
+        // The label's own sprites serve the new text first; only the ones it no longer needs go back to the pool.
+        reusable.Clear();
+        for (int i = 0; i < Transform.ChildCount; i++) reusable.Add(Transform.GetChild(i).SceneObject);
+        mSpriteList.Clear();
+        ShowInOneLayout(content, labelWidth);
+        for (int i = reused; i < reusable.Count; i++)
+            if (pool is not null && pool) pool.Push(reusable[i]);
+        reusable.Clear();
+        reused = 0;
     }
+
+    // The same text, sprites and records as measuring each code's prefix again (one layout per code),
+    // from two layouts: the narrowing one and the final text's, which gives every run's place at once.
+    // Only a run that straddles a line end lays the text out again, after the line break put before it.
+    void ShowInOneLayout(string content, int labelWidth)
+    {
+        overflowMethod = Overflow.ResizeHeight;
+        width = labelWidth;
+        text = BlankCodes(content, dropLineBreaks: true);
+        width = Math.Min(labelWidth, (int)printedSize.X);
+
+        string final = BlankCodes(content, dropLineBreaks: false);
+        text = final;
+        ReadRunPlaces(final.Length);
+        int shift = 0;
+        foreach ((EmotionData data, int at) in runs)
+        {
+            int start = at + shift;
+            bool wrapped = false;
+            if (start > 0 && RunY(start) != RunY(start + BLANK_NUM))
+            {
+                final = final.Insert(start, "\n");
+                text = final;
+                ReadRunPlaces(final.Length);
+                start++;
+                shift++;
+                wrapped = true;
+            }
+            data.startIndex = start;
+            data.endIndex = start + 3;
+            mSpriteList.Add(data);
+            SceneObject? sprite = CreateEmotionSprite(data);
+            Vector3 place = wrapped ? new Vector3(RunX(0), RunY(start), 0) : new Vector3(RunX(start), RunY(start), 0);
+            PlaceEmotionSprite(sprite, place);
+            data.go = sprite;
+        }
+        mNewEmotionText = final;
+    }
+
+    // Codes become blank runs in one pass; the runs (code and start in the result) are kept when the line breaks are.
+    string BlankCodes(string content, bool dropLineBreaks)
+    {
+        builder.Clear();
+        if (!dropLineBreaks) runs.Clear();
+        for (int i = 0; i < content.Length;)
+        {
+            char c = content[i];
+            if (c == '#' && IsCode(content, i))
+            {
+                if (!dropLineBreaks) runs.Add((new EmotionData(builder.Length, builder.Length + 3, content.Substring(i, 3)), builder.Length));
+                builder.Append(mBlank);
+                i += 3;
+                continue;
+            }
+            if (!(dropLineBreaks && c == '\n')) builder.Append(c);
+            i++;
+        }
+        return builder.ToString();
+    }
+
+    // Where the pen starts each character and where it ends the last one of a run, as the
+    // left-aligned character positions give them (the first place recorded for an index wins).
+    // Alignment only shifts whole lines, and a line's pen starts at 0: taking each line's first
+    // pen position off gives the left-aligned places from the label's own layout.
+    void ReadRunPlaces(int length)
+    {
+        if (runX.Length < length + 2)
+        {
+            runX = new float[length + 2];
+            runY = new float[length + 2];
+            runKnown = new bool[length + 2];
+        }
+        else Array.Clear(runKnown, 0, length + 2);
+        TextLayout l = Layout;
+        float half = l.FontSize / 2f;
+        int line = -1;
+        float shift = 0f;
+        foreach (PrintedGlyph g in l.Glyphs)
+        {
+            if (g.Line != line) (line, shift) = (g.Line, g.PenX);
+            float y = g.LineTop - half;
+            Record(g.Index, g.PenX - shift, y);
+            Record(g.Index + 1, g.PenEnd - shift, y);
+        }
+        if (!runKnown[0] && l.Glyphs.Count > 0) (runX[0], runY[0]) = (runX[l.Glyphs[0].Index], runY[l.Glyphs[0].Index]);
+    }
+
+    void Record(int index, float x, float y)
+    {
+        if ((uint)index >= (uint)runKnown.Length || runKnown[index]) return;
+        (runX[index], runY[index], runKnown[index]) = (x, y, true);
+    }
+
+    // An index that printed nothing stands at the first character's place, as in the measuring lists.
+    float RunX(int index) => (uint)index < (uint)runKnown.Length && runKnown[index] ? runX[index] : runX[0];
+
+    float RunY(int index) => (uint)index < (uint)runKnown.Length && runKnown[index] ? runY[index] : runY[0];
 
     public void SetLabelWidth(int labelWidth, string? originalText)
     {
@@ -156,12 +263,16 @@ public class KelLabel : Label
 
     SceneObject? CreateEmotionSprite(EmotionData data)
     {
-        SceneObject? obj = pool is not null && pool ? pool.Pop() : null;
-        if (obj is null) return null;
+        SceneObject? obj = TakeReusable();
+        if (obj is null)
+        {
+            obj = pool is not null && pool ? pool.Pop() : null;
+            if (obj is null) return null;
+            obj.SetActive(false);
+            obj.Transform.SetParent(Transform, true);
+            obj.SetActive(true);
+        }
         obj.Name = data.spriteName;
-        obj.SetActive(false);
-        obj.Transform.SetParent(Transform, true);
-        obj.SetActive(true);
         if (obj.GetComponent<Widget>() is { } widget)
         {
             widget.width = emotionSide;
@@ -178,6 +289,16 @@ public class KelLabel : Label
         float s = sx != 0 ? 1f / sx : 1f;
         obj.Transform.LocalScale = new Vector3(s, s, s);
         return obj;
+    }
+
+    SceneObject? TakeReusable()
+    {
+        while (reused < reusable.Count)
+        {
+            SceneObject o = reusable[reused++];
+            if (o) return o;
+        }
+        return null;
     }
 
     Vector3 GenBlankString(string prefix, int start)

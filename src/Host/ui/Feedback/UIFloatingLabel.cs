@@ -88,7 +88,10 @@ public static class UIFloatingLabel
 
     static SceneObject? Instance()
     {
-        SceneObject? item = ResourceManager.Instantiate(LabelModel);
+        SceneObject? model = LabelModel;
+        if (EngineObject.IsNull(model)) return null;
+        // Without the framework's resources (a sample screen) the copy is made untracked.
+        SceneObject? item = GameEntry.Resource is null ? EngineObject.Instantiate(model) : ResourceManager.Instantiate(model);
         item?.SetActive(true);
         return item;
     }

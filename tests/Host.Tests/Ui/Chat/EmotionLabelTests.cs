@@ -106,6 +106,38 @@ public sealed class EmotionLabelTests
         Assert.Equal(expected.Length, label.Transform.ChildCount);
     }
 
+    // Showing a message lays it out once (plus once per run moved past a line end); the step-by-step
+    // form lays out each code's prefix again. Both must give the same records, places and sprites,
+    // whatever the alignment, and a label showing a new text reuses its own sprites.
+    [Theory]
+    [InlineData(Alignment.Left)]
+    [InlineData(Alignment.Center)]
+    [InlineData(Alignment.Right)]
+    public void ShowingAMessageGivesWhatTheStepByStepLayoutGives(Alignment alignment)
+    {
+        using var ui = new UiHostFixture();
+        Atlas atlas = MakeAtlas(Codes);
+        ChatEmotionPool pool = MakePool(ui);
+        KelLabel shown = MakeLabel(ui, pool, atlas, name: "Shown");
+        shown.alignment = alignment;
+        foreach ((string message, int maxWidth, _) in Texts.Select(r => ((string)r[0], (int)r[1], 0)))
+        {
+            KelLabel stepped = MakeLabel(ui, pool, atlas, name: "Stepped");
+            stepped.alignment = alignment;
+            shown.ShowEmotionLabel(message, maxWidth);
+            stepped.SetLabelWidth(maxWidth, message);
+            stepped.CutAndShowEmotionLabel(message);
+
+            Assert.Equal(stepped.width, shown.width);
+            Assert.Equal(
+                stepped.Emotions.Select(e => (e.spriteName, e.startIndex, e.endIndex, e.pos)),
+                shown.Emotions.Select(e => (e.spriteName, e.startIndex, e.endIndex, e.pos)));
+            Assert.Equal(shown.Emotions.Count, shown.Transform.ChildCount);
+            Assert.All(shown.Emotions, e => Assert.Equal(e.pos, e.go!.Transform.LocalPosition));
+            foreach (EmotionData e in stepped.Emotions) pool.Push(e.go);
+        }
+    }
+
     [Fact]
     public void OnTheCjkFaceWithTheSampleAtlasEveryCodeIsPlacedOnItsRun()
     {
