@@ -22,6 +22,9 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     /// <summary>The running update server.</summary>
     public UpdateServer Update { get; }
 
+    /// <summary>The setting that holds the login service's address.</summary>
+    public const string LoginAddressSetting = "loginAddress";
+
     /// <summary>The game server's address for a client to connect to.</summary>
     public string GameHost => "127.0.0.1";
 
@@ -42,7 +45,12 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     public static async Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancellationToken = default)
     {
         var game = new GameServer(options.Game);
-        var update = new UpdateServer(new UpdateServerOptions { TreePath = options.TreePath, Port = options.UpdatePort });
+        var update = new UpdateServer(new UpdateServerOptions
+        {
+            TreePath = options.TreePath,
+            Port = options.UpdatePort,
+            GameServers = () => [new GameServerEntry(1, "开发服", "127.0.0.1", game.Port)],
+        });
         try
         {
             game.Start();
@@ -62,14 +70,15 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         Task.Run(() => StartAsync(treePath)).GetAwaiter().GetResult();
 
     /// <summary>
-    /// <paramref name="settings"/> with both server bases pointed at the update server, every other
-    /// key kept as it is.
+    /// <paramref name="settings"/> with both server bases and the login service pointed at the update
+    /// server, every other key kept as it is.
     /// </summary>
     public HostSettings ApplyTo(HostSettings settings)
     {
         var values = settings.Keys.ToDictionary(k => k, k => settings.Get(k)!, StringComparer.Ordinal);
         values[HelpersBridge.UpdateUrlSetting] = UpdateBaseUrl;
         values[HelpersBridge.PackageUrlSetting] = UpdateBaseUrl;
+        values[LoginAddressSetting] = UpdateBaseUrl + "/login";
         return HostSettings.FromValues(values);
     }
 

@@ -13,7 +13,8 @@ namespace DevServers;
 /// <summary>
 /// A development game server on loopback: it answers Open with OpenAck and a fresh key, Ping with
 /// Pong, deciphers and checks every client data frame (checksum, sequence) and plays the sample
-/// game's messages: log in, echo and a chat room that broadcasts to every player.
+/// game's messages: log in, echo, a chat room that broadcasts to every player, the role and its
+/// bag, and a close on request.
 /// </summary>
 public sealed class GameServer : IDisposable
 {
@@ -264,6 +265,20 @@ public sealed class GameServer : IDisposable
                 case MsgId.ChatSend:
                     await OnChat(session, id, ChatSend.Parser.ParseFrom(body));
                     break;
+                case MsgId.RoleReq:
+                    RoleReq.Parser.ParseFrom(body);
+                    if (session.PlayerId == 0) await Refuse(session, id, 1, "not logged in");
+                    else await session.Send(Message(MsgId.RoleRsp, RoleOf(session)));
+                    break;
+                case MsgId.BagReq:
+                    BagReq.Parser.ParseFrom(body);
+                    if (session.PlayerId == 0) await Refuse(session, id, 1, "not logged in");
+                    else await session.Send(Message(MsgId.BagRsp, BagOf(session)));
+                    break;
+                case MsgId.DropReq:
+                    Note($"drop #{session.Id}");
+                    Drop(session);
+                    break;
                 default:
                     Note($"unknown-msg #{session.Id} {id}");
                     await Refuse(session, id, 3, "unknown message");
@@ -318,6 +333,52 @@ public sealed class GameServer : IDisposable
             sent++;
         }
         Note($"chat #{session.Id} to={sent}");
+    }
+
+    // A role is made from its name, so the same name sees the same role after a reconnect.
+    static RoleRsp RoleOf(Session session)
+    {
+        uint seed = Seed(session.Name);
+        return new RoleRsp { PlayerId = session.PlayerId, Name = session.Name, Level = (int)(1 + seed % 60), Gold = 1000 + seed % 90000, Vip = (int)(seed % 8) };
+    }
+
+    static readonly string[] ItemNames = ["生命药水", "魔法药水", "铁剑", "木盾", "皮甲", "传送卷轴", "金币袋", "宝石", "羽毛", "古书"];
+
+    BagRsp BagOf(Session session)
+    {
+        uint seed = Seed(session.Name);
+        var bag = new BagRsp();
+        for (int i = 0; i < options.BagSize; i++)
+            bag.Items.Add(new BagItem { Id = 1000 + i, Name = ItemNames[i % ItemNames.Length] + " " + (i + 1), Count = (int)(1 + (seed + (uint)i * 7919u) % 99) });
+        return bag;
+    }
+
+    static uint Seed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return h;
+    }
+
+    /// <summary>Closes the connection of every logged-in player called <paramref name="name"/>; answers how many.</summary>
+    public int DropPlayer(string name)
+    {
+        int n = 0;
+        foreach (Session session in sessions.Values)
+        {
+            if (session.PlayerId == 0 || session.Name != name) continue;
+            Note($"drop #{session.Id}");
+            Drop(session);
+            n++;
+        }
+        return n;
+    }
+
+    static void Drop(Session session)
+    {
+        try { session.Socket.Shutdown(SocketShutdown.Both); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        session.Socket.Close();
     }
 
     static Task Refuse(Session session, ushort id, int code, string reason) =>

@@ -20,4 +20,7 @@ public sealed class GameServerOptions
 
     /// <summary>Longest accepted chat line, in characters.</summary>
     public int MaxChatLength { get; init; } = 256;
+
+    /// <summary>Number of items in each role's bag.</summary>
+    public int BagSize { get; init; } = 120;
 }

@@ -18,7 +18,8 @@ namespace DevServers;
 /// A development update server on loopback: Kestrel serving a Packer server tree as plain files,
 /// URL path = path in the tree, GET and HEAD only, whole files only. Names that try to leave the
 /// tree (dot segments, encoded separators or dots, links pointing outside) are refused; folders are
-/// never listed.
+/// never listed. With game servers to list, "/login" is the development login service: it takes the
+/// account's "uid" (and a "token" it never logs) and answers the server list as JSON.
 /// </summary>
 public sealed class UpdateServer : IAsyncDisposable, IDisposable
 {
@@ -92,6 +93,12 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
             return;
         }
 
+        if (options.GameServers is { } servers && request.Path.Value == "/login")
+        {
+            await ServeLogin(request, response, servers()).ConfigureAwait(false);
+            return;
+        }
+
         options.Faults?.Record(request.Path.Value ?? "");
         // Kestrel has already decoded and collapsed dot segments in Path, so the raw target is
         // what shows whether the client tried to climb out.
@@ -145,6 +152,26 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         if (head) return;
         if (rebased is not null) await response.Body.WriteAsync(rebased, context.RequestAborted).ConfigureAwait(false);
         else await response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    // The token is the account's secret: it is taken, never logged or echoed.
+    static async Task ServeLogin(HttpRequest request, HttpResponse response, IReadOnlyList<GameServerEntry> servers)
+    {
+        string uid = request.Query["uid"].ToString();
+        var answer = new JsonObject { ["result"] = uid.Length is > 0 and <= 64 ? 0 : 1 };
+        if (uid.Length is > 0 and <= 64)
+        {
+            answer["uid"] = uid;
+            answer["servers"] = new JsonArray(servers.Select(s => (JsonNode)new JsonObject
+            {
+                ["id"] = s.Id, ["name"] = s.Name, ["host"] = s.Host, ["port"] = s.Port,
+            }).ToArray());
+        }
+        byte[] body = JsonSerializer.SerializeToUtf8Bytes(answer);
+        response.ContentType = "application/json";
+        response.ContentLength = body.Length;
+        Log.Info("[UpdateServer] " + request.Method + " /login " + (uid.Length > 0 ? "200" : "refused"));
+        if (!HttpMethods.IsHead(request.Method)) await response.Body.WriteAsync(body).ConfigureAwait(false);
     }
 
     /// <summary>

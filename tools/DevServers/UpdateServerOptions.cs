@@ -17,4 +17,10 @@ public sealed class UpdateServerOptions
 
     /// <summary>Faults to apply and the request log; null serves every file faithfully.</summary>
     public UpdateFaults? Faults { get; init; }
+
+    /// <summary>
+    /// The game servers the login service at "/login" lists; null leaves "/login" unserved. Asked at
+    /// every login, so it may change while the server runs.
+    /// </summary>
+    public Func<IReadOnlyList<GameServerEntry>>? GameServers { get; init; }
 }

@@ -1,6 +1,7 @@
 #version 330
 // Ice frosts the edges and bends the picture behind it, fire rises from the bottom with a heat
 // shimmer, snow falls in three layers at their own speeds. _AlphaInt scales all three layers.
+// The layer pictures repeat: their coordinates wrap here, whatever the textures' own wrapping.
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;
 uniform sampler2D _IceTex;
@@ -36,7 +37,7 @@ void main()
 #endif
 #ifdef _FIREEFFECTON
     vec2 flow = vec2(_FireDisSpeedX, _FireDisSpeedY) * _SceneTime;
-    vec4 heat = texture(_FireTex, uv * vec2(1.0, 0.5) - flow);
+    vec4 heat = texture(_FireTex, fract(uv * vec2(1.0, 0.5) - flow));
     float rise = clamp(1.0 - uv.y * 1.6, 0.0, 1.0);
     uv.x += (heat.r - 0.5) * _FireDistortion * 0.1 * rise;
     float flame = heat.a * rise;
@@ -45,9 +46,9 @@ void main()
 #endif
 #ifdef _SNOWEFFECTON
     float t = _SceneTime;
-    float s1 = texture(_SnowTex, uv + vec2(_SpeedX01, _SpeedY01) * t).a;
-    float s2 = texture(_SnowTex, uv * 1.7 + vec2(_SpeedX02, _SpeedY02) * t).a * 0.7;
-    float s3 = texture(_SnowTex, uv * 2.9 + vec2(_SpeedX03, _SpeedY03) * t).a * 0.5;
+    float s1 = texture(_SnowTex, fract(uv + vec2(_SpeedX01, _SpeedY01) * t)).a;
+    float s2 = texture(_SnowTex, fract(uv * 1.7 + vec2(_SpeedX02, _SpeedY02) * t)).a * 0.7;
+    float s3 = texture(_SnowTex, fract(uv * 2.9 + vec2(_SpeedX03, _SpeedY03) * t)).a * 0.5;
     float snow = clamp(s1 + s2 + s3, 0.0, 1.0);
     layers += vec3(snow);
     cover = max(cover, snow);

@@ -14,6 +14,8 @@ public class HttpService : TTRoutineHost
     public delegate void RequestProgressCallback(SimpleWebRequest request);
 
     static HttpService? sInstance;
+    // The engine the instance's object lives in: an instance of a discarded engine is never updated again.
+    static Engine? sEngine;
 
     /// <summary>Pending requests by URL (the oldest one when several distinct requests share a URL).</summary>
     public Dictionary<string, URLRequest> DownloadList => pending.ByUrl;
@@ -28,17 +30,22 @@ public class HttpService : TTRoutineHost
     {
         get
         {
-            if (!sInstance)
+            if (!sInstance || !ReferenceEquals(sEngine, Engine.Current))
             {
                 var owner = new SceneObject("HttpServiceObject");
                 EngineObject.DontDestroyOnLoad(owner);
                 sInstance = owner.AddComponent<HttpService>();
+                sEngine = Engine.Current;
             }
             return sInstance!;
         }
     }
 
-    protected override void Awake() => sInstance = this;
+    protected override void Awake()
+    {
+        sInstance = this;
+        sEngine = Engine.Current;
+    }
 
     /// <summary>GET without a parameter (the callback gets null).</summary>
     /// <remarks>

@@ -23,6 +23,8 @@ public class KelHttpService : TTRoutineHost
     public delegate void TextureCallback(Texture? texture, object? param);
 
     static KelHttpService? sInstance;
+    // The engine the instance's object lives in: an instance of a discarded engine is never updated again.
+    static Engine? sEngine;
 
     /// <summary>Pending tracked requests by URL (the oldest one when several distinct requests share a URL).</summary>
     public Dictionary<string, URLRequest> HandlerList => pending.ByUrl;
@@ -37,12 +39,20 @@ public class KelHttpService : TTRoutineHost
     {
         get
         {
-            if (!sInstance) sInstance = new SceneObject("HttpServiceObject").AddComponent<KelHttpService>();
+            if (!sInstance || !ReferenceEquals(sEngine, Engine.Current))
+            {
+                sInstance = new SceneObject("HttpServiceObject").AddComponent<KelHttpService>();
+                sEngine = Engine.Current;
+            }
             return sInstance!;
         }
     }
 
-    protected override void Awake() => sInstance = this;
+    protected override void Awake()
+    {
+        sInstance = this;
+        sEngine = Engine.Current;
+    }
 
     /// <summary>GET, not tracked: the callback runs once the request is done, whatever its outcome; the request is released right after.</summary>
     public void Get(string url, WebRequestCallback? callback) => StartRoutine<bool>(GetRoutine(url, callback));

@@ -23,7 +23,8 @@ public static partial class CommonParam
         ("logAddr", Form(@"([A-Za-z0-9.\-]+|\[[0-9A-Fa-f:.]+\]):8615"), v => logAddr = v),
     ];
 
-    // The HTTP services: https, or http on loopback for the development servers.
+    // The HTTP services: https on the service's port, or http on loopback for the development
+    // servers, which take whatever port is free.
     static readonly (string Key, int Port, string Path, Action<string> Set)[] UrlFields =
     [
         ("loginAddress", 8080, "/login", v => loginAddress = v),
@@ -69,7 +70,8 @@ public static partial class CommonParam
     static bool IsServiceUrl(string value, int port, string path)
     {
         if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? uri)) return false;
-        return WebAddress.IsSecureOrLoopback(uri) && (port == 0 || uri.Port == port) && uri.AbsolutePath == path
+        bool development = uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+        return WebAddress.IsSecureOrLoopback(uri) && (port == 0 || uri.Port == port || development) && uri.AbsolutePath == path
             && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;
     }
 

@@ -2,7 +2,7 @@ namespace Kiln;
 
 /// <summary>
 /// The decoder of each kind of packaged file, chosen by the longest matching extension
-/// (".prefab.json" before ".json"). Prefabs, timelines, models, clips, PNG/JPEG images and WAV/OGG/MP3 sounds are built in (another layer may
+/// (".prefab.json" before ".json"). Prefabs, timelines, models, clips, materials, PNG/JPEG images and WAV/OGG/MP3 sounds are built in (another layer may
 /// replace them); files of a kind with no decoder become <see cref="TextAsset"/>s.
 /// </summary>
 public sealed class AssetDecoders
@@ -28,6 +28,7 @@ public sealed class AssetDecoders
         Register(".glb", model);
         Register(".clip.json", new ClipDecoder());
         Register(".timeline.json", new TimelineDecoder());
+        Register(MaterialDecoder.Extension, new MaterialDecoder());
     }
 
     /// <summary>Uses <paramref name="decoder"/> for files ending in <paramref name="extension"/> (".png"), replacing an earlier one.</summary>

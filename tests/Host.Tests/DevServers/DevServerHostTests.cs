@@ -78,6 +78,26 @@ public sealed class DevServerHostTests : IDisposable
     }
 
     [Fact]
+    public async Task The_login_service_lists_the_game_server_and_never_logs_the_token()
+    {
+        using var log = new LogCapture();
+        await using DevServerHost host = await DevServerHost.StartAsync(tree.TreePath);
+        HostSettings settings = host.ApplyTo(HostSettings.FromValues(new Dictionary<string, string>()));
+        Assert.Equal(host.UpdateBaseUrl + "/login", settings.Get(DevServerHost.LoginAddressSetting));
+
+        string answer = await http.GetStringAsync(settings.Get(DevServerHost.LoginAddressSetting) + "?uid=desktop-dev&token=secret-token-77");
+        using var doc = System.Text.Json.JsonDocument.Parse(answer);
+        Assert.Equal(0, doc.RootElement.GetProperty("result").GetInt32());
+        var server = doc.RootElement.GetProperty("servers")[0];
+        Assert.Equal(("开发服", "127.0.0.1", host.GamePort), (server.GetProperty("name").GetString(), server.GetProperty("host").GetString(), server.GetProperty("port").GetInt32()));
+        Assert.DoesNotContain("secret-token-77", answer);
+
+        string refused = await http.GetStringAsync(host.UpdateBaseUrl + "/login?token=secret-token-77");
+        Assert.Equal("{\"result\":1}", refused);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("secret-token-77", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task When_the_update_server_cannot_start_the_game_server_is_stopped_too()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);

@@ -109,6 +109,41 @@ public sealed class GameServerFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_role_and_its_bag_come_for_a_logged_in_player_the_same_after_a_drop_and_a_new_login()
+    {
+        ConnectMain();
+        SocketFactory.Send((int)MsgId.RoleReq, new RoleReq().ToByteArray());
+        Assert.Equal(((int)MsgId.RoleReq, 1), Await<ErrorRsp>(MsgId.ErrorRsp) is var refused ? (refused.ReqId, refused.Code) : default);
+
+        SocketFactory.Send((int)MsgId.LoginReq, new LoginReq { Account = "lin" }.ToByteArray());
+        Await<LoginRsp>(MsgId.LoginRsp);
+        SocketFactory.Send((int)MsgId.RoleReq, new RoleReq().ToByteArray());
+        RoleRsp role = Await<RoleRsp>(MsgId.RoleRsp);
+        SocketFactory.Send((int)MsgId.BagReq, new BagReq().ToByteArray());
+        BagRsp bag = Await<BagRsp>(MsgId.BagRsp);
+        Assert.Equal("lin", role.Name);
+        Assert.InRange(role.Level, 1, 60);
+        Assert.Equal(120, bag.Items.Count);
+        Assert.Equal(bag.Items.Count, bag.Items.Select(i => i.Id).Distinct().Count());
+        Assert.All(bag.Items, i => Assert.InRange(i.Count, 1, 99));
+
+        // The server closes on request; the scripts hear it and reconnect, and the same name finds the same role.
+        SocketFactory.SetClosedCallback(() => events.Add("closed"));
+        SocketFactory.Send((int)MsgId.DropReq, new DropReq().ToByteArray());
+        Assert.True(world.FramesUntil(() => events.Contains("closed")), "the drop was not heard");
+        Assert.True(server.WaitFor(e => e.StartsWith("drop #1"), TimeSpan.FromSeconds(5)));
+        SocketFactory.ReConnect();
+        Assert.True(world.FramesUntil(() => events.Count(e => e == "connected") == 2));
+        SocketFactory.Send((int)MsgId.LoginReq, new LoginReq { Account = "lin" }.ToByteArray());
+        Await<LoginRsp>(MsgId.LoginRsp);
+        SocketFactory.Send((int)MsgId.RoleReq, new RoleReq().ToByteArray());
+        RoleRsp again = Await<RoleRsp>(MsgId.RoleRsp);
+        Assert.Equal((role.Level, role.Gold, role.Vip), (again.Level, again.Gold, again.Vip));
+        Assert.Equal(0, server.DropPlayer("nobody"));
+        Assert.Equal(1, server.DropPlayer("lin"));
+    }
+
+    [Fact]
     public void Chat_before_logging_in_is_refused_by_the_server()
     {
         ConnectMain();

@@ -372,6 +372,24 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Equal("HttpServiceObject", made.SceneObject.Name);
         Assert.Equal(Engine.PersistentSceneName, made.SceneObject.Scene!.Name);
     }
+
+    // A later engine in the same process (a restart, the next test) gets instances of its own: the
+    // former engine's would never be updated, and their requests never answered.
+    [Fact]
+    public void A_later_engine_gets_services_of_its_own()
+    {
+        HttpService first = HttpService.Instance;
+        KelHttpService firstKel = KelHttpService.Instance;
+        using var later = new HttpWorld();
+        later.Engine.MakeCurrent();
+        try
+        {
+            Assert.NotSame(first, HttpService.Instance);
+            Assert.NotSame(firstKel, KelHttpService.Instance);
+            Assert.Same(HttpService.Instance, HttpService.Instance);
+        }
+        finally { world.Engine.MakeCurrent(); }
+    }
 }
 
 [Collection(HttpServices.Name)]

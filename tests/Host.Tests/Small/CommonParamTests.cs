@@ -105,6 +105,17 @@ public sealed class CommonParamTests : IDisposable
         Assert.True(CommonParam.ApplySettings(HostSettings.Load(file)), log.AllText);
     }
 
+    // The development servers listen on loopback on whatever port is free.
+    [Theory]
+    [InlineData("loginAddress", "http://127.0.0.1:41234/login")]
+    [InlineData("giftPackageAddress", "http://127.0.0.1:5000/logic/rechargetest")]
+    public void A_loopback_development_service_may_use_any_port(string key, string value)
+    {
+        var settings = new Dictionary<string, string>(GoodSettings) { [key] = value };
+        Assert.True(CommonParam.ApplySettings(HostSettings.FromValues(settings)), log.AllText);
+        Assert.Equal(value, typeof(CommonParam).GetField(key)!.GetValue(null));
+    }
+
     [Theory]
     [InlineData("SDKAppkey", "ABCDEF0123456789abcdef0123456789")] // upper-case hex
     [InlineData("secret_key", "short")]

@@ -2,6 +2,7 @@
 -- the hooks below and calls the per-frame globals every frame.
 
 local LuaDefine = Kel.LuaDefine
+Road = require("Road")
 
 Game = {
     frames = 0,        -- "Update" calls so far
@@ -26,11 +27,13 @@ Game.texts = {
     button = "开始冒险",
 }
 
--- The button's click: counts and says so on the status line.
+-- The button's click: counts, says so on the status line, and sets off on the road into the game
+-- (whose steps then speak on the same line).
 function Game.OnStartClick()
     Game.clicks = Game.clicks + 1
     Game.status = "冒险开始! 第" .. Game.clicks .. "次"
     if Game.statusLabel then Game.statusLabel.text = Game.status end
+    Road.Start()
 end
 
 -- Per-frame globals.

@@ -1,0 +1,111 @@
+using DevServers;
+using Host.Tests.Core;
+using Kel;
+using Kiln;
+using Widgets;
+
+namespace Host.Tests.Road;
+
+/// <summary>
+/// The sample game's scripts from the first screen's button into the development game server: the
+/// server list from the login service, the connection, the role, the bag, the chat room and the
+/// reconnect after a dropped connection.
+/// </summary>
+[Collection(HostStatics.Name)]
+public sealed class GameRoadTests : IDisposable
+{
+    readonly TempFolder tree = new("road-tree-");
+    readonly DevServerHost dev;
+    readonly RoadFixture f;
+    readonly string formerLogin = CommonParam.loginAddress;
+
+    public GameRoadTests()
+    {
+        dev = DevServerHost.Start(tree.Path);
+        f = new RoadFixture(packageFromPacker: true);
+        CommonParam.loginAddress = dev.UpdateBaseUrl + "/login";
+    }
+
+    public void Dispose()
+    {
+        CommonParam.loginAddress = formerLogin;
+        f.Dispose();
+        dev.Dispose();
+        tree.Dispose();
+    }
+
+    static object? Lua(string expression) => LuaManager.getInstance()!.GetLuaEnv()!.DoString("return " + expression)[0];
+
+    bool Until(Func<bool> condition)
+    {
+        bool ok = Wait.Frames(() => f.Frames(1), condition);
+        if (!ok) Console.Error.WriteLine("The road stopped; its last log lines:\n" + string.Join("\n", f.Logs.Select(l => l.ToString()).TakeLast(40)));
+        return ok;
+    }
+
+    string State => (string)Lua("Road.state")!;
+
+    void Click()
+    {
+        SceneObject screen = SceneObject.Find("FirstScreen")!;
+        screen.Transform.Find("StartButton")!.SceneObject.GetComponent<EventListener>()!.OnClick();
+    }
+
+    void Start()
+    {
+        f.LoadFirstScene();
+        f.FramesUntil<ProcedureMain>();
+        f.Frames(2);
+    }
+
+    [Fact]
+    public void The_button_leads_into_the_game_server_where_the_role_its_bag_and_the_chat_room_answer()
+    {
+        Start();
+        Click();
+        Assert.True(Until(() => State == "ready" && Lua("Road.role") is not null && Convert.ToInt64(Lua("#Road.bag")) > 0), "at " + State + ": " + string.Join(" | ", f.Errors));
+        Assert.Equal("desktop-dev", Lua("Road.account"));
+        Assert.Equal("开发服", Lua("Road.server.name"));
+        Assert.Equal("已进入 开发服, 欢迎 desktop-dev", SceneObject.Find("FirstScreen")!.Transform.Find("Status")!.SceneObject.GetComponent<Label>()!.text);
+        Assert.Equal(120L, Lua("#Road.bag"));
+        Assert.Equal("生命药水 1", Lua("Road.bag[1].name"));
+        Assert.True(dev.Game.WaitFor(e => e.StartsWith("login #1 "), TimeSpan.FromSeconds(5)));
+
+        // A second click while on the road starts nothing.
+        Click();
+        Assert.Equal(false, LuaManager.getInstance()!.GetLuaEnv()!.DoString("return Road.Start()")[0]);
+
+        Assert.Equal(true, Lua("Road.SendChat('大家好 #01')"));
+        Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 1));
+        Assert.Equal(true, Lua("Road.chat[1].mine and Road.chat[1].text == '大家好 #01' and Road.chat[1].name == 'desktop-dev'"));
+        Assert.Equal(false, Lua("Road.SendChat('')"));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void A_dropped_connection_is_reconnected_and_the_player_logged_in_again()
+    {
+        Start();
+        Click();
+        Assert.True(Until(() => State == "ready"), "at " + State);
+        Assert.Equal(true, Lua("Road.Drop()"));
+        Assert.True(Until(() => Convert.ToInt64(Lua("Road.reconnects")) == 1), "no reconnect");
+        Assert.True(Until(() => State == "ready"), "not back: " + State);
+        Assert.True(dev.Game.WaitFor(e => e.StartsWith("login #2 "), TimeSpan.FromSeconds(5)));
+        Assert.Equal(true, Lua("Road.SendChat('回来了')"));
+        Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 1));
+    }
+
+    [Fact]
+    public void A_login_service_that_answers_nonsense_leaves_the_road_failed_and_the_button_may_try_again()
+    {
+        CommonParam.loginAddress = dev.UpdateBaseUrl + "/cdn/missing";
+        Start();
+        Click();
+        Assert.True(Until(() => State == "failed"), "at " + State);
+        Assert.Equal("服务器列表获取失败", Lua("Road.status"));
+        CommonParam.loginAddress = dev.UpdateBaseUrl + "/login";
+        Click();
+        Assert.True(Until(() => State == "ready"), "at " + State);
+    }
+}
