@@ -131,6 +131,23 @@ public sealed class GameRoadTests : IDisposable
     }
 
     [Fact]
+    public void The_room_leads_into_the_main_city_and_the_connection_stays()
+    {
+        Start();
+        Click();
+        Assert.True(Until(() => State == "ready"), "at " + State);
+        SceneObject room = SceneObject.Find("GameRoom")!;
+        room.Transform.Find("CityButton")!.SceneObject.GetComponent<EventListener>()!.OnClick();
+        Assert.True(Until(() => Lua("Road.city") is "in"), "city: " + Lua("Road.city") + " " + string.Join(" | ", f.Errors));
+        Assert.NotNull(SceneObject.Find("main_city"));
+        Assert.Null(SceneObject.Find("GameRoom"));
+        Assert.Equal(false, Lua("Road.EnterCity()"));
+        Assert.Equal(true, Lua("Road.SendChat('主城见')"));
+        Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 1));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void A_login_service_that_answers_nonsense_leaves_the_road_failed_and_the_button_may_try_again()
     {
         CommonParam.loginAddress = dev.UpdateBaseUrl + "/cdn/missing";
