@@ -90,3 +90,7 @@ end
 local host = Kel.LuaManager.getInstance()
 local screen = host and LuaDefine.FindObject(host.SceneObject, "FirstScreen")
 if screen then screen:SetActive(true) end
+
+-- The login video ("AVAudio/Login.mp4", looping) plays behind the first screen, under the widget root.
+Game.loginVideo = CommonGameVideoPlay.CreateGameVideo("GameReelix")
+if Game.loginVideo and host then Game.loginVideo.Transform:SetParent(host.SceneObject.Transform, false) end

@@ -307,7 +307,7 @@ internal sealed class SurfaceEmitter
                 Errors.Add((listed.Line, $"'{t.Name}' has no public member '{listed.Name}' (or it belongs to a listed base type)"));
                 continue;
             }
-            var methods = found.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Ordinary).ToList();
+            var methods = found.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Ordinary && !(listed.Plain && m.IsGenericMethod)).ToList();
             if (methods.Count > 0)
             {
                 foreach (bool isStatic in new[] { false, true })

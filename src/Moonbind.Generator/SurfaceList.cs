@@ -2,18 +2,23 @@ using System.Collections.Generic;
 
 namespace Moonbind.Generator;
 
-/// <summary>One listed member line: its name, and whether only reading is allowed.</summary>
+/// <summary>One listed member line: its name, whether only reading is allowed, whether only the plain overloads.</summary>
 internal sealed class ListedMember
 {
-    public ListedMember(string name, bool readOnly, int line)
+    public ListedMember(string name, bool readOnly, bool plain, int line)
     {
         Name = name;
         ReadOnly = readOnly;
+        Plain = plain;
         Line = line;
     }
 
     public string Name { get; }
     public bool ReadOnly { get; }
+
+    /// <summary>Only the overloads without type parameters: the generic ones stay the host's.</summary>
+    public bool Plain { get; }
+
     public int Line { get; }
 }
 
@@ -39,6 +44,7 @@ internal sealed class ListedType
 ///   type System.IO.MemoryStream instances   a type whose objects scripts hold, without a type table
 ///       getInstance               a member of it (every public overload of that name)
 ///       HasGameStart get          a property or field scripts may read but not write
+///       LoadAsset plain           only the overloads without type parameters
 ///       new                       its public constructors
 ///   delegate System.Action&lt;float&gt;  a delegate shape the host builds over script functions
 /// </summary>
@@ -86,9 +92,10 @@ internal sealed class SurfaceList
                 continue;
             }
             bool readOnly = words.Length > 1 && words[1] == "get";
-            if (words.Length > 2 || words.Length == 2 && !readOnly)
+            bool plain = words.Length > 1 && words[1] == "plain";
+            if (words.Length > 2 || words.Length == 2 && !readOnly && !plain)
                 list.Errors.Add((i + 1, $"unexpected words after '{words[0]}'"));
-            current.Members.Add(new ListedMember(words[0], readOnly, i + 1));
+            current.Members.Add(new ListedMember(words[0], readOnly, plain, i + 1));
         }
         if (list.ClassName.Length == 0)
             list.Errors.Add((1, "the list names no 'surface' class"));

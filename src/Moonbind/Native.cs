@@ -72,7 +72,8 @@ internal static unsafe class Native
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_rawequal(IntPtr l, int a, int b);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    // Growing the stack allocates through the managed allocator, which a suppressed transition forbids.
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_checkstack(IntPtr l, int n);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Kiln.Tests;
 
@@ -77,5 +78,44 @@ public sealed class SkeletonTests : IDisposable
         player.AnimationName = "fly";
         t.Frame(0.25);
         Assert.Equal(0f, player.Skeleton.FindBone("arm")!.Rotation);
+    }
+
+    [Fact]
+    public void A_skeleton_file_gives_bones_and_animations_by_the_names_it_gives_them()
+    {
+        using var content = new ContentEngine();
+        content.Write("Resources/flag/flutter.clip.json", """
+            { "loop": true, "tracks": [{ "path": "cloth", "target": "property", "property": "rotation", "keys": [[0, 0], [1, 40]] }] }
+            """);
+        content.Write("Resources/flag/flag.skeleton.json", """
+            { "bones": [{ "name": "pole", "rotation": 90 }, { "name": "cloth", "parent": "pole", "x": 1, "scaleY": 2 }],
+              "animations": { "wave": "Resources/flag/flutter.clip.json" } }
+            """);
+        var data = (SkeletonData)content.Engine.Resources.LoadPackagePath("Resources/flag/flag.skeleton.json", typeof(SkeletonData))!;
+        Assert.Equal(("flag", 2), (data.Name, data.Bones.Count));
+        Assert.Equal(new BoneSetup("cloth", 0, X: 1, ScaleY: 2), data.Bones[1]);
+        AnimationClip wave = data.FindAnimation("wave")!;
+        Assert.Equal((1f, true), (wave.Length, wave.IsLooping));
+
+        SkeletonPlayer player = new SceneObject("flag").AddComponent<SkeletonPlayer>();
+        player.Data = data;
+        player.AnimationName = "wave";
+        content.Frame(0.25);
+        content.Frame(0.25);
+        Assert.Equal(20f, player.Skeleton!.FindBone("cloth")!.Rotation);
+    }
+
+    [Theory]
+    [InlineData("""{"bones": {}}""", "a list of \"bones\"")]
+    [InlineData("""{"bones": [{"name": "a"}, {"name": "b"}]}""", "bone 1: only the first bone has no parent")]
+    [InlineData("""{"bones": [{"name": "a"}, {"name": "b", "parent": "c"}]}""", "bone 1: the parent 'c' is not a bone before it")]
+    [InlineData("""{"bones": [{"name": "a"}, {"name": "a", "parent": "a"}]}""", "bone 1: two bones 'a'")]
+    [InlineData("""{"bones": [{"name": "a", "x": "far"}]}""", "bone 0: \"x\" is a number")]
+    [InlineData("""{"bones": [{"name": "a"}], "animations": {"wave": "none.clip.json"}}""", "animation 'wave': the clip 'none.clip.json' could not be loaded")]
+    public void A_skeleton_file_that_is_no_skeleton_is_refused_with_where_and_why(string json, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => SkeletonFile.Read(Encoding.UTF8.GetBytes(json), "bad", "bad.skeleton.json", _ => null));
+        Assert.StartsWith("bad.skeleton.json", e.Message);
+        Assert.Contains(message, e.Message);
     }
 }

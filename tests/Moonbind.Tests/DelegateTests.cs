@@ -131,6 +131,24 @@ public sealed class DelegateTests : IDisposable
         Assert.Null(_env.GetGlobal<Action>("OnLevelWasLoaded"));
     }
 
+    /// <summary>
+    /// A host call back into the script at every depth of a recursion: somewhere the stack must grow
+    /// while the host prepares the call, which allocates through the managed allocator.
+    /// </summary>
+    [Fact]
+    public void HostCallsBackIntoTheScriptAtEveryStackDepth()
+    {
+        object?[] results = _env.DoString("""
+            local function down(n)
+              if n == 0 then return 0 end
+              local s = Demo.HostApi.Run(function(x) return x .. n end, '')
+              return #s + down(n - 1)
+            end
+            return down(300)
+            """);
+        Assert.Equal(792L, results[0]);
+    }
+
     [Fact]
     public void LuaFunctionPassedToHostMethod_BecomesDelegate()
     {

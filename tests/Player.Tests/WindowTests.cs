@@ -16,6 +16,15 @@ public sealed class WindowTests : IDisposable
         FirstScreenFrame.AssertShowsFirstScreen(shot);
     }
 
+    [WindowFact]
+    public void The_login_video_plays_behind_the_first_screen_in_the_window()
+    {
+        string shot = Path.Combine(folder.Path, "video.png");
+        RunPlayerUnderXvfb("--package-mode", "--frames", "120", "--screenshot", shot, "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"));
+        FirstScreenFrame.AssertShowsFirstScreen(shot);
+        FirstScreenFrame.AssertShowsTheLoginVideo(shot);
+    }
+
     static string SampleListsReference => Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", "SampleLists.png");
 
     [WindowFact]

@@ -27,7 +27,7 @@ public sealed class Animator : Behaviour
     RuntimeAnimatorController? controller;
     LayerPlay[] layers = [new()];
     AnimationBindings? bindings;
-    readonly List<Due> due = [];
+    List<Due> due = [];
     bool controllerStarted;
     int dispatchDepth;
 
@@ -141,6 +141,16 @@ public sealed class Animator : Behaviour
     protected override void FixedUpdate()
     {
         if (UpdateMode == AnimatorUpdateMode.PhysicsStep) Evaluate(Engine.Current.Time.FixedDeltaTime);
+    }
+
+    // A copy plays afresh on its own objects: what the original plays and binds stays with it.
+    protected override void OnCloned()
+    {
+        layers = [new()];
+        bindings = null;
+        due = [];
+        controllerStarted = false;
+        dispatchDepth = 0;
     }
 
     protected override void OnDisable()

@@ -71,5 +71,13 @@ public sealed class SkeletonPlayer : Behaviour
 
     protected override void Awake() => Initialize(false);
 
+    // A copy builds a skeleton of its own.
+    protected override void OnCloned()
+    {
+        IsInitialized = false;
+        Skeleton = null;
+        Time = 0;
+    }
+
     protected override void Update() => Advance(Engine.Current.Time.DeltaTime);
 }

@@ -66,21 +66,35 @@ public sealed class GameRoadTests : IDisposable
         Assert.True(Until(() => State == "ready" && Lua("Road.role") is not null && Convert.ToInt64(Lua("#Road.bag")) > 0), "at " + State + ": " + string.Join(" | ", f.Errors));
         Assert.Equal("desktop-dev", Lua("Road.account"));
         Assert.Equal("开发服", Lua("Road.server.name"));
-        Assert.Equal("已进入 开发服, 欢迎 desktop-dev", SceneObject.Find("FirstScreen")!.Transform.Find("Status")!.SceneObject.GetComponent<Label>()!.text);
+        Assert.Equal("已进入 开发服, 欢迎 desktop-dev", Lua("Road.status"));
         Assert.Equal(120L, Lua("#Road.bag"));
         Assert.Equal("生命药水 1", Lua("Road.bag[1].name"));
         Assert.True(dev.Game.WaitFor(e => e.StartsWith("login #1 "), TimeSpan.FromSeconds(5)));
 
-        // A second click while on the road starts nothing.
-        Click();
+        // A second start while on the road starts nothing.
         Assert.Equal(false, LuaManager.getInstance()!.GetLuaEnv()!.DoString("return Road.Start()")[0]);
 
-        Assert.Equal(true, Lua("Road.SendChat('大家好 #01')"));
+        // The first screen gave way to the game room, whose bag lists the role's items.
+        SceneObject room = SceneObject.Find("GameRoom")!;
+        Assert.True(room.ActiveInHierarchy);
+        Assert.Null(SceneObject.Find("FirstScreen"));
+        f.Frames(2);
+        string[] items = Labels(room.Transform.Find("Bag View/List")!).ToArray();
+        Assert.Contains("生命药水 1  ×", items.FirstOrDefault() ?? "");
+        Assert.StartsWith("desktop-dev  等级 ", room.Transform.Find("Role")!.SceneObject.GetComponent<Label>()!.text);
+
+        // The room's greeting goes to the game server, which sends it to everyone in the room.
+        room.Transform.Find("SendButton")!.SceneObject.GetComponent<EventListener>()!.OnClick();
         Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 1));
         Assert.Equal(true, Lua("Road.chat[1].mine and Road.chat[1].text == '大家好 #01' and Road.chat[1].name == 'desktop-dev'"));
+        f.Frames(2);
+        Assert.Contains("大家好 #01", Labels(room.Transform.Find("Chat View/Content")!));
         Assert.Equal(false, Lua("Road.SendChat('')"));
         Assert.Empty(f.Errors);
     }
+
+    static IEnumerable<string> Labels(Transform under) =>
+        under.SceneObject.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy).Select(l => l.text);
 
     [Fact]
     public void A_dropped_connection_is_reconnected_and_the_player_logged_in_again()

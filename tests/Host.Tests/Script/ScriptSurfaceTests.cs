@@ -41,6 +41,19 @@ public sealed class ScriptSurfaceTests
         Assert.True(bad.Count == 0, "rows for what is not listed must expect an error:\n" + string.Join("\n", bad));
     }
 
+    /// <summary>Rows/hidden.rows holds what the host keeps from the scripts: none of it may be listed.</summary>
+    [Fact]
+    public void What_the_host_keeps_from_the_scripts_is_not_listed()
+    {
+        var hidden = SurfaceRows.All.Where(r => r.File == "hidden.rows").ToList();
+        Assert.NotEmpty(hidden);
+        var listed = hidden
+            .Where(r => SurfaceRows.Listed.TryGetValue(r.Type, out var t) && (r.Member == "type" || t.Members.Contains(r.Member)))
+            .Select(r => $"{r.Where} {r.Type} {r.Member}")
+            .ToList();
+        Assert.True(listed.Count == 0, "kept from the scripts, yet listed:\n" + string.Join("\n", listed));
+    }
+
     [Fact]
     public void Rows_read_as_written()
     {
