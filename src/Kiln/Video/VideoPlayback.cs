@@ -172,8 +172,7 @@ public sealed class VideoPlayback : Behaviour
     /// <summary>Stops decoding and forgets the file; the texture keeps its last picture.</summary>
     public void Close()
     {
-        probeCancel?.Cancel();
-        probeCancel?.Dispose();
+        FfmpegTools.Cancel(probeCancel);
         probeCancel = null;
         probe = null;
         decoder?.Dispose();
@@ -235,7 +234,6 @@ public sealed class VideoPlayback : Behaviour
     {
         (VideoInfo? info, VideoErrorCode error, string message) = probe!.Result;
         probe = null;
-        probeCancel?.Dispose();
         probeCancel = null;
         if (info is null)
         {
