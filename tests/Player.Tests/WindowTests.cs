@@ -54,6 +54,18 @@ public sealed class WindowTests : IDisposable
         ImageComparison.AssertMatches(shot, SampleCharacterReference, maxDifferingFraction: 0.01, maxMean: 3.0);
     }
 
+    static string CityReference => Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", "main_city.png");
+
+    [WindowFact]
+    public void The_city_sample_shows_its_fog_water_grass_shadows_and_liquid_like_the_reviewed_image()
+    {
+        string shot = Path.Combine(folder.Path, "city.png");
+        RunPlayerUnderXvfb("--scene", "main_city", "--no-dev-servers", "--stepped", "--frames", "30", "--screenshot", shot,
+            "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"));
+        Assert.True(File.Exists(CityReference), $"no reviewed image at {CityReference}");
+        ImageComparison.AssertMatches(shot, CityReference, maxDifferingFraction: 0.01, maxMean: 3.0);
+    }
+
     /// <summary>Runs the built player with <paramref name="playerArguments"/> under a virtual X server and asserts it exits 0 in time.</summary>
     static void RunPlayerUnderXvfb(params string[] playerArguments)
     {
