@@ -17,6 +17,19 @@ static class FfmpegTools
         return missing.Value is null;
     }
 
+    /// <summary>
+    /// Cancels a run of ffmpeg or ffprobe. FFMpegCore's cancellation asks the process whether it
+    /// exited, which throws when the process has not started yet or has just been released: the
+    /// run then ends on the cancelled token by itself. The source is not disposed, because the run
+    /// may still register on its token.
+    /// </summary>
+    public static void Cancel(CancellationTokenSource? run)
+    {
+        if (run is null) return;
+        try { run.Cancel(); }
+        catch (AggregateException) { }
+    }
+
     static string? FindMissing()
     {
         string[] folders = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);

@@ -123,6 +123,7 @@ sealed class VideoDecoder : IDisposable
         }
         catch (OperationCanceledException) { }
         catch (ChannelClosedException) { }   // the run was stopped and its queue closed
+        catch (InvalidOperationException) when (token.IsCancellationRequested) { }   // FFMpegCore asked a process that was gone
     }
 
     static async Task<bool> ReadFrame(Stream stream, byte[] into, CancellationToken token)
@@ -140,8 +141,7 @@ sealed class VideoDecoder : IDisposable
     void StopRun()
     {
         if (cancel is null) return;
-        cancel.Cancel();
-        cancel.Dispose();
+        FfmpegTools.Cancel(cancel);
         cancel = null;
         // A cancelled run may still be adding to its queue: the next run gets a queue of its own.
         Channel<DecodedFrame> old = queue;

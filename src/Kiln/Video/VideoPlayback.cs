@@ -101,9 +101,10 @@ public sealed class VideoPlayback : Behaviour
         // FFMpegCore puts the path in quotes on ffmpeg's command line, so a quote in it is refused too.
         string? full = openedPath.Contains('"') ? null : PathConfinement.Within(root, openedPath);
         if (full is null) return Fail(VideoErrorCode.PathRefused, $"Video '{openedPath}': the path is refused (it must stay inside the streaming folder).");
-        if (!File.Exists(full)) return Fail(VideoErrorCode.FileNotFound, $"Video '{openedPath}': no such file in the streaming folder.");
+        // Without ffmpeg the packer could not make the sample clips either: that is said first.
         if (!FfmpegTools.IsInstalled(out string missing))
             return Fail(VideoErrorCode.DecoderMissing, $"Video '{openedPath}' cannot play: {missing} is not installed (Debian package \"ffmpeg\").");
+        if (!File.Exists(full)) return Fail(VideoErrorCode.FileNotFound, $"Video '{openedPath}': no such file in the streaming folder.");
         probeCancel = new CancellationTokenSource();
         probe = VideoDecoder.ProbeAsync(full, FfmpegTools.Options, probeCancel.Token);
         fullPath = full;
@@ -171,8 +172,7 @@ public sealed class VideoPlayback : Behaviour
     /// <summary>Stops decoding and forgets the file; the texture keeps its last picture.</summary>
     public void Close()
     {
-        probeCancel?.Cancel();
-        probeCancel?.Dispose();
+        FfmpegTools.Cancel(probeCancel);
         probeCancel = null;
         probe = null;
         decoder?.Dispose();
@@ -234,7 +234,6 @@ public sealed class VideoPlayback : Behaviour
     {
         (VideoInfo? info, VideoErrorCode error, string message) = probe!.Result;
         probe = null;
-        probeCancel?.Dispose();
         probeCancel = null;
         if (info is null)
         {

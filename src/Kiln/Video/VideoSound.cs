@@ -74,6 +74,7 @@ sealed class VideoSound : IDisposable
                 .ProcessAsynchronously(throwOnError: false, FfmpegTools.Options, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) { }
+        catch (InvalidOperationException) when (token.IsCancellationRequested) { }
         finally
         {
             if (!token.IsCancellationRequested) feed.Complete();
@@ -83,8 +84,7 @@ sealed class VideoSound : IDisposable
     void StopRun()
     {
         if (cancel is null) return;
-        cancel.Cancel();
-        cancel.Dispose();
+        FfmpegTools.Cancel(cancel);
         cancel = null;
     }
 
