@@ -25,30 +25,19 @@ public sealed class WindowTests : IDisposable
         FirstScreenFrame.AssertShowsTheLoginVideo(shot);
     }
 
-    static string SampleListsReference => Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", "SampleLists.png");
-
-    [WindowFact]
-    public void The_list_samples_window_opens_the_line_list_at_entry_137_like_the_reviewed_image()
+    // Entries, emoticons, emoji and masked portraits must not move; drivers may round blending and
+    // glyph filtering a little differently.
+    [WindowTheory]
+    [InlineData("SampleLists")]
+    [InlineData("SampleChat")]
+    public void A_sample_screen_opens_like_its_reviewed_image(string scene)
     {
-        string shot = Path.Combine(folder.Path, "lists.png");
-        RunPlayerUnderXvfb("--scene", "SampleLists", "--no-dev-servers", "--frames", "10", "--screenshot", shot,
+        string shot = Path.Combine(folder.Path, scene + ".png");
+        string reference = Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", scene + ".png");
+        RunPlayerUnderXvfb("--scene", scene, "--no-dev-servers", "--frames", "10", "--screenshot", shot,
             "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"));
-        Assert.True(File.Exists(SampleListsReference), $"no reviewed image at {SampleListsReference}");
-        // Drivers may round blending and glyph filtering a little differently; entries must not move.
-        ImageComparison.AssertMatches(shot, SampleListsReference, maxDifferingFraction: 0.01, maxMean: 3.0);
-    }
-
-    static string SampleChatReference => Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", "SampleChat.png");
-
-    [WindowFact]
-    public void The_chat_sample_window_shows_the_newest_messages_with_their_pictures_like_the_reviewed_image()
-    {
-        string shot = Path.Combine(folder.Path, "chat.png");
-        RunPlayerUnderXvfb("--scene", "SampleChat", "--no-dev-servers", "--frames", "10", "--screenshot", shot,
-            "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"));
-        Assert.True(File.Exists(SampleChatReference), $"no reviewed image at {SampleChatReference}");
-        // Emoticons, emoji and masked portraits must sit where they are; drivers may round edges a little.
-        ImageComparison.AssertMatches(shot, SampleChatReference, maxDifferingFraction: 0.01, maxMean: 3.0);
+        Assert.True(File.Exists(reference), $"no reviewed image at {reference}");
+        ImageComparison.AssertMatches(shot, reference, maxDifferingFraction: 0.01, maxMean: 3.0);
     }
 
     static string SampleCharacterReference => Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", "SampleCharacter.png");
