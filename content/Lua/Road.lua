@@ -58,6 +58,18 @@ end
 
 local handlers = {}
 
+-- The first time in, the first screen gives way to the game room.
+local function enterRoom()
+    if Road.entered then return end
+    local host = Kel.LuaManager.getInstance()
+    local room = host and Kel.LuaDefine.FindObject(host.SceneObject, "GameRoom")
+    if room == nil then return end
+    Road.entered = true
+    local first = Kel.LuaDefine.FindObject(host.SceneObject, "FirstScreen")
+    if first then first:SetActive(false) end
+    room:SetActive(true)
+end
+
 handlers.LOGIN_RSP = function(m)
     if m.result ~= 0 and m.result ~= 2 then return fail("进入游戏失败: " .. tostring(m.result)) end
     Road.playerId = m.player_id
@@ -65,6 +77,7 @@ handlers.LOGIN_RSP = function(m)
     say("已进入 " .. Road.server.name .. ", 欢迎 " .. m.name)
     send("ROLE_REQ", "game.RoleReq")
     send("BAG_REQ", "game.BagReq")
+    enterRoom()
     tell("ready")
 end
 
@@ -174,6 +187,20 @@ end
 function Road.Drop()
     if Road.state ~= "ready" then return false end
     send("DROP_REQ", "game.DropReq")
+    return true
+end
+
+-- Loads the main city in place of the loaded scenes; the connection and the scripts stay.
+function Road.EnterCity()
+    if Road.state ~= "ready" or Road.city ~= nil then return false end
+    local resources = Kel.ResourceManager.Instance
+    if resources == nil then return false end
+    Road.city = "loading"
+    say("正在进入主城…")
+    resources:LoadScene(Kel.ResourceManager.MAIN_CITY,
+        function() Road.city = "in" say("已进入主城") tell("city") end,
+        nil,
+        function() Road.city = nil say("主城加载失败") end)
     return true
 end
 

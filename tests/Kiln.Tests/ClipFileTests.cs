@@ -69,6 +69,51 @@ public sealed class ClipFileTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_hero_prefab_builds_its_model_and_each_copy_plays_its_own_controller()
+    {
+        var template = Load<SceneObject>("Resources/Charactor/hero.prefab.json");
+        SceneObject first = EngineObject.Instantiate(template);
+        SceneObject second = EngineObject.Instantiate(template);
+        Animator animator = first.GetComponent<Animator>()!;
+        Assert.Equal(["hero_idle", "hero_run", "hero_attack"], animator.RuntimeAnimatorController!.AnimationClips.Select(c => c.Name));
+        Assert.NotNull(first.Transform.Find("Hips/Spine/ArmR"));
+        Assert.Single(first.GetComponentsInChildren<SkinnedMeshRenderer>());
+        HeroEvents events = first.AddComponent<HeroEvents>();
+
+        engine.Step(0.05);
+        Assert.True(animator.Play("attack"));
+        for (int i = 0; i < 4; i++) engine.Step(0.05);
+        Quaternion raised = first.Transform.Find("Hips/Spine/ArmR")!.LocalRotation;
+        Assert.NotEqual(raised, second.Transform.Find("Hips/Spine/ArmR")!.LocalRotation);
+        Assert.Equal("idle", second.GetComponent<Animator>()!.GetPlayingState()!.Name);
+        for (int i = 0; i < 12; i++) engine.Step(0.05);
+        Assert.Equal(["7:OnAnimEvent(attack_hit)"], events.Lines);
+        Assert.Equal("idle", animator.GetPlayingState()!.Name);
+
+        // Footsteps by name: the left at 0.2 s and the right at 0.6 s of each round of "run".
+        events.Lines.Clear();
+        Assert.True(animator.Play("run"));
+        for (int i = 0; i < 20; i++) engine.Step(0.05);
+        Assert.Equal(["21:leftFoot()", "29:rightfoot()", "37:leftFoot()"], events.Lines);
+    }
+
+    [Theory]
+    [InlineData("""{"states": []}""", "a list of \"layers\"")]
+    [InlineData("""{"layers": [{"states": [{"name": "a"}]}]}""", "layer 0: state 0: no \"clip\"")]
+    [InlineData("""{"layers": [{"states": [{"name": "a", "clip": "Resources/none.clip.json"}]}]}""", "the clip 'Resources/none.clip.json' could not be loaded")]
+    [InlineData("""{"layers": [{"states": [{"name": "a", "clip": "Resources/Charactor/anim/hero_run.clip.json"}, {"name": "a", "clip": "Resources/Charactor/anim/hero_run.clip.json"}]}]}""", "two states 'a'")]
+    [InlineData("""{"layers": [{"states": [{"name": "a", "clip": "Resources/Charactor/anim/hero_run.clip.json", "next": "b"}]}]}""", "goes to 'b'")]
+    [InlineData("""{"layers": [{"default": "b", "states": [{"name": "a", "clip": "Resources/Charactor/anim/hero_run.clip.json"}]}]}""", "the default state 'b'")]
+    [InlineData("""{"layers": [{"states": [{"name": "a", "clip": "Resources/Charactor/anim/hero_run.clip.json", "speed": -1}]}]}""", "\"speed\" is a number not below 0")]
+    public void A_controller_file_that_is_no_controller_is_refused_with_where_and_why(string json, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => ControllerFile.Read(Encoding.UTF8.GetBytes(json), "bad", "bad.controller.json",
+            path => engine.Resources.LoadPackagePath(path, typeof(AnimationClip)) as AnimationClip));
+        Assert.StartsWith("bad.controller.json", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
     public void A_clip_file_gives_its_keys_events_length_and_looping()
     {
         const string json = """
@@ -100,8 +145,8 @@ public sealed class ClipFileTests : IDisposable
     [InlineData("""{"tracks": [{"target": "colour", "keys": []}]}""", "track 0: the target 'colour'")]
     [InlineData("""{"tracks": [{"target": "position", "keys": [[0, 1, 2]]}]}""", "track 0: key 0 is [time, 3 values]")]
     [InlineData("""{"tracks": [{"target": "scale", "keys": [[1, 1, 1, 1], [0, 1, 1, 1]]}]}""", "in order")]
-    [InlineData("""{"tracks": [{"target": "property", "keys": [[0, 1]]}]}""", "\"property\" is a text")]
-    [InlineData("""{"events": [{"time": 1}]}""", "event 0: \"method\" is a text")]
+    [InlineData("""{"tracks": [{"target": "property", "keys": [[0, 1]]}]}""", "track 0: no \"property\"")]
+    [InlineData("""{"events": [{"time": 1}]}""", "event 0: no \"method\"")]
     [InlineData("""{"events": [{"time": -1, "method": "x"}]}""", "event 0:")]
     [InlineData("""{"loop": 1}""", "\"loop\" is true or false")]
     [InlineData("""{"from": {"model": "Resources/none.gltf", "animation": "run"}}""", "'Resources/none.gltf' could not be loaded")]

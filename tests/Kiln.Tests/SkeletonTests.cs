@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Kiln.Tests;
 
@@ -64,6 +65,30 @@ public sealed class SkeletonTests : IDisposable
     }
 
     [Fact]
+    public void Objects_named_and_nested_as_the_bones_follow_their_poses_and_a_replay_puts_them_back()
+    {
+        var o = new SceneObject("spine");
+        var root = new SceneObject("root");
+        root.Transform.SetParent(o.Transform, false);
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(root.Transform, false);
+        var stray = new SceneObject("hand");
+        stray.Transform.SetParent(o.Transform, false);
+        SkeletonPlayer player = o.AddComponent<SkeletonPlayer>();
+        player.Data = Arm();
+        player.AnimationName = "wave";
+        t.Frame(0.25);
+        t.Frame(0.25);
+        Vector3 tip = arm.Transform.TransformPoint(Vector3.UnitX);
+        Vector2 hand = player.Skeleton!.FindBone("hand")!.WorldPosition;
+        Assert.True(Vector2.Distance(hand, new Vector2(tip.X, tip.Y)) < 1e-4f, $"{hand} vs {tip}");
+        // A bone's object must sit under its parent bone's object: the stray "hand" is left alone.
+        Assert.Equal(Vector3.Zero, stray.Transform.LocalPosition);
+        player.RePlay();
+        Assert.Equal((0f, 0f), (root.Transform.LocalPosition.Y, arm.Transform.LocalEulerAngles.Z));
+    }
+
+    [Fact]
     public void A_player_without_data_or_animation_holds_the_set_up_pose_and_new_data_is_built_on_the_next_frame()
     {
         var o = new SceneObject("spine");
@@ -77,5 +102,44 @@ public sealed class SkeletonTests : IDisposable
         player.AnimationName = "fly";
         t.Frame(0.25);
         Assert.Equal(0f, player.Skeleton.FindBone("arm")!.Rotation);
+    }
+
+    [Fact]
+    public void A_skeleton_file_gives_bones_and_animations_by_the_names_it_gives_them()
+    {
+        using var content = new ContentEngine();
+        content.Write("Resources/flag/flutter.clip.json", """
+            { "loop": true, "tracks": [{ "path": "cloth", "target": "property", "property": "rotation", "keys": [[0, 0], [1, 40]] }] }
+            """);
+        content.Write("Resources/flag/flag.skeleton.json", """
+            { "bones": [{ "name": "pole", "rotation": 90 }, { "name": "cloth", "parent": "pole", "x": 1, "scaleY": 2 }],
+              "animations": { "wave": "Resources/flag/flutter.clip.json" } }
+            """);
+        var data = (SkeletonData)content.Engine.Resources.LoadPackagePath("Resources/flag/flag.skeleton.json", typeof(SkeletonData))!;
+        Assert.Equal(("flag", 2), (data.Name, data.Bones.Count));
+        Assert.Equal(new BoneSetup("cloth", 0, X: 1, ScaleY: 2), data.Bones[1]);
+        AnimationClip wave = data.FindAnimation("wave")!;
+        Assert.Equal((1f, true), (wave.Length, wave.IsLooping));
+
+        SkeletonPlayer player = new SceneObject("flag").AddComponent<SkeletonPlayer>();
+        player.Data = data;
+        player.AnimationName = "wave";
+        content.Frame(0.25);
+        content.Frame(0.25);
+        Assert.Equal(20f, player.Skeleton!.FindBone("cloth")!.Rotation);
+    }
+
+    [Theory]
+    [InlineData("""{"bones": {}}""", "a list of \"bones\"")]
+    [InlineData("""{"bones": [{"name": "a"}, {"name": "b"}]}""", "bone 1: only the first bone has no parent")]
+    [InlineData("""{"bones": [{"name": "a"}, {"name": "b", "parent": "c"}]}""", "bone 1: the parent 'c' is not a bone before it")]
+    [InlineData("""{"bones": [{"name": "a"}, {"name": "a", "parent": "a"}]}""", "bone 1: two bones 'a'")]
+    [InlineData("""{"bones": [{"name": "a", "x": "far"}]}""", "bone 0: \"x\" is a number")]
+    [InlineData("""{"bones": [{"name": "a"}], "animations": {"wave": "none.clip.json"}}""", "animation 'wave': the clip 'none.clip.json' could not be loaded")]
+    public void A_skeleton_file_that_is_no_skeleton_is_refused_with_where_and_why(string json, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => SkeletonFile.Read(Encoding.UTF8.GetBytes(json), "bad", "bad.skeleton.json", _ => null));
+        Assert.StartsWith("bad.skeleton.json", e.Message);
+        Assert.Contains(message, e.Message);
     }
 }

@@ -143,3 +143,21 @@ for clip, (bones, loops, events) in CLIPS.items():
     with open(os.path.join(HERE, "anim", f"hero_{clip}.clip.json"), "w", newline="\n") as f:
         json.dump(record, f, indent=2)
         f.write("\n")
+
+# The animator controller (attack hands over to idle at its end) and a prefab that carries the model
+# and an animator playing it.
+controller = {"layers": [{"name": "Base", "default": "idle", "states": [
+    {"name": "idle", "clip": "Resources/Charactor/anim/hero_idle.clip.json"},
+    {"name": "run", "clip": "Resources/Charactor/anim/hero_run.clip.json"},
+    {"name": "attack", "clip": "Resources/Charactor/anim/hero_attack.clip.json", "next": "idle", "fade": 0.1},
+]}]}
+with open(os.path.join(HERE, "anim", "hero.controller.json"), "w", newline="\n") as f:
+    json.dump(controller, f, indent=2)
+    f.write("\n")
+prefab = {"format": 1, "objects": [{"id": 1, "name": "hero", "components": [
+    {"type": "Kiln.ModelView", "fields": {"Model": {"asset": "Resources/Charactor/model/hero.gltf"}}},
+    {"type": "Kiln.Animator", "fields": {"RuntimeAnimatorController": {"asset": "Resources/Charactor/anim/hero.controller.json"}}},
+]}]}
+with open(os.path.join(HERE, "hero.prefab.json"), "w", newline="\n") as f:
+    json.dump(prefab, f, indent=2)
+    f.write("\n")

@@ -138,7 +138,7 @@ internal sealed class AnimationBindings(Transform root)
             ref Slot target = ref s[slot];
             target.Touched = true;
             if (weight >= 1f) target.Value = v;
-            else if (track.Target == TrackTarget.Rotation) target.Value = ClipTrack.Slerp(target.Value, v, weight);
+            else if (track.Target == TrackTarget.Rotation) target.Value = KeyCurve.Slerp(target.Value, v, weight);
             else target.Value = Vector4.Lerp(target.Value, v, weight);
         }
     }

@@ -27,7 +27,7 @@ public sealed class Animator : Behaviour
     RuntimeAnimatorController? controller;
     LayerPlay[] layers = [new()];
     AnimationBindings? bindings;
-    readonly List<Due> due = [];
+    List<Due> due = [];
     bool controllerStarted;
     int dispatchDepth;
 
@@ -44,8 +44,14 @@ public sealed class Animator : Behaviour
         }
     }
 
-    /// <summary>Playback speed factor.</summary>
-    public float Speed { get; set; } = 1f;
+    /// <summary>Playback speed factor; a value that is not a number is ignored (it would end up in the transforms).</summary>
+    public float Speed
+    {
+        get => speed;
+        set { if (float.IsFinite(value)) speed = value; }
+    }
+
+    float speed = 1f;
 
     public AnimatorUpdateMode UpdateMode { get; set; }
 
@@ -141,6 +147,16 @@ public sealed class Animator : Behaviour
     protected override void FixedUpdate()
     {
         if (UpdateMode == AnimatorUpdateMode.PhysicsStep) Evaluate(Engine.Current.Time.FixedDeltaTime);
+    }
+
+    // A copy plays afresh on its own objects: what the original plays and binds stays with it.
+    protected override void OnCloned()
+    {
+        layers = [new()];
+        bindings = null;
+        due = [];
+        controllerStarted = false;
+        dispatchDepth = 0;
     }
 
     protected override void OnDisable()

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using static Kiln.JsonFields;
 
 namespace Kiln;
 
@@ -17,11 +17,8 @@ public static class ClipFile
     /// </summary>
     public static AnimationClip Read(byte[] json, string name, string where, Func<string, Model?> models)
     {
-        try
+        return Parse(json, where, "clip", root =>
         {
-            using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Fail(where, "a clip file holds one object");
             var clip = new AnimationClip(name);
             if (root.TryGetProperty("from", out JsonElement from)) CopyFrom(clip, from, where, models);
             if (root.TryGetProperty("tracks", out JsonElement tracks))
@@ -44,22 +41,10 @@ public static class ClipFile
                     catch (ArgumentException x) { throw Fail(at, x.Message); }
                 }
             }
-            if (root.TryGetProperty("length", out JsonElement length)) clip.Length = Number(length, where, "length");
-            if (root.TryGetProperty("loop", out JsonElement loop))
-            {
-                if (loop.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(where, "\"loop\" is true or false");
-                clip.IsLooping = loop.GetBoolean();
-            }
+            if (root.TryGetProperty("length", out _)) clip.Length = Number(root, "length", where, 0, 0);
+            clip.IsLooping = Flag(root, "loop", where, clip.IsLooping)!.Value;
             return clip;
-        }
-        catch (JsonException e)
-        {
-            throw Fail(where, e.Message);
-        }
-        catch (ArgumentException e)
-        {
-            throw Fail(where, e.Message);
-        }
+        });
     }
 
     static void CopyFrom(AnimationClip clip, JsonElement from, string where, Func<string, Model?> models)
@@ -97,7 +82,7 @@ public static class ClipFile
             if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != width + 1)
                 throw Fail(where, $"key {times.Count} is [time, {width} value{(width > 1 ? "s" : "")}]");
             int i = 0;
-            foreach (JsonElement x in k.EnumerateArray()) n[i++] = Number(x, where, $"key {times.Count}");
+            foreach (JsonElement x in k.EnumerateArray()) n[i++] = KeyNumber(x, where, times.Count);
             times.Add(n[0]);
             values.Add(new Vector4(n[1], n[2], n[3], width == 4 ? n[4] : 0));
         }
@@ -106,11 +91,11 @@ public static class ClipFile
 
     static ClipEvent Event(JsonElement e, string where)
     {
-        float time = e.TryGetProperty("time", out JsonElement t) ? Number(t, where, "time") : throw Fail(where, "no \"time\"");
+        float time = e.TryGetProperty("time", out _) ? Number(e, "time", where, 0) : throw Fail(where, "no \"time\"");
         string method = Text(e, "method", where);
         object? argument = null;
         if (e.TryGetProperty("string", out JsonElement s)) argument = s.GetString();
-        else if (e.TryGetProperty("float", out JsonElement f)) argument = Number(f, where, "float");
+        else if (e.TryGetProperty("float", out _)) argument = Number(e, "float", where, 0);
         else if (e.TryGetProperty("int", out JsonElement i))
             argument = i.TryGetInt32(out int v) ? v : throw Fail(where, "\"int\" is a whole number");
         return new ClipEvent(time, method, argument);
@@ -119,16 +104,10 @@ public static class ClipFile
     static JsonElement.ArrayEnumerator Array(JsonElement e, string where, string what) =>
         e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw Fail(where, $"\"{what}\" is a list");
 
-    static string Text(JsonElement e, string key, string where) =>
-        e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s
-            ? s : throw Fail(where, $"\"{key}\" is a text");
-
-    static float Number(JsonElement e, string where, string what)
+    static float KeyNumber(JsonElement e, string where, int key)
     {
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out float v) || !float.IsFinite(v))
-            throw Fail(where, $"{what} is a number, not {e.GetRawText()}");
+            throw Fail(where, $"key {key} is a number, not {e.GetRawText()}");
         return v;
     }
-
-    static FormatException Fail(string where, string message) => new(string.Create(CultureInfo.InvariantCulture, $"{where}: {message}"));
 }

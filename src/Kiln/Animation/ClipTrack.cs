@@ -77,37 +77,6 @@ public sealed class ClipTrack
     /// The value at <paramref name="time"/>, starting the key search at <paramref name="cursor"/>
     /// (the key found last time), which makes playing forward cost a step per key instead of a search.
     /// </summary>
-    public Vector4 Sample(float time, ref int cursor)
-    {
-        float[] times = Times;
-        int last = times.Length - 1;
-        if (last < 0) return Target == TrackTarget.Rotation ? new Vector4(0, 0, 0, 1) : Vector4.Zero;
-        if (time <= times[0]) { cursor = 0; return Values[0]; }
-        if (time >= times[last]) { cursor = last; return Values[last]; }
-        int k = (uint)cursor < (uint)last ? cursor : 0;
-        if (times[k] > time) k = 0;
-        if (times[k + 1] <= time)
-        {
-            // A few steps forward cover normal play; a jump searches.
-            if (k + 2 <= last && times[k + 2] > time) k++;
-            else
-            {
-                int i = Array.BinarySearch(times, time);
-                k = i >= 0 ? i : ~i - 1;
-                while (k < last && times[k + 1] <= time) k++;
-            }
-        }
-        cursor = k;
-        Vector4 a = Values[k];
-        if (Step) return a;
-        Vector4 b = Values[k + 1];
-        float t = (time - times[k]) / (times[k + 1] - times[k]);
-        return Target == TrackTarget.Rotation ? Slerp(a, b, t) : Vector4.Lerp(a, b, t);
-    }
-
-    internal static Vector4 Slerp(Vector4 a, Vector4 b, float t)
-    {
-        Quaternion q = Quaternion.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), t);
-        return new Vector4(q.X, q.Y, q.Z, q.W);
-    }
+    public Vector4 Sample(float time, ref int cursor) =>
+        KeyCurve.Sample(Times, Values, Step, Target == TrackTarget.Rotation, time, ref cursor);
 }

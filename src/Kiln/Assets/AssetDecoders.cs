@@ -26,7 +26,9 @@ public sealed class AssetDecoders
         var model = new ModelDecoder();
         Register(".gltf", model);
         Register(".glb", model);
-        Register(".clip.json", new ClipDecoder());
+        Register(".clip.json", new FileDecoder(s => ClipFile.Read(s.Bytes, s.Name, s.Path, p => s.LoadDependency(p, typeof(Model)) as Model)));
+        Register(".controller.json", new FileDecoder(s => ControllerFile.Read(s.Bytes, s.Name, s.Path, p => s.LoadDependency(p, typeof(AnimationClip)) as AnimationClip)));
+        Register(".skeleton.json", new FileDecoder(s => SkeletonFile.Read(s.Bytes, s.Name, s.Path, p => s.LoadDependency(p, typeof(AnimationClip)) as AnimationClip)));
         Register(".timeline.json", new TimelineDecoder());
         Register(MaterialDecoder.Extension, new MaterialDecoder());
     }
@@ -115,12 +117,15 @@ public sealed class AssetDecoders
         }
     }
 
-    /// <summary>The engine's JSON clips; a clip taken from a model loads the model as a dependency.</summary>
-    sealed class ClipDecoder : IAssetDecoder
+    /// <summary>
+    /// The engine's own JSON files (clips, controllers, skeletons), whose readers throw
+    /// <see cref="FormatException"/> naming the file and the fault: logged, and the file loads as nothing.
+    /// </summary>
+    sealed class FileDecoder(Func<AssetSource, EngineObject> read) : IAssetDecoder
     {
         public EngineObject? Decode(AssetSource source)
         {
-            try { return ClipFile.Read(source.Bytes, source.Name, source.Path, path => source.LoadDependency(path, typeof(Model)) as Model); }
+            try { return read(source); }
             catch (FormatException e)
             {
                 Log.Error(e.Message);

@@ -93,6 +93,22 @@ public sealed class Model : EngineObject
     public SceneObject Instantiate()
     {
         var root = new SceneObject(Name);
+        Transform[] transforms = Build(root);
+        ModelAnimation animation = root.AddComponent<ModelAnimation>();
+        animation.Clips = Clips;
+        animation.Nodes = transforms;
+        return root;
+    }
+
+    /// <summary>Builds the model's node objects, meshes and skins below <paramref name="root"/> (what <see cref="Instantiate"/> puts under its object).</summary>
+    public void BuildInto(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        Build(root);
+    }
+
+    Transform[] Build(SceneObject root)
+    {
         var transforms = new Transform[Nodes.Count];
         for (int i = 0; i < Nodes.Count; i++) transforms[i] = new SceneObject(Nodes[i].Name).Transform;
         for (int i = 0; i < Nodes.Count; i++)
@@ -125,9 +141,6 @@ public sealed class Model : EngineObject
                 o.AddComponent<MeshRenderer>().SharedMaterials = mesh.Materials;
             }
         }
-        ModelAnimation animation = root.AddComponent<ModelAnimation>();
-        animation.Clips = Clips;
-        animation.Nodes = transforms;
-        return root;
+        return transforms;
     }
 }

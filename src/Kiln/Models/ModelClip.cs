@@ -27,21 +27,9 @@ public sealed class ModelChannel
     /// <summary>The value at <paramref name="time"/>: the first or last key outside the keys, blended between them.</summary>
     public Vector4 Sample(float time)
     {
-        if (Times.Length == 0) return Path == ModelChannelPath.Rotation ? new Vector4(0, 0, 0, 1) : Vector4.Zero;
-        if (time <= Times[0]) return Values[0];
-        int last = Times.Length - 1;
-        if (time >= Times[last]) return Values[last];
-        int i = Array.BinarySearch(Times, time);
-        if (i >= 0) return Values[i];
-        int next = ~i, prev = next - 1;
-        if (Step) return Values[prev];
-        float t = (time - Times[prev]) / (Times[next] - Times[prev]);
-        if (Path != ModelChannelPath.Rotation) return Vector4.Lerp(Values[prev], Values[next], t);
-        Quaternion q = Quaternion.Slerp(ToQuaternion(Values[prev]), ToQuaternion(Values[next]), t);
-        return new Vector4(q.X, q.Y, q.Z, q.W);
+        int cursor = 0;
+        return KeyCurve.Sample(Times, Values, Step, Path == ModelChannelPath.Rotation, time, ref cursor);
     }
-
-    static Quaternion ToQuaternion(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 }
 
 /// <summary>An animation of a model: channels over its nodes, <see cref="Length"/> seconds long.</summary>

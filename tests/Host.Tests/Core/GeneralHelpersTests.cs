@@ -139,6 +139,17 @@ public sealed class AnimatorHelperTests : IDisposable
         Assert.Equal(1.25f, Kel.Utils.getAnimatorMaxAnimTime(root));
     }
 
+    [Fact]
+    public void The_longest_clip_of_the_sample_hero_is_its_one_second_idle()
+    {
+        using var content = new Kiln.Engine(new Kiln.EngineOptions { Clock = new Kiln.ManualClock(), StreamingAssetsPath = Repository.Content });
+        var template = (Kiln.SceneObject)content.Resources.LoadPackagePath("Resources/Charactor/hero.prefab.json", typeof(Kiln.SceneObject))!;
+        var stage = new Kiln.SceneObject("stage");
+        Kiln.EngineObject.Instantiate(template, stage.Transform);
+        Assert.Equal(1f, Kel.Utils.getAnimatorMaxAnimTime(stage));
+        engine.MakeCurrent();
+    }
+
     // The scripts' reading: the first animator on the object or its active children.
     [Theory]
     [InlineData(true, 2.25f)]

@@ -1,4 +1,7 @@
 using DevServers;
+using Game;
+using Google.Protobuf;
+using Host.Tests.Net;
 using Host.Tests.Core;
 using Kel;
 using Kiln;
@@ -66,21 +69,52 @@ public sealed class GameRoadTests : IDisposable
         Assert.True(Until(() => State == "ready" && Lua("Road.role") is not null && Convert.ToInt64(Lua("#Road.bag")) > 0), "at " + State + ": " + string.Join(" | ", f.Errors));
         Assert.Equal("desktop-dev", Lua("Road.account"));
         Assert.Equal("开发服", Lua("Road.server.name"));
-        Assert.Equal("已进入 开发服, 欢迎 desktop-dev", SceneObject.Find("FirstScreen")!.Transform.Find("Status")!.SceneObject.GetComponent<Label>()!.text);
+        Assert.Equal("已进入 开发服, 欢迎 desktop-dev", Lua("Road.status"));
         Assert.Equal(120L, Lua("#Road.bag"));
         Assert.Equal("生命药水 1", Lua("Road.bag[1].name"));
         Assert.True(dev.Game.WaitFor(e => e.StartsWith("login #1 "), TimeSpan.FromSeconds(5)));
 
-        // A second click while on the road starts nothing.
-        Click();
+        // A second start while on the road starts nothing.
         Assert.Equal(false, LuaManager.getInstance()!.GetLuaEnv()!.DoString("return Road.Start()")[0]);
 
-        Assert.Equal(true, Lua("Road.SendChat('大家好 #01')"));
+        // The first screen gave way to the game room, whose bag lists the role's items.
+        SceneObject room = SceneObject.Find("GameRoom")!;
+        Assert.True(room.ActiveInHierarchy);
+        Assert.Null(SceneObject.Find("FirstScreen"));
+        f.Frames(2);
+        string[] items = Labels(room.Transform.Find("Bag View/List")!).ToArray();
+        Assert.Contains("生命药水 1  ×", items.FirstOrDefault() ?? "");
+        Assert.StartsWith("desktop-dev  等级 ", room.Transform.Find("Role")!.SceneObject.GetComponent<Label>()!.text);
+
+        // The room's greeting goes to the game server, which sends it to everyone in the room.
+        room.Transform.Find("SendButton")!.SceneObject.GetComponent<EventListener>()!.OnClick();
         Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 1));
         Assert.Equal(true, Lua("Road.chat[1].mine and Road.chat[1].text == '大家好 #01' and Road.chat[1].name == 'desktop-dev'"));
+        f.Frames(2);
+        Assert.Contains("大家好 #01", Labels(room.Transform.Find("Chat View/Content")!));
         Assert.Equal(false, Lua("Road.SendChat('')"));
+
+        // A second player on a connection of its own posts into the room; the game's screen shows it.
+        var other = new Connector("127.0.0.1", dev.GamePort, 0, new ConnectorSettings());
+        try
+        {
+            Assert.True(Wait.Until(() => other.QueuedStates >= 2));
+            other.Send(Messages.DataFrame(1, (ushort)MsgId.LoginReq, new LoginReq { Account = "阿龙" }.ToByteArray()));
+            Assert.True(dev.Game.WaitFor(e => e.StartsWith("login #2 "), TimeSpan.FromSeconds(5)));
+            other.Send(Messages.DataFrame(2, (ushort)MsgId.ChatSend, new ChatSend { Text = "欢迎欢迎" }.ToByteArray()));
+            Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 2));
+            Assert.Equal(true, Lua("not Road.chat[2].mine and Road.chat[2].name == '阿龙' and Road.chat[2].text == '欢迎欢迎'"));
+            f.Frames(2);
+            Assert.Contains("欢迎欢迎", Labels(room.Transform.Find("Chat View/Content")!));
+            // Its own line comes back to it as well.
+            Assert.True(Wait.Until(() => other.QueuedPayloads >= 2));
+        }
+        finally { other.Close(); }
         Assert.Empty(f.Errors);
     }
+
+    static IEnumerable<string> Labels(Transform under) =>
+        under.SceneObject.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy).Select(l => l.text);
 
     [Fact]
     public void A_dropped_connection_is_reconnected_and_the_player_logged_in_again()
@@ -94,6 +128,23 @@ public sealed class GameRoadTests : IDisposable
         Assert.True(dev.Game.WaitFor(e => e.StartsWith("login #2 "), TimeSpan.FromSeconds(5)));
         Assert.Equal(true, Lua("Road.SendChat('回来了')"));
         Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 1));
+    }
+
+    [Fact]
+    public void The_room_leads_into_the_main_city_and_the_connection_stays()
+    {
+        Start();
+        Click();
+        Assert.True(Until(() => State == "ready"), "at " + State);
+        SceneObject room = SceneObject.Find("GameRoom")!;
+        room.Transform.Find("CityButton")!.SceneObject.GetComponent<EventListener>()!.OnClick();
+        Assert.True(Until(() => Lua("Road.city") is "in"), "city: " + Lua("Road.city") + " " + string.Join(" | ", f.Errors));
+        Assert.NotNull(SceneObject.Find("main_city"));
+        Assert.Null(SceneObject.Find("GameRoom"));
+        Assert.Equal(false, Lua("Road.EnterCity()"));
+        Assert.Equal(true, Lua("Road.SendChat('主城见')"));
+        Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 1));
+        Assert.Empty(f.Errors);
     }
 
     [Fact]

@@ -1,0 +1,108 @@
+#!/usr/bin/env python3
+"""Writes the game room into content/Scenes/StartGameForLua.scene.json: the inactive object
+"GameRoom" under "UI Root", which Lua/GameRoom.lua fills once the road has reached the game server
+(see README.md). Run again after changing it; the rest of the scene is left as it is."""
+import itertools
+import json
+import os
+
+FONT = {"asset": "Fonts/DroidSansFallbackFull.ttf"}
+WHITE = {"asset": "Resources/UI/white.png"}
+# Ids of their own, far above the hand-written scene's.
+ids = itertools.count(5000)
+
+
+def obj(name, pos=(0, 0, 0), components=(), children=(), active=True):
+    o = {"id": next(ids), "name": name, "layer": 5, "transform": {"position": list(pos)},
+         "components": list(components), "children": list(children)}
+    if not active:
+        o["active"] = False
+    return o
+
+
+def comp(type_, **fields):
+    return {"id": next(ids), "type": type_, "fields": fields}
+
+
+def ref(o):
+    return {"ref": o["id"]}
+
+
+def quad(w, h, color, depth, pivot="Center"):
+    return comp("Widgets.TextureWidget", width=w, height=h, depth=depth, mainTexture=WHITE, color=color, pivot=pivot)
+
+
+def label(text, size, w, h, depth, color="#FFFFFFFF", pivot="Center"):
+    return comp("Widgets.Label", trueTypeFont=FONT, fontSize=size, width=w, height=h, depth=depth, color=color,
+                pivot=pivot, text=text)
+
+
+def button(name, text, pos, w=300, h=80, color="#009688FF"):
+    caption = obj("Caption", (0, 0, 0), [label(text, 32, w - 20, h - 16, 6)])
+    b = comp("Widgets.Button")
+    o = obj(name, pos, [quad(w, h, color, 5), comp("Widgets.BoxCollider", size=[w, h, 0]), b], [caption])
+    return o, b
+
+
+CHAT_W, CHAT_H = 820, 700
+BAG_W, BAG_H = 600, 700
+
+# The chat room: newest line at the bottom of the view, older ones above.
+message = obj("Message", (0, 0, 0), [quad(CHAT_W, 64, "#1E2A44FF", 2, "Top")], [
+    obj("Name", (-CHAT_W / 2 + 16, -8, 0), [label("", 22, 200, 28, 3, "#8FA3C8FF", "TopLeft")]),
+    obj("Text", (-CHAT_W / 2 + 16, -34, 0), [label("", 26, CHAT_W - 32, 30, 3, "#F0F4FFFF", "TopLeft")]),
+], active=False)
+chat_content = comp("Kel.KelChatContent", Sample=ref(message), padding=6)
+content = obj("Content", (0, -CHAT_H / 2, 0), [chat_content])
+chat_view = obj("Chat View", (-430, -10, 0), [
+    comp("Widgets.Panel", depth=1, clipping="SoftClip", baseClipRegion=[0, 0, CHAT_W, CHAT_H], clipSoftness=[4, 4]),
+    comp("Kel.KelScrollView", movement="Vertical"),
+], [content, message])
+chat_frame = obj("Chat Frame", (-430, -10, 0), [quad(CHAT_W + 20, CHAT_H + 20, "#141C30FF", 0)])
+
+# The bag: a line list of the role's items, one per line.
+entry = obj("Item", (0, 0, 0), [
+    quad(BAG_W - 20, 58, "#34507AFF", 2, "TopLeft"), comp("Widgets.BoxCollider", center=[(BAG_W - 20) / 2, -29, 0], size=[BAG_W - 20, 58, 0]),
+    comp("Widgets.DragScrollView"),
+], [obj("Label", ((BAG_W - 20) / 2, -29, 0), [label("", 26, BAG_W - 40, 48, 3)])], active=False)
+bag_list_wrapper = comp("Kel.KelSuperScrollListWrapper", _grid={"arrangement": "Vertical", "cellWidth": BAG_W - 20, "cellHeight": -64, "_maxPerLine": 1})
+bag_list = obj("List", (-(BAG_W - 20) / 2, BAG_H / 2 - 10, 0), [bag_list_wrapper])
+bag_view = obj("Bag View", (500, -10, 0), [
+    comp("Widgets.Panel", depth=1, clipping="SoftClip", baseClipRegion=[0, 0, BAG_W, BAG_H], clipSoftness=[4, 4]),
+    comp("Widgets.ScrollView", movement="Vertical"),
+], [bag_list])
+bag_frame = obj("Bag Frame", (500, -10, 0), [quad(BAG_W + 20, BAG_H + 20, "#141C30FF", 0)])
+
+title_label = label("", 40, 1500, 56, 4, "#FFD600FF")
+title = obj("Title", (0, 420, 0), [title_label])
+role_label = label("", 28, 1500, 40, 4, "#C8D2E6FF")
+role = obj("Role", (0, 372, 0), [role_label])
+send, send_button = button("SendButton", "发送问候", (-700, -440, 0))
+drop, drop_button = button("DropButton", "断线重连", (-360, -440, 0), color="#8E3B46FF")
+city, city_button = button("CityButton", "进入主城", (700, -440, 0), color="#3D5AFEFF")
+
+room = obj("GameRoom", (0, 0, 0), [], [chat_frame, chat_view, bag_frame, bag_view, entry, title, role, send, drop, city], active=False)
+room["components"] = [
+    comp("Widgets.Panel"),
+    comp("Kel.LuaBehaviour", LuaPath="GameRoom", injections=[
+        {"name": "title", "value": ref(title_label)},
+        {"name": "role", "value": ref(role_label)},
+        {"name": "chat", "value": ref(chat_content)},
+        {"name": "bag", "value": ref(bag_list_wrapper)},
+        {"name": "bagItem", "value": ref(entry)},
+        {"name": "send", "value": ref(send_button)},
+        {"name": "drop", "value": ref(drop_button)},
+        {"name": "city", "value": ref(city_button)},
+    ]),
+]
+
+here = os.path.dirname(os.path.abspath(__file__))
+path = os.path.normpath(os.path.join(here, "..", "..", "Scenes", "StartGameForLua.scene.json"))
+with open(path, encoding="utf-8") as f:
+    scene = json.load(f)
+ui_root = next(o for o in scene["objects"] if o["name"] == "UI Root")
+ui_root["children"] = [c for c in ui_root.get("children", []) if c["name"] != "GameRoom"] + [room]
+with open(path, "w", encoding="utf-8") as f:
+    json.dump(scene, f, ensure_ascii=False, indent=2)
+    f.write("\n")
+print("wrote", path)
