@@ -25,24 +25,45 @@ public sealed class WindowTests : IDisposable
         FirstScreenFrame.AssertShowsTheLoginVideo(shot);
     }
 
-    [WindowFact]
-    public void The_list_samples_window_opens_the_line_list_at_entry_137_like_the_reviewed_image() =>
-        AssertSceneLooksReviewed("SampleLists", "SampleLists.png", "--frames", "10");
-
-    [WindowFact]
-    public void The_city_sample_shows_its_fog_water_grass_shadows_and_liquid_like_the_reviewed_image() =>
-        AssertSceneLooksReviewed("main_city", "main_city.png", "--stepped", "--frames", "30");
-
-    /// <summary>Opens a scene of the sample content in the player and compares its last frame with a reviewed image.</summary>
-    void AssertSceneLooksReviewed(string scene, string reference, params string[] frames)
+    // Entries, emoticons, emoji and masked portraits must not move; drivers may round blending and
+    // glyph filtering a little differently.
+    [WindowTheory]
+    [InlineData("SampleLists")]
+    [InlineData("SampleChat")]
+    public void A_sample_screen_opens_like_its_reviewed_image(string scene)
     {
         string shot = Path.Combine(folder.Path, scene + ".png");
-        string reviewed = Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", reference);
-        RunPlayerUnderXvfb(["--scene", scene, "--no-dev-servers", .. frames, "--screenshot", shot,
-            "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build")]);
-        Assert.True(File.Exists(reviewed), $"no reviewed image at {reviewed}");
-        // Drivers may round blending and glyph filtering a little differently; nothing may move.
-        ImageComparison.AssertMatches(shot, reviewed, maxDifferingFraction: 0.01, maxMean: 3.0);
+        string reference = Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", scene + ".png");
+        RunPlayerUnderXvfb("--scene", scene, "--no-dev-servers", "--frames", "10", "--screenshot", shot,
+            "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"));
+        Assert.True(File.Exists(reference), $"no reviewed image at {reference}");
+        ImageComparison.AssertMatches(shot, reference, maxDifferingFraction: 0.01, maxMean: 3.0);
+    }
+
+    static string SampleCharacterReference => Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", "SampleCharacter.png");
+
+    [WindowFact]
+    public void The_character_sample_at_frame_30_shows_the_hit_labels_and_the_count_like_the_reviewed_image()
+    {
+        string shot = Path.Combine(folder.Path, "character.png");
+        RunPlayerUnderXvfb("--scene", "SampleCharacter", "--no-dev-servers", "--stepped", "--frames", "30", "--screenshot", shot,
+            "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"));
+        Assert.True(File.Exists(SampleCharacterReference), $"no reviewed image at {SampleCharacterReference}");
+        // On the stepped clock frame 30 is half a second in: the attack's hit has raised its labels
+        // and the total is counting; drivers may round blending and glyph edges a little differently.
+        ImageComparison.AssertMatches(shot, SampleCharacterReference, maxDifferingFraction: 0.01, maxMean: 3.0);
+    }
+
+    static string CityReference => Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", "main_city.png");
+
+    [WindowFact]
+    public void The_city_sample_shows_its_fog_water_grass_shadows_and_liquid_like_the_reviewed_image()
+    {
+        string shot = Path.Combine(folder.Path, "city.png");
+        RunPlayerUnderXvfb("--scene", "main_city", "--no-dev-servers", "--stepped", "--frames", "30", "--screenshot", shot,
+            "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build"));
+        Assert.True(File.Exists(CityReference), $"no reviewed image at {CityReference}");
+        ImageComparison.AssertMatches(shot, CityReference, maxDifferingFraction: 0.01, maxMean: 3.0);
     }
 
     /// <summary>Runs the built player with <paramref name="playerArguments"/> under a virtual X server and asserts it exits 0 in time.</summary>
