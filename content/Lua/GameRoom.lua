@@ -1,6 +1,6 @@
 -- GameRoom: the room the road leads into: the chat room, the role's bag, and the buttons that greet
 -- the room and drop the connection (to see the reconnect). The scene wires its widgets in as
--- "title", "role", "chat", "bag", "bagItem", "send" and "drop". Woken by the road once the game
+-- "title", "role", "chat", "bag", "bagItem", "send", "drop" and "city". Woken by the road once the game
 -- server has let the player in; it hears the road's events from then on.
 
 local LuaDefine = Kel.LuaDefine
@@ -60,6 +60,10 @@ function GameRoom:Behaviour()
         elseif event == "role" then showRole()
         elseif event == "closed" then ui.title.text = "连接断开, 正在重连…"
         elseif event == "ready" then ui.title.text = Road.server.name .. " · 世界频道"
+        elseif event == "city" then
+            local host = Kel.LuaManager.getInstance()
+            local me = host and LuaDefine.FindObject(host.SceneObject, "GameRoom")
+            if me then me:SetActive(false) end
         end
     end
 
@@ -76,6 +80,7 @@ function GameRoom:Behaviour()
     end)
     Widgets.EventListener.Get(ui.send.SceneObject).onClick = function() room:Greet() end
     Widgets.EventListener.Get(ui.drop.SceneObject).onClick = function() Road.Drop() end
+    Widgets.EventListener.Get(ui.city.SceneObject).onClick = function() Road.EnterCity() end
     Road.Listen(room)
     showRole()
     showBag()

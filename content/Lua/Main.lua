@@ -4,6 +4,9 @@
 local LuaDefine = Kel.LuaDefine
 Road = require("Road")
 
+-- The running mini-game's short course; the key R starts it from the first screen.
+Runner = require("Runner")
+
 Game = {
     frames = 0,        -- "Update" calls so far
     lateFrames = 0,    -- "LateUpdate" calls so far
@@ -40,6 +43,8 @@ end
 function Update(deltaTime, unscaledDeltaTime)
     Game.frames = Game.frames + 1
     Game.time = Game.time + deltaTime
+    if Kiln.Input.GetKeyDown(Kiln.KeyCode.R) then Runner.Start() end
+    Runner.Update(deltaTime)
 end
 
 function LateUpdate()
@@ -90,3 +95,7 @@ end
 local host = Kel.LuaManager.getInstance()
 local screen = host and LuaDefine.FindObject(host.SceneObject, "FirstScreen")
 if screen then screen:SetActive(true) end
+
+-- The login video ("AVAudio/Login.mp4", looping) plays behind the first screen, under the widget root.
+Game.loginVideo = CommonGameVideoPlay.CreateGameVideo("GameReelix")
+if Game.loginVideo and host then Game.loginVideo.Transform:SetParent(host.SceneObject.Transform, false) end

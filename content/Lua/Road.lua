@@ -190,6 +190,20 @@ function Road.Drop()
     return true
 end
 
+-- Loads the main city in place of the loaded scenes; the connection and the scripts stay.
+function Road.EnterCity()
+    if Road.state ~= "ready" or Road.city ~= nil then return false end
+    local resources = Kel.ResourceManager.Instance
+    if resources == nil then return false end
+    Road.city = "loading"
+    say("正在进入主城…")
+    resources:LoadScene(Kel.ResourceManager.MAIN_CITY,
+        function() Road.city = "in" say("已进入主城") tell("city") end,
+        nil,
+        function() Road.city = nil say("主城加载失败") end)
+    return true
+end
+
 function Road.Listen(listener)
     table.insert(Road.listeners, listener)
 end

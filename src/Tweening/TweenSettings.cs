@@ -143,6 +143,13 @@ public static class TweenSettings
         return t;
     }
 
+    /// <summary>Gives the tween every setting made on <paramref name="parameters"/>.</summary>
+    public static T SetParameters<T>(this T t, TweenParameters? parameters) where T : Tween
+    {
+        if (t.active && parameters is not null) parameters.ApplyTo(t);
+        return t;
+    }
+
     // The sequence placed the tween by its length when it was added; a new length would break that timeline.
     static bool CheckNotNested(Tween t, string what)
     {

@@ -274,6 +274,22 @@ public sealed class AnimatorTests : IDisposable
         Assert.Null(layer.Play(null));
     }
 
+    [Fact]
+    public void Speeds_that_are_not_numbers_are_ignored_so_no_transform_gets_one()
+    {
+        var (body, animator, _) = TwoStateBody();
+        Transform hand = body.Transform.Find("Hand")!;
+        animator.Evaluate(0.125f);
+        Assert.True(animator.CrossFade("idle", 1f));
+        animator.Speed = float.NaN;
+        animator.GetPlayingState()!.Speed = float.PositiveInfinity;
+        animator.Evaluate(0.25f);
+        Assert.Equal((1f, 1f), (animator.Speed, animator.GetPlayingState()!.Speed));
+        Assert.True(float.IsFinite(hand.LocalPosition.X));
+        animator.Evaluate(float.NaN);
+        Assert.True(float.IsFinite(hand.LocalPosition.X));
+    }
+
     [Theory]
     [InlineData(new[] { 0f, 1f }, 1, "")]
     [InlineData(new[] { 1f, 0f }, 2, "")]

@@ -106,4 +106,36 @@ public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowP
 
     [WindowFact]
     public void A_skinned_gltf_model_is_drawn_posed_at_two_times_of_its_clip() => AssertMatchesReviewed("skinned-bend");
+
+    // ---- the game's full-screen effects, drawn with the sample content's scene shaders ----
+
+    [WindowFact]
+    public void An_overlay_with_every_layer_off_and_a_radial_blur_of_level_0_leave_the_picture_exactly_as_drawn()
+    {
+        Color32[] picture = run.Frame("effect-base").GetPixels32();
+        Assert.Equal(picture, run.Frame("effect-layers-off").GetPixels32());
+        Assert.Equal(picture, run.Frame("radial-blur-level-0").GetPixels32());
+    }
+
+    [WindowFact]
+    public void Each_full_screen_effect_looks_like_its_reviewed_image()
+    {
+        Color32[] picture = run.Frame("effect-base").GetPixels32();
+        foreach (string probe in new[] { "effect-ice", "effect-fire-snow", "radial-blur", "radial-blur-flash-split", "blurred-still" })
+        {
+            AssertMatchesReviewed(probe);
+            Assert.NotEqual(picture, run.Frame(probe).GetPixels32());
+        }
+    }
+
+    [WindowFact]
+    public void The_blurred_still_softens_edges_and_keeps_the_middle_of_large_areas()
+    {
+        Texture2D sharp = run.Frame("effect-base"), still = run.Frame("blurred-still");
+        int w = sharp.Width, h = sharp.Height;
+        // Just left of the white square the dark ground picks up its light; its middle stays light.
+        int edgeX = (int)(w * 0.72f) - 2, y = (int)(h * 0.52f);
+        Assert.True(still.GetPixel32(edgeX, y).R > sharp.GetPixel32(edgeX, y).R + 30);
+        Assert.True(still.GetPixel32((int)(w * 0.82f), y).R > 200);
+    }
 }

@@ -45,6 +45,31 @@ public static class FirstScreenFrame
         Assert.Equal((int)buttonEdge.Width * (int)buttonEdge.Height, Count(frame, buttonEdge, ButtonColour));
     }
 
+    // The still shown until the login video's first frame: "GameReelix"'s "FirstFrame".
+    static readonly Color32 StillColour = new(27, 36, 48, 255);
+
+    /// <summary>
+    /// The top left of the frame, where no widget of the first screen is, shows the login video:
+    /// ffmpeg's test pattern (many colours, dimmed to 60% by the picture widget), not the still.
+    /// </summary>
+    public static void AssertShowsTheLoginVideo(string pngPath)
+    {
+        Texture2D frame = Texture2D.FromImageBytes(File.ReadAllBytes(pngPath))
+            ?? throw new Xunit.Sdk.XunitException("the saved frame is no PNG");
+        var colours = new HashSet<Color32>();
+        int still = 0;
+        for (int y = frame.Height - 200; y < frame.Height; y++)
+            for (int x = 0; x < 300; x++)
+            {
+                Color32 c = frame.GetPixel32(x, y);
+                colours.Add(c);
+                if (Near(c, StillColour)) still++;
+                Assert.True(c.R <= 160 && c.G <= 160 && c.B <= 160, $"pixel ({x}, {y}) {c} is brighter than the dimmed video");
+            }
+        Assert.True(colours.Count > 50, $"the corner shows {colours.Count} colours: no video behind the first screen");
+        Assert.True(still < 300 * 200 / 2, $"the corner is mostly the still ({still} pixels)");
+    }
+
     static bool Near(Color32 a, Color32 b) =>
         Math.Abs(a.R - b.R) <= 24 && Math.Abs(a.G - b.G) <= 24 && Math.Abs(a.B - b.B) <= 24;
 

@@ -2,6 +2,7 @@ using Player;
 
 namespace Player.Tests;
 
+[Collection(InProcessPlayer.Name)]
 public sealed class HeadlessPlayerTests : IDisposable
 {
     readonly TempFolder folder = new("player-headless-");

@@ -64,6 +64,7 @@ public static class PackageBuilder
         CopyFolder(Path.Combine(content, PackageFiles.ResourcesFolder), Path.Combine(output, PackageFiles.ResourcesFolder));
         CopyFolder(Path.Combine(content, "Fonts"), Path.Combine(output, "Fonts"));
         CopyFolder(Path.Combine(content, ShaderSheets.Folder), Path.Combine(output, ShaderSheets.Folder));
+        MediaClips.Build(content, output, warnings);
 
         var scriptAssets = new List<(string AssetPath, byte[] Bytes)>();
         List<KeyValuePair<string, string>> scripts = BuildScripts(content, output, platform, formats, warnings, scriptAssets);

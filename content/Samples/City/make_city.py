@@ -74,7 +74,7 @@ def pictures():
                                            byte(min(1.0, 0.35 + 0.65 * frost(x, y) * crystals(x, y) * 1.6))))
     flame = value_noise(64, 8, 41)
     def fire(x, y):
-        up = 1 - y / 127
+        up = y / 127
         v = flame(x, y % 64) * (0.4 + 0.6 * up)
         return (255, byte(0.35 + 0.5 * v), byte(0.1 * v), byte(min(1.0, v * 1.3)))
     png("fire.png", 64, 128, fire)

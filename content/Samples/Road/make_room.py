@@ -79,8 +79,9 @@ role_label = label("", 28, 1500, 40, 4, "#C8D2E6FF")
 role = obj("Role", (0, 372, 0), [role_label])
 send, send_button = button("SendButton", "发送问候", (-700, -440, 0))
 drop, drop_button = button("DropButton", "断线重连", (-360, -440, 0), color="#8E3B46FF")
+city, city_button = button("CityButton", "进入主城", (700, -440, 0), color="#3D5AFEFF")
 
-room = obj("GameRoom", (0, 0, 0), [], [chat_frame, chat_view, bag_frame, bag_view, entry, title, role, send, drop], active=False)
+room = obj("GameRoom", (0, 0, 0), [], [chat_frame, chat_view, bag_frame, bag_view, entry, title, role, send, drop, city], active=False)
 room["components"] = [
     comp("Widgets.Panel"),
     comp("Kel.LuaBehaviour", LuaPath="GameRoom", injections=[
@@ -91,6 +92,7 @@ room["components"] = [
         {"name": "bagItem", "value": ref(entry)},
         {"name": "send", "value": ref(send_button)},
         {"name": "drop", "value": ref(drop_button)},
+        {"name": "city", "value": ref(city_button)},
     ]),
 ]
 

@@ -28,7 +28,7 @@ void main()
     vec2 centre = vec2(_CenterX, _CenterY);
     vec2 ray = fragTexCoord - centre;
     float outside = max(length(ray) - _BufferRadius * 0.5, 0.0);
-    float amount = clamp(outside * _Level * 0.05, 0.0, 0.9);
+    float amount = clamp(outside * _Level * 0.012, 0.0, 0.6);
     vec3 c = smear(fragTexCoord, ray, amount);
 #ifdef _COLORDISTORTION
     vec2 split = ray * _DistortionInt;

@@ -38,7 +38,7 @@ void main()
 #ifdef _FIREEFFECTON
     vec2 flow = vec2(_FireDisSpeedX, _FireDisSpeedY) * _SceneTime;
     vec4 heat = texture(_FireTex, fract(uv * vec2(1.0, 0.5) - flow));
-    float rise = clamp(1.0 - uv.y * 1.6, 0.0, 1.0);
+    float rise = clamp(1.0 - uv.y * 1.4, 0.0, 1.0);
     uv.x += (heat.r - 0.5) * _FireDistortion * 0.1 * rise;
     float flame = heat.a * rise;
     layers += heat.rgb * flame;

@@ -20,6 +20,7 @@ public static class MoonbindCustomExport
         typeof(Eases),
         typeof(Tween),
         typeof(Sequence),
+        typeof(TweenParameters),
         typeof(PathTween),
         typeof(TweenControl),
         typeof(TweenSettings),

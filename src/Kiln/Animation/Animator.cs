@@ -44,8 +44,14 @@ public sealed class Animator : Behaviour
         }
     }
 
-    /// <summary>Playback speed factor.</summary>
-    public float Speed { get; set; } = 1f;
+    /// <summary>Playback speed factor; a value that is not a number is ignored (it would end up in the transforms).</summary>
+    public float Speed
+    {
+        get => speed;
+        set { if (float.IsFinite(value)) speed = value; }
+    }
+
+    float speed = 1f;
 
     public AnimatorUpdateMode UpdateMode { get; set; }
 

@@ -23,7 +23,14 @@ public sealed class ClipState
 
     public int Layer { get; }
 
-    public float Speed { get; set; }
+    /// <summary>Speed factor of this state; a value that is not a number is ignored.</summary>
+    public float Speed
+    {
+        get => speed;
+        set { if (float.IsFinite(value)) speed = value; }
+    }
+
+    float speed;
 
     public bool IsLooping { get; set; }
 

@@ -69,6 +69,9 @@ public abstract class Behaviour : Component
 
     protected virtual void OnApplicationFocus(bool hasFocus) { }
 
+    /// <summary>The application was paused (sent to the background) or came back.</summary>
+    protected virtual void OnApplicationPause(bool pause) { }
+
     protected virtual void OnApplicationQuit() { }
 
     /// <summary>
@@ -111,5 +114,7 @@ public abstract class Behaviour : Component
     internal void InvokeFixedUpdate() => FixedUpdate();
     internal void InvokeOnDisable() => OnDisable();
     internal void InvokeOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+
+    internal void InvokeOnApplicationPause(bool pause) => OnApplicationPause(pause);
     internal void InvokeOnApplicationQuit() => OnApplicationQuit();
 }

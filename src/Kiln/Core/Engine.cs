@@ -212,6 +212,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>Tells every enabled behaviour that the application gained or lost focus.</summary>
     public void SetFocus(bool hasFocus) => ForEachEnabled(b => b.InvokeOnApplicationFocus(hasFocus));
 
+    /// <summary>Tells every enabled behaviour that the application was paused or came back.</summary>
+    public void SetPause(bool pause) => ForEachEnabled(b => b.InvokeOnApplicationPause(pause));
+
     internal void RequestQuit() => quitRequested = true;
 
     /// <summary>Runs the quit callbacks of every enabled behaviour.</summary>
@@ -294,10 +297,15 @@ public sealed partial class Engine : IDisposable
 
     internal void RemoveScene(Scene scene) => scenes.Remove(scene);
 
+    /// <summary>Raised once when the engine is disposed, for what runs outside its frames (decoder processes) to stop.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        try { Disposing?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
         web?.Dispose();
         if (threadCurrent == this) threadCurrent = null;
     }

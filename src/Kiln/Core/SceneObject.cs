@@ -189,11 +189,15 @@ public sealed class SceneObject : EngineObject
         {
             // The whole subtree counts as active before the first wake or enable runs, so that a
             // component collecting its active descendants when it is enabled finds them.
-            var activated = new List<SceneObject>();
+            List<SceneObject> activated = RentList();
             MarkActive(activated);
-            foreach (SceneObject o in activated)
+            for (int k = 0; k < activated.Count; k++)
+            {
+                SceneObject o = activated[k];
                 for (int i = 0; i < o.components.Count; i++)
                     o.WakeAndEnable(o.components[i]);
+            }
+            ReturnList(activated);
             return;
         }
         activeInHierarchy = false;
@@ -205,16 +209,36 @@ public sealed class SceneObject : EngineObject
                 if (b.IsEnabledInEngine) DisableBehaviour(b);
             }
         }
-        foreach (Transform child in Transform.Children.ToArray())
-            if (!child.IsDestroyed) child.SceneObject.Refresh();
+        IReadOnlyList<Transform> children = Transform.Children;
+        if (children.Count == 0) return;
+        // A copy, as disable handlers may move or destroy children.
+        List<SceneObject> below = RentList();
+        for (int i = 0; i < children.Count; i++) below.Add(children[i].SceneObject);
+        for (int i = 0; i < below.Count; i++)
+            if (!below[i].Transform.IsDestroyed) below[i].Refresh();
+        ReturnList(below);
+    }
+
+    // Lists for the walks above, reused so that toggling an object in a scrolling list allocates
+    // nothing; a handler that toggles objects itself rents another one.
+    [ThreadStatic] static Stack<List<SceneObject>>? spareLists;
+
+    static List<SceneObject> RentList() => spareLists is { Count: > 0 } spare ? spare.Pop() : [];
+
+    static void ReturnList(List<SceneObject> list)
+    {
+        list.Clear();
+        (spareLists ??= new Stack<List<SceneObject>>()).Push(list);
     }
 
     void MarkActive(List<SceneObject> activated)
     {
         activeInHierarchy = true;
         activated.Add(this);
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            Transform child = children[i];
             SceneObject o = child.SceneObject;
             if (!child.IsDestroyed && !o.activeInHierarchy && o.ComputeActive()) o.MarkActive(activated);
         }

@@ -78,8 +78,10 @@ public sealed class Skeleton
     public void Apply(AnimationClip animation, float time)
     {
         foreach (Bone b in bones) b.SetToSetupPose();
-        foreach (ClipTrack track in animation.Tracks)
+        IReadOnlyList<ClipTrack> tracks = animation.Tracks;
+        for (int t = 0; t < tracks.Count; t++)
         {
+            ClipTrack track = tracks[t];
             int i = Data.FindBone(track.Path);
             if (i < 0) continue;
             Bone bone = bones[i];

@@ -187,7 +187,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     }
 
     /// <summary>Runs the change callbacks, then the chosen item's own callback, with <see cref="current"/> set to this list.</summary>
-    protected void TriggerCallbacks()
+    public void TriggerCallbacks()
     {
         if (mExecuting) return;
         State s = S;
@@ -425,7 +425,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     }
 
     /// <summary>Fades a widget of the list in from transparent to its colour.</summary>
-    protected void AnimateColor(Widget w)
+    public void AnimateColor(Widget w)
     {
         Color c = w.color;
         w.color = new Color(c.R, c.G, c.B, 0f);
@@ -433,7 +433,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     }
 
     /// <summary>Slides a widget of the list in from the list's edge nearest to the opener.</summary>
-    protected void AnimatePosition(Widget w, bool placeAbove, float bottom)
+    public void AnimatePosition(Widget w, bool placeAbove, float bottom)
     {
         Vector3 target = w.Transform.LocalPosition;
         w.Transform.LocalPosition = new Vector3(target.X, placeAbove ? bottom : 0f, target.Z);
@@ -441,7 +441,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     }
 
     /// <summary>Unfolds the background from the list's edge nearest to the opener.</summary>
-    protected void AnimateScale(Widget w, bool placeAbove, float bottom)
+    public void AnimateScale(Widget w, bool placeAbove, float bottom)
     {
         Vector3 scale = w.Transform.LocalScale;
         w.Transform.LocalScale = new Vector3(scale.X, 0.01f, scale.Z);
@@ -449,7 +449,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     }
 
     /// <summary>Slides and fades a widget of the list in.</summary>
-    protected void Animate(Widget w, bool placeAbove, float bottom)
+    public void Animate(Widget w, bool placeAbove, float bottom)
     {
         AnimatePosition(w, placeAbove, bottom);
         AnimateColor(w);

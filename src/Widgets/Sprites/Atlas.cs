@@ -40,6 +40,9 @@ public class Atlas : Component
     /// <summary>Whether the atlas holds a sprite named so.</summary>
     public bool HasSprite(string? spriteName) => GetSprite(spriteName) is not null;
 
+    /// <summary>Whether the atlas holds a sprite of this name, looked up without making a string of it.</summary>
+    public bool HasSprite(ReadOnlySpan<char> spriteName) => byName.GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(spriteName);
+
     public void AddSprite(SpriteData sprite)
     {
         sprites.Add(sprite);

@@ -1,4 +1,7 @@
 using DevServers;
+using Game;
+using Google.Protobuf;
+using Host.Tests.Net;
 using Host.Tests.Core;
 using Kel;
 using Kiln;
@@ -90,6 +93,23 @@ public sealed class GameRoadTests : IDisposable
         f.Frames(2);
         Assert.Contains("大家好 #01", Labels(room.Transform.Find("Chat View/Content")!));
         Assert.Equal(false, Lua("Road.SendChat('')"));
+
+        // A second player on a connection of its own posts into the room; the game's screen shows it.
+        var other = new Connector("127.0.0.1", dev.GamePort, 0, new ConnectorSettings());
+        try
+        {
+            Assert.True(Wait.Until(() => other.QueuedStates >= 2));
+            other.Send(Messages.DataFrame(1, (ushort)MsgId.LoginReq, new LoginReq { Account = "阿龙" }.ToByteArray()));
+            Assert.True(dev.Game.WaitFor(e => e.StartsWith("login #2 "), TimeSpan.FromSeconds(5)));
+            other.Send(Messages.DataFrame(2, (ushort)MsgId.ChatSend, new ChatSend { Text = "欢迎欢迎" }.ToByteArray()));
+            Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 2));
+            Assert.Equal(true, Lua("not Road.chat[2].mine and Road.chat[2].name == '阿龙' and Road.chat[2].text == '欢迎欢迎'"));
+            f.Frames(2);
+            Assert.Contains("欢迎欢迎", Labels(room.Transform.Find("Chat View/Content")!));
+            // Its own line comes back to it as well.
+            Assert.True(Wait.Until(() => other.QueuedPayloads >= 2));
+        }
+        finally { other.Close(); }
         Assert.Empty(f.Errors);
     }
 
@@ -108,6 +128,23 @@ public sealed class GameRoadTests : IDisposable
         Assert.True(dev.Game.WaitFor(e => e.StartsWith("login #2 "), TimeSpan.FromSeconds(5)));
         Assert.Equal(true, Lua("Road.SendChat('回来了')"));
         Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 1));
+    }
+
+    [Fact]
+    public void The_room_leads_into_the_main_city_and_the_connection_stays()
+    {
+        Start();
+        Click();
+        Assert.True(Until(() => State == "ready"), "at " + State);
+        SceneObject room = SceneObject.Find("GameRoom")!;
+        room.Transform.Find("CityButton")!.SceneObject.GetComponent<EventListener>()!.OnClick();
+        Assert.True(Until(() => Lua("Road.city") is "in"), "city: " + Lua("Road.city") + " " + string.Join(" | ", f.Errors));
+        Assert.NotNull(SceneObject.Find("main_city"));
+        Assert.Null(SceneObject.Find("GameRoom"));
+        Assert.Equal(false, Lua("Road.EnterCity()"));
+        Assert.Equal(true, Lua("Road.SendChat('主城见')"));
+        Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 1));
+        Assert.Empty(f.Errors);
     }
 
     [Fact]

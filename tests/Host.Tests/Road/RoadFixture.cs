@@ -33,6 +33,10 @@ public sealed class RoadFixture : IDisposable
             // The fonts are large and only read: hard-linked where the file system allows it. A symbolic
             // link would point outside the package, and the package reader refuses what leaves it.
             LinkTree(Path.Combine(ContentFolder, "Fonts"), Path.Combine(Streaming, "Fonts"));
+            // The packer makes the login video from the content's recipe; a small one of the same kind stands in.
+            string video = Path.Combine(Streaming, "AVAudio", "Login.mp4");
+            Directory.CreateDirectory(Path.GetDirectoryName(video)!);
+            File.Copy(SampleClips.Make("Login.mp4", "--size", "64x36", "--rate", "25", "--seconds", "1"), video);
         }
         Directory.CreateDirectory(ReadOnly);
         Log.WriteToConsole = false;

@@ -29,7 +29,7 @@ public sealed class ScriptHostFixture : IDisposable
     public ScriptHostFixture(bool hotUp = false)
     {
         Directory.CreateDirectory(root);
-        Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Path.Combine(root, "data") });
+        Engine = new Engine(new EngineOptions { Clock = Clock, PersistentDataPath = Path.Combine(root, "data"), StreamingAssetsPath = Path.Combine(root, "StreamingAssets") });
         HelpersBridge.BytesKey = HostStatics.TestKey;
         HelpersBridge.HotUp = hotUp;
         HelpersBridge.rwPath = "";
@@ -39,6 +39,9 @@ public sealed class ScriptHostFixture : IDisposable
     }
 
     public string PackageRoot => Path.Combine(root, "package");
+
+    /// <summary>The engine's streaming folder (the files the host opens as plain files: videos).</summary>
+    public string StreamingRoot => Path.Combine(root, "StreamingAssets");
 
     /// <summary>Writes a packaged script as plain text at its package path.</summary>
     public void Packaged(string module, string source) => PackagedFile("Assets/Resources/Lua/" + module + ".bytes", source);

@@ -34,27 +34,38 @@ public sealed class KelBlur : Behaviour
         }
         ReleaseStill();
         Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
-        (int w, int h) = WorkingSize(shot.Width, shot.Height, DownResolution);
+        if (DownResolution < 1) Log.Warning($"KelBlur {Name}: DownResolution {DownResolution} is below 1; 1 is used.");
+        RenderTexture still = RenderTexture.GetTemporary(shot.Width, shot.Height, 0, RenderTextureFormat.Default);
+        try { Blur(shot, material, still, DownResolution); }
+        finally { EngineObject.Destroy(shot); }
+        blurTex = still;
+        widget.mainTexture = still;
+    }
+
+    /// <summary>
+    /// The four passes: <paramref name="source"/> shrunk into the first working texture (pass 0),
+    /// blurred across (1) and down (2), and grown into <paramref name="destination"/> (3). The working
+    /// textures go back to the pool whatever happens.
+    /// </summary>
+    internal static void Blur(Texture source, Material material, RenderTexture destination, int downResolution)
+    {
+        (int w, int h) = WorkingSize(source.Width, source.Height, downResolution);
         RenderTexture first = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.Default);
         RenderTexture second = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.Default);
         RenderTexture third = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.Default);
-        RenderTexture still = RenderTexture.GetTemporary(shot.Width, shot.Height, 0, RenderTextureFormat.Default);
         try
         {
-            Graphics.Blit(shot, first, material, 0);
+            Graphics.Blit(source, first, material, 0);
             Graphics.Blit(first, second, material, 1);
             Graphics.Blit(second, third, material, 2);
-            Graphics.Blit(third, still, material, 3);
+            Graphics.Blit(third, destination, material, 3);
         }
         finally
         {
             RenderTexture.ReleaseTemporary(first);
             RenderTexture.ReleaseTemporary(second);
             RenderTexture.ReleaseTemporary(third);
-            EngineObject.Destroy(shot);
         }
-        blurTex = still;
-        widget.mainTexture = still;
     }
 
     /// <summary>The size of the three working textures: the screen divided by the divisor, at least 1 x 1.</summary>

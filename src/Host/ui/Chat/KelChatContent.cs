@@ -278,13 +278,20 @@ public class KelChatContent : WidgetContainer
         return mItemPool.Count > 0 ? mItemPool.Pop() : null;
     }
 
+    // Keeps the others in their order; the scratch list spares an array per recycled item while scrolling.
     void RemoveFromPool(SceneObject obj)
     {
-        SceneObject[] rest = mItemPool.ToArray();
-        mItemPool.Clear();
-        for (int i = rest.Length - 1; i >= 0; i--)
-            if (!ReferenceEquals(rest[i], obj)) mItemPool.Push(rest[i]);
+        poolScratch.Clear();
+        while (mItemPool.Count > 0)
+        {
+            SceneObject o = mItemPool.Pop();
+            if (!ReferenceEquals(o, obj)) poolScratch.Add(o);
+        }
+        for (int i = poolScratch.Count - 1; i >= 0; i--) mItemPool.Push(poolScratch[i]);
+        poolScratch.Clear();
     }
+
+    readonly List<SceneObject> poolScratch = [];
 
     void ResetIndex()
     {

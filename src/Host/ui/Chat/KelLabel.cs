@@ -238,9 +238,8 @@ public class KelLabel : Label
     {
         if (at + 2 >= text.Length || text[at] != '#') return false;
         char a = text[at + 1], b = text[at + 2];
-        if (!char.IsAsciiDigit(a) || !char.IsAsciiDigit(b)) return false;
-        int n = int.Parse(text.AsSpan(at + 1, 2), NumberStyles.Integer, CultureInfo.InvariantCulture);
-        return defaultAtlas is not null && defaultAtlas && defaultAtlas.HasSprite("#" + n.ToString("00", CultureInfo.InvariantCulture));
+        // Two ASCII digits name the sprite exactly as they stand ("#" and the number in two digits).
+        return char.IsAsciiDigit(a) && char.IsAsciiDigit(b) && defaultAtlas is not null && defaultAtlas && defaultAtlas.HasSprite(text.AsSpan(at, 3));
     }
 
     string Replace(string text)
@@ -287,7 +286,8 @@ public class KelLabel : Label
         }
         float sx = Transform.LocalScale.X;
         float s = sx != 0 ? 1f / sx : 1f;
-        obj.Transform.LocalScale = new Vector3(s, s, s);
+        // A sprite kept from the last text already has its scale; setting it again would move its whole subtree.
+        if (obj.Transform.LocalScale != new Vector3(s, s, s)) obj.Transform.LocalScale = new Vector3(s, s, s);
         return obj;
     }
 
@@ -332,7 +332,7 @@ public class KelLabel : Label
     {
         float w = pivot == Pivot.TopRight ? width : 0;
         Vector3 local = new(position.X - w + 2, position.Y + 2, position.Z);
-        if (obj is not null) obj.Transform.LocalPosition = local;
+        if (obj is not null && obj.Transform.LocalPosition != local) obj.Transform.LocalPosition = local;
         if (mSpriteList.Count > 0) mSpriteList[^1].pos = local;
     }
 

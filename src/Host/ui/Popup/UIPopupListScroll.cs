@@ -252,6 +252,34 @@ public class UIPopupListScroll : PopupList
     /// <summary>Bottom border of the open list's background sprite, in atlas pixels.</summary>
     public float backgroundBorder => mBgBorder;
 
+    /// <summary>The hover handler of an item of the open list: the pointer over it moves the highlight there.</summary>
+    public void OnItemHover(SceneObject? item, bool isOver)
+    {
+        if (isOver && ItemLabel(item) is { } label) Highlight(label, false);
+    }
+
+    /// <summary>The press handler of an item: a press chooses it when the list chooses on press.</summary>
+    public void OnItemPress(SceneObject? item, bool isPressed)
+    {
+        if (isPressed && selection == Selection.OnPress) OnItemClick(item);
+    }
+
+    /// <summary>The click handler of an item: chooses it (notifying) and closes the list.</summary>
+    public void OnItemClick(SceneObject? item)
+    {
+        if (ItemLabel(item) is not { } label) return;
+        Highlight(label, true);
+        Select(label);
+    }
+
+    Label? ItemLabel(SceneObject? item)
+    {
+        if (item is null || EngineObject.IsNull(item)) return null;
+        foreach (Label label in labels)
+            if (ReferenceEquals(label.SceneObject, item)) return label;
+        return null;
+    }
+
     protected override void OnNotify()
     {
         if (mLegacyEvent is { } e && value is { } v) e(v);

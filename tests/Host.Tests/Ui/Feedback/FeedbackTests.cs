@@ -113,4 +113,27 @@ public sealed class FeedbackTests : IDisposable
         ui.Frames(10, 0.1);
         Assert.False(w.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_replay_puts_the_tweeners_back_at_their_start_and_plays_them_a_second_later()
+    {
+        var o = new SceneObject("Damage");
+        o.Transform.SetParent(ui.Root.Transform, false);
+        var text = new SceneObject("Text");
+        text.Transform.SetParent(o.Transform, false);
+        QuadWidget w = text.AddComponent<QuadWidget>();
+        TweenAlpha fade = text.AddComponent<TweenAlpha>();
+        fade.from = 0;
+        fade.to = 1;
+        fade.duration = 0.5f;
+        TestDamageText replay = o.AddComponent<TestDamageText>();
+        ui.Frames(12, 0.05);
+        Assert.Equal(1f, w.alpha, 3);
+        replay.Play();
+        Assert.Equal(0f, w.alpha, 3);
+        ui.Frames(19, 0.05);
+        Assert.Equal(0f, w.alpha, 3);
+        ui.Frames(6, 0.05);
+        Assert.InRange(w.alpha, 0.2f, 0.8f);
+    }
 }

@@ -186,4 +186,46 @@ public sealed class MovementGroupTests : IDisposable
         Assert.Equal([true, true], effects.Select(e => e.ActiveSelf));
         Assert.Equal(2, group.curEffCount);
     }
+
+    [Fact]
+    public void A_group_on_a_wrap_grid_with_centring_waits_for_the_layout_and_gives_the_centring_back_at_the_end()
+    {
+        SceneObject g = Group("g", 0, -100);
+        UIGridWrapContent wrap = g.AddComponent<UIGridWrapContent>();
+        CenterOnChild center = g.AddComponent<CenterOnChild>();
+        UIMovementGroup group = Slide(g);
+
+        Assert.Null(group.Play(false));
+        Assert.False(wrap.Enabled);
+        Assert.False(center.Enabled);
+
+        wrap.onReposition!.Invoke();
+        Assert.True(wrap.Enabled);
+        Assert.False(center.Enabled);
+        Assert.Null(wrap.onReposition);
+        ui.Frames(10, Dt);
+        Assert.True(center.Enabled);
+    }
+
+    [Fact]
+    public void An_alpha_group_child_without_a_widget_reveals_its_own_effects_when_its_fade_would_have_ended()
+    {
+        SceneObject g = Group("g", 0, -100);
+        g.Transform.GetChild(0).SceneObject.AddComponent<QuadWidget>();
+        var effects = new SceneObject[2];
+        for (int i = 0; i < 2; i++)
+        {
+            effects[i] = new SceneObject($"fx{i}");
+            effects[i].Transform.SetParent(g.Transform.GetChild(i), false);
+            effects[i].AddComponent<EffectController>();
+        }
+        UIAlphaGroup group = g.AddComponent<UIAlphaGroup>();
+        group.config.time = 0.1f;
+        group.Play(true);
+        ui.Frames(2, Dt);
+        Assert.Equal([true, false], effects.Select(e => e.ActiveSelf));
+        ui.Frames(2, Dt);
+        Assert.Equal([true, true], effects.Select(e => e.ActiveSelf));
+        Assert.Equal(2, group.curEffCount);
+    }
 }
