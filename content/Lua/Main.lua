@@ -4,6 +4,9 @@
 local LuaDefine = Kel.LuaDefine
 Road = require("Road")
 
+-- The running mini-game's short course; the key R starts it from the first screen.
+Runner = require("Runner")
+
 Game = {
     frames = 0,        -- "Update" calls so far
     lateFrames = 0,    -- "LateUpdate" calls so far
@@ -40,6 +43,8 @@ end
 function Update(deltaTime, unscaledDeltaTime)
     Game.frames = Game.frames + 1
     Game.time = Game.time + deltaTime
+    if Kiln.Input.GetKeyDown(Kiln.KeyCode.R) then Runner.Start() end
+    Runner.Update(deltaTime)
 end
 
 function LateUpdate()

@@ -68,11 +68,13 @@ end
 local function define(s)
   local name = s.name
   local methods, getters, setters = {}, {}, {}
+  -- The base type's members are copied in, not chained: a member of a deep widget type is then one
+  -- lookup away instead of one per base type (the base tables never change after this).
   local b = s.base and classes[s.base]
   if b then
-    setmetatable(methods, { __index = b.methods })
-    setmetatable(getters, { __index = b.getters })
-    setmetatable(setters, { __index = b.setters })
+    for k, v in pairs(b.methods) do methods[k] = v end
+    for k, v in pairs(b.getters) do getters[k] = v end
+    for k, v in pairs(b.setters) do setters[k] = v end
   end
   for k, m in pairs(s.methods) do methods[k] = trampoline(m[1], m[2], m[3]) end
   for k, f in pairs(s.getters) do getters[k] = f end

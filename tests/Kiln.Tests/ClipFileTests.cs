@@ -89,6 +89,12 @@ public sealed class ClipFileTests : IDisposable
         for (int i = 0; i < 12; i++) engine.Step(0.05);
         Assert.Equal(["7:OnAnimEvent(attack_hit)"], events.Lines);
         Assert.Equal("idle", animator.GetPlayingState()!.Name);
+
+        // Footsteps by name: the left at 0.2 s and the right at 0.6 s of each round of "run".
+        events.Lines.Clear();
+        Assert.True(animator.Play("run"));
+        for (int i = 0; i < 20; i++) engine.Step(0.05);
+        Assert.Equal(["21:leftFoot()", "29:rightfoot()", "37:leftFoot()"], events.Lines);
     }
 
     [Theory]

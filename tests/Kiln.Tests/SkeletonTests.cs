@@ -65,6 +65,30 @@ public sealed class SkeletonTests : IDisposable
     }
 
     [Fact]
+    public void Objects_named_and_nested_as_the_bones_follow_their_poses_and_a_replay_puts_them_back()
+    {
+        var o = new SceneObject("spine");
+        var root = new SceneObject("root");
+        root.Transform.SetParent(o.Transform, false);
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(root.Transform, false);
+        var stray = new SceneObject("hand");
+        stray.Transform.SetParent(o.Transform, false);
+        SkeletonPlayer player = o.AddComponent<SkeletonPlayer>();
+        player.Data = Arm();
+        player.AnimationName = "wave";
+        t.Frame(0.25);
+        t.Frame(0.25);
+        Vector3 tip = arm.Transform.TransformPoint(Vector3.UnitX);
+        Vector2 hand = player.Skeleton!.FindBone("hand")!.WorldPosition;
+        Assert.True(Vector2.Distance(hand, new Vector2(tip.X, tip.Y)) < 1e-4f, $"{hand} vs {tip}");
+        // A bone's object must sit under its parent bone's object: the stray "hand" is left alone.
+        Assert.Equal(Vector3.Zero, stray.Transform.LocalPosition);
+        player.RePlay();
+        Assert.Equal((0f, 0f), (root.Transform.LocalPosition.Y, arm.Transform.LocalEulerAngles.Z));
+    }
+
+    [Fact]
     public void A_player_without_data_or_animation_holds_the_set_up_pose_and_new_data_is_built_on_the_next_frame()
     {
         var o = new SceneObject("spine");

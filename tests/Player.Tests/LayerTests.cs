@@ -17,7 +17,8 @@ public sealed class LayerTests
         ["Quillon"] = ["HostCore"],
         ["HostCore"] = ["Kiln"],
         ["Tweening"] = ["Kiln"],
-        ["Moonbind"] = ["Kiln"],
+        // The binding stands on KeraLua alone.
+        ["Moonbind"] = [],
         // The binding's source generator runs inside the compiler: an analyzer of Host, used by nothing at run time.
         ["Moonbind.Generator"] = [],
         ["DeviceSide"] = ["Kiln"],

@@ -17,6 +17,7 @@ public sealed class ParticleSystem : Behaviour
     Random random = new(0);
     float cycleTime;
     float emitDebt;
+    float delayLeft;
     int nextBurst;
     bool started;
 
@@ -36,6 +37,12 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>Particles per second while playing.</summary>
     public float EmissionRate { get; set; } = 10f;
+
+    /// <summary>Whether the system emits at all (its rate and its bursts); live particles age either way.</summary>
+    public bool EmissionEnabled { get; set; } = true;
+
+    /// <summary>Seconds between a play and the start of the first cycle.</summary>
+    public float StartDelay { get; set; }
 
     public List<ParticleBurst> Bursts { get; } = [];
 
@@ -111,6 +118,7 @@ public sealed class ParticleSystem : Behaviour
         random = new Random(RandomSeed);
         cycleTime = 0;
         emitDebt = 0;
+        delayLeft = StartDelay;
         nextBurst = 0;
     }
 
@@ -119,13 +127,23 @@ public sealed class ParticleSystem : Behaviour
         if (dt <= 0) return;
         Age(dt);
         if (!IsPlaying) return;
+        if (delayLeft > 0)
+        {
+            float waited = MathF.Min(delayLeft, dt);
+            delayLeft -= waited;
+            dt -= waited;
+            if (dt <= 0) return;
+        }
         float end = cycleTime + dt;
-        EmitBurstsUntil(MathF.Min(end, Duration));
-        emitDebt += EmissionRate * (MathF.Min(end, Duration) - cycleTime);
-        // Sums of frame-sized steps fall a hair short of whole numbers (60 x 1/60 s x 10 per second).
-        int whole = (int)(emitDebt + 1e-4f);
-        emitDebt -= whole;
-        Emit(whole);
+        if (EmissionEnabled)
+        {
+            EmitBurstsUntil(MathF.Min(end, Duration));
+            emitDebt += EmissionRate * (MathF.Min(end, Duration) - cycleTime);
+            // Sums of frame-sized steps fall a hair short of whole numbers (60 x 1/60 s x 10 per second).
+            int whole = (int)(emitDebt + 1e-4f);
+            emitDebt -= whole;
+            Emit(whole);
+        }
         cycleTime = end;
         if (cycleTime < Duration) return;
         if (!Looping)
@@ -135,7 +153,7 @@ public sealed class ParticleSystem : Behaviour
         }
         cycleTime -= Duration;
         nextBurst = 0;
-        EmitBurstsUntil(cycleTime);
+        if (EmissionEnabled) EmitBurstsUntil(cycleTime);
     }
 
     void EmitBurstsUntil(float time)

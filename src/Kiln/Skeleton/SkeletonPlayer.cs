@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kiln;
 
 /// <summary>
@@ -47,6 +49,40 @@ public sealed class SkeletonPlayer : Behaviour
         Time = 0;
         Skeleton = Data is null ? null : new Skeleton(Data);
         IsInitialized = true;
+        FindFollowers();
+        Follow();
+    }
+
+    // Objects below this one named after the bones and nested as the bones are (the root bone's
+    // object a child of this one) take the bones' poses, so pictures hung on them move with the skeleton.
+    Transform?[] followers = [];
+
+    void FindFollowers()
+    {
+        if (Skeleton is null) { followers = []; return; }
+        IReadOnlyList<Bone> bones = Skeleton.Bones;
+        followers = new Transform?[bones.Count];
+        for (int i = 0; i < bones.Count; i++)
+        {
+            int parent = bones[i].Setup.Parent;
+            Transform? under = parent < 0 ? Transform : followers[parent];
+            followers[i] = under?.Find(bones[i].Name);
+        }
+    }
+
+    void Follow()
+    {
+        if (Skeleton is null) return;
+        IReadOnlyList<Bone> bones = Skeleton.Bones;
+        for (int i = 0; i < followers.Length && i < bones.Count; i++)
+        {
+            if (EngineObject.IsNull(followers[i])) continue;
+            Transform t = followers[i]!;
+            Bone b = bones[i];
+            t.LocalPosition = new Vector3(b.X, b.Y, t.LocalPosition.Z);
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, b.Rotation * MathF.PI / 180f);
+            t.LocalScale = new Vector3(b.ScaleX, b.ScaleY, t.LocalScale.Z);
+        }
     }
 
     /// <summary>Marks the component as not built and builds it again: the set-up pose at once, the animation from its start.</summary>
@@ -67,6 +103,7 @@ public sealed class SkeletonPlayer : Behaviour
         float length = animation.Length;
         float at = length <= 0 ? 0 : Loop ? (Time % length + length) % length : Math.Clamp(Time, 0, length);
         Skeleton.Apply(animation, at);
+        Follow();
     }
 
     protected override void Awake() => Initialize(false);
@@ -76,6 +113,7 @@ public sealed class SkeletonPlayer : Behaviour
     {
         IsInitialized = false;
         Skeleton = null;
+        followers = [];
         Time = 0;
     }
 
