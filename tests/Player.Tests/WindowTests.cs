@@ -68,12 +68,10 @@ public sealed class WindowTests : IDisposable
 
     static string Reference(string name) => Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", name + ".png");
 
-    // The login video plays on behind the room and on a panel in the city, each frame as the decoder
-    // had it ready: only the room's panels and buttons, and the city around the panel, are compared.
+    // The login video plays on behind the room, each frame as the decoder had it ready: only the
+    // room's panels and buttons are compared.
     static readonly (int, int, int, int)[] RoomWidgets =
         [(73, 127, 560, 480), (767, 127, 413, 480), (73, 627, 200, 53), (300, 627, 200, 53), (1007, 627, 200, 53)];
-    static readonly (int, int, int, int)[] CityAroundTheVideo =
-        [(0, 0, 1280, 330), (0, 460, 1280, 260), (0, 330, 530, 130), (750, 330, 530, 130)];
 
     // The road is walked by clicks on the stepped clock; a step whose button is not up yet (the
     // network and the loads run on real time) moves every later frame back by the frames it waited,
@@ -92,7 +90,7 @@ public sealed class WindowTests : IDisposable
         if (name == "GameRoomChat")
             ImageComparison.AssertMatches(shot, Reference(name), maxDifferingFraction: 0.0005, maxMean: 0.5, RoomWidgets);
         else
-            ImageComparison.AssertMatches(shot, Reference(name), maxDifferingFraction: 0.01, maxMean: 3.0, CityAroundTheVideo);
+            ImageComparison.AssertMatches(shot, Reference(name), maxDifferingFraction: 0.01, maxMean: 3.0);
     }
 
     /// <summary>Runs the built player with <paramref name="playerArguments"/> under a virtual X server and asserts it exits 0 in time.</summary>
