@@ -5,42 +5,20 @@
 import itertools
 import json
 import os
+import sys
 
-FONT = {"asset": "Fonts/DroidSansFallbackFull.ttf"}
-WHITE = {"asset": "Resources/UI/white.png"}
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+import scene_parts  # noqa: E402
+from scene_parts import box, comp, label, obj, quad, ref  # noqa: E402
+
 # Ids of their own, far above the hand-written scene's.
-ids = itertools.count(5000)
-
-
-def obj(name, pos=(0, 0, 0), components=(), children=(), active=True):
-    o = {"id": next(ids), "name": name, "layer": 5, "transform": {"position": list(pos)},
-         "components": list(components), "children": list(children)}
-    if not active:
-        o["active"] = False
-    return o
-
-
-def comp(type_, **fields):
-    return {"id": next(ids), "type": type_, "fields": fields}
-
-
-def ref(o):
-    return {"ref": o["id"]}
-
-
-def quad(w, h, color, depth, pivot="Center"):
-    return comp("Widgets.TextureWidget", width=w, height=h, depth=depth, mainTexture=WHITE, color=color, pivot=pivot)
-
-
-def label(text, size, w, h, depth, color="#FFFFFFFF", pivot="Center"):
-    return comp("Widgets.Label", trueTypeFont=FONT, fontSize=size, width=w, height=h, depth=depth, color=color,
-                pivot=pivot, text=text)
+scene_parts.ids = itertools.count(5000)
 
 
 def button(name, text, pos, w=300, h=80, color="#009688FF"):
     caption = obj("Caption", (0, 0, 0), [label(text, 32, w - 20, h - 16, 6)])
     b = comp("Widgets.Button")
-    o = obj(name, pos, [quad(w, h, color, 5), comp("Widgets.BoxCollider", size=[w, h, 0]), b], [caption])
+    o = obj(name, pos, [quad(w, h, color, 5), box(0, 0, w, h), b], [caption])
     return o, b
 
 
@@ -62,7 +40,7 @@ chat_frame = obj("Chat Frame", (-430, -10, 0), [quad(CHAT_W + 20, CHAT_H + 20, "
 
 # The bag: a line list of the role's items, one per line.
 entry = obj("Item", (0, 0, 0), [
-    quad(BAG_W - 20, 58, "#34507AFF", 2, "TopLeft"), comp("Widgets.BoxCollider", center=[(BAG_W - 20) / 2, -29, 0], size=[BAG_W - 20, 58, 0]),
+    quad(BAG_W - 20, 58, "#34507AFF", 2, "TopLeft"), box((BAG_W - 20) / 2, -29, BAG_W - 20, 58),
     comp("Widgets.DragScrollView"),
 ], [obj("Label", ((BAG_W - 20) / 2, -29, 0), [label("", 26, BAG_W - 40, 48, 3)])], active=False)
 bag_list_wrapper = comp("Kel.KelSuperScrollListWrapper", _grid={"arrangement": "Vertical", "cellWidth": BAG_W - 20, "cellHeight": -64, "_maxPerLine": 1})

@@ -90,18 +90,23 @@ sealed class VideoDecoder : IDisposable
             while (!token.IsCancellationRequested)
             {
                 int index = 0;
-                var sink = new StreamPipeSink(async (stream, ct) =>
+                bool drained = false;
+                // FFMpegCore cancels the sink's own token as soon as ffmpeg exits, while the frames
+                // ffmpeg wrote last still wait in the pipe, and then reports the run as a success:
+                // the sink follows the run's token alone and reads the pipe to its end.
+                var sink = new StreamPipeSink(async (stream, _) =>
                 {
                     while (true)
                     {
                         byte[] pixels = spare.TryTake(out byte[]? reused) ? reused : new byte[frameBytes];
-                        if (!await ReadFrame(stream, pixels, ct).ConfigureAwait(false))
+                        if (!await ReadFrame(stream, pixels, token).ConfigureAwait(false))
                         {
                             spare.Add(pixels);
+                            drained = true;
                             return;
                         }
                         // Waits (without holding a thread) while the queue is full.
-                        await target.WriteAsync(new DecodedFrame(pixels, pass, index++, End.None), ct).ConfigureAwait(false);
+                        await target.WriteAsync(new DecodedFrame(pixels, pass, index++, End.None), token).ConfigureAwait(false);
                     }
                 }) { Format = "rawvideo" };
                 FFMpegResult result = await FFMpegArguments
@@ -109,9 +114,12 @@ sealed class VideoDecoder : IDisposable
                     .OutputToPipe(sink, o => o.DisableAudio().DisableSubtitles().DisableData().WithCustomArgument("-pix_fmt rgba -vf vflip"))
                     .ProcessAsynchronously(throwOnError: false, options, token).ConfigureAwait(false);
                 if (token.IsCancellationRequested) return;
-                if (!result.Success && index == 0)
+                // A run that failed after some frames is a failure too, not the end of the pass.
+                if (!result.Success || !drained)
                 {
-                    Failure = "ffmpeg exited with " + result.ExitCode + ": " + string.Join(" | ", result.StandardError.TakeLast(3));
+                    Failure = !result.Success
+                        ? "ffmpeg exited with " + result.ExitCode + " after " + index + " frames: " + string.Join(" | ", result.StandardError.TakeLast(3))
+                        : "the frames stopped after " + index + " before the end of the file";
                     await target.WriteAsync(new DecodedFrame(null, pass, index, End.Failed), token).ConfigureAwait(false);
                     return;
                 }

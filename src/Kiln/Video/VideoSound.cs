@@ -46,14 +46,16 @@ sealed class VideoSound : IDisposable
     {
         try
         {
-            var sink = new StreamPipeSink(async (stream, ct) =>
+            // FFMpegCore cancels the sink's own token as soon as ffmpeg exits, while the last of the
+            // sound still waits in the pipe: the sink follows the run's token alone.
+            var sink = new StreamPipeSink(async (stream, _) =>
             {
                 var bytes = new byte[4096 * 8];
                 var samples = new float[bytes.Length / 4];
                 int carry = 0;
                 while (true)
                 {
-                    int n = await stream.ReadAsync(bytes.AsMemory(carry), ct).ConfigureAwait(false);
+                    int n = await stream.ReadAsync(bytes.AsMemory(carry), token).ConfigureAwait(false);
                     if (n == 0) break;
                     n += carry;
                     int whole = n / 8 * 8;
@@ -62,7 +64,7 @@ sealed class VideoSound : IDisposable
                     while (written < count)
                     {
                         written += feed.Write(samples.AsSpan(written, count - written));
-                        if (written < count) await Task.Delay(5, ct).ConfigureAwait(false);
+                        if (written < count) await Task.Delay(5, token).ConfigureAwait(false);
                     }
                     carry = n - whole;
                     Buffer.BlockCopy(bytes, whole, bytes, 0, carry);

@@ -78,6 +78,23 @@ public sealed class VideoPlaybackTests : VideoFixture
     }
 
     [Theory]
+    [InlineData("mp4")]
+    [InlineData("webm")]
+    public void A_player_that_falls_behind_still_gets_every_frame_after_ffmpeg_has_exited(string kind)
+    {
+        VideoPlayback p = Player(kind);
+        p.Open("AVAudio/pattern." + kind);
+        Assert.True(StepUntil(p, () => p.FrameIndex == 0));
+        // No frame is taken for a while: ffmpeg writes the rest of the short clip into the pipe and
+        // exits while the queue is full, and what it wrote must still arrive.
+        Thread.Sleep(300);
+        Assert.True(StepUntil(p, () => p.IsFinished || p.LastError != VideoErrorCode.None));
+
+        Assert.Equal(VideoErrorCode.None, p.LastError);
+        Assert.Equal(Enumerable.Range(0, 10), shown);
+    }
+
+    [Theory]
     [InlineData("mp4", 3)]
     [InlineData("mp4", 7)]
     [InlineData("webm", 5)]

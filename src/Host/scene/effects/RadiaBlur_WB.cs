@@ -5,9 +5,9 @@ using Kiln;
 /// flash and a colour split, through the material of "Hidden/RadiaBlur_WB". Every frame it sends
 /// its values; a switched-off option's values are not sent.
 /// </summary>
-public sealed class RadiaBlur_WB : Behaviour, IImageHook
+public sealed class RadiaBlur_WB : PictureEffect
 {
-    public const string ShaderName = "Hidden/RadiaBlur_WB";
+    public const string ShaderNameText = "Hidden/RadiaBlur_WB";
 
     static readonly int levelId = Shader.PropertyToID("_Level");
     static readonly int centerXId = Shader.PropertyToID("_CenterX");
@@ -30,39 +30,23 @@ public sealed class RadiaBlur_WB : Behaviour, IImageHook
     public Shader? RadiaBlurShader;
     public Material? RadiaBlurMaterial;
 
-    protected override void OnEnable()
-    {
-        RadiaBlurShader = Shader.Find(ShaderName);
-        RadiaBlurMaterial = EffectMaterial.Make(RadiaBlurMaterial, ShaderName, nameof(RadiaBlur_WB));
-    }
+    protected override string ShaderName => ShaderNameText;
 
-    protected override void OnDestroy() => EffectMaterial.Release(RadiaBlurMaterial);
+    protected override Shader? EffectShader { set => RadiaBlurShader = value; }
 
-    public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    protected override Material? EffectMaterial { get => RadiaBlurMaterial; set => RadiaBlurMaterial = value; }
+
+    protected override void Send(Material m)
     {
-        Material? m = RadiaBlurMaterial;
-        if (EngineObject.IsNull(m))
-        {
-            Graphics.Blit(source, destination);
-            return;
-        }
         m.SetFloat(levelId, Level);
         m.SetFloat(centerXId, CenterX);
         m.SetFloat(centerYId, CenterY);
         m.SetFloat(bufferRadiusId, BufferRadius);
-        if (WhiteBlackFlash)
+        if (Switch(m, "_WHITEBLACKFLASH", WhiteBlackFlash))
         {
-            m.EnableKeyword("_WHITEBLACKFLASH");
             m.SetColor(color01Id, Color01);
             m.SetColor(color02Id, Color02);
         }
-        else m.DisableKeyword("_WHITEBLACKFLASH");
-        if (ColorDistortion)
-        {
-            m.EnableKeyword("_COLORDISTORTION");
-            m.SetFloat(distortionId, DistortionInt);
-        }
-        else m.DisableKeyword("_COLORDISTORTION");
-        Graphics.Blit(source, destination, m, -1);
+        if (Switch(m, "_COLORDISTORTION", ColorDistortion)) m.SetFloat(distortionId, DistortionInt);
     }
 }

@@ -5,9 +5,9 @@ using Kiln;
 /// sends its values to the material of "Hidden/ScreenEffect": the keyword of each layer, and the
 /// layer's values only while the layer is on. Scripts and timeline clips drive the fields.
 /// </summary>
-public sealed class ScreenEffect : Behaviour, IImageHook
+public sealed class ScreenEffect : PictureEffect
 {
-    public const string ShaderName = "Hidden/ScreenEffect";
+    public const string ShaderNameText = "Hidden/ScreenEffect";
 
     static readonly int alphaId = Shader.PropertyToID("_AlphaInt");
     static readonly int iceTexId = Shader.PropertyToID("_IceTex");
@@ -45,42 +45,29 @@ public sealed class ScreenEffect : Behaviour, IImageHook
     public Shader? ScreenEffectShader;
     public Material? ScreenEffectMaterial;
 
-    protected override void OnEnable()
-    {
-        ScreenEffectShader = Shader.Find(ShaderName);
-        ScreenEffectMaterial = EffectMaterial.Make(ScreenEffectMaterial, ShaderName, nameof(ScreenEffect));
-    }
+    protected override string ShaderName => ShaderNameText;
 
-    protected override void OnDestroy() => EffectMaterial.Release(ScreenEffectMaterial);
+    protected override Shader? EffectShader { set => ScreenEffectShader = value; }
 
-    public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    protected override Material? EffectMaterial { get => ScreenEffectMaterial; set => ScreenEffectMaterial = value; }
+
+    protected override void Send(Material m)
     {
-        Material? m = ScreenEffectMaterial;
-        if (EngineObject.IsNull(m))
-        {
-            Graphics.Blit(source, destination);
-            return;
-        }
         m.SetFloat(alphaId, AlphaInt);
-        if (IceEffect)
+        if (Switch(m, "_ICEEFFECTON", IceEffect))
         {
-            m.EnableKeyword("_ICEEFFECTON");
             m.SetTexture(iceTexId, IceTex);
             m.SetFloat(disIntId, DistortionInt);
         }
-        else m.DisableKeyword("_ICEEFFECTON");
-        if (FireEffect)
+        if (Switch(m, "_FIREEFFECTON", FireEffect))
         {
-            m.EnableKeyword("_FIREEFFECTON");
             m.SetTexture(fireTexId, FireTex);
             m.SetFloat(fireSpeedXId, FireDisSpeedX);
             m.SetFloat(fireSpeedYId, FireDisSpeedY);
             m.SetFloat(fireDistortionId, FireDistortion);
         }
-        else m.DisableKeyword("_FIREEFFECTON");
-        if (SnowEffect)
+        if (Switch(m, "_SNOWEFFECTON", SnowEffect))
         {
-            m.EnableKeyword("_SNOWEFFECTON");
             m.SetTexture(snowTexId, SnowTex);
             m.SetFloat(speedX01Id, SpeedX01);
             m.SetFloat(speedY01Id, SpeedY01);
@@ -89,7 +76,5 @@ public sealed class ScreenEffect : Behaviour, IImageHook
             m.SetFloat(speedX03Id, SpeedX03);
             m.SetFloat(speedY03Id, SpeedY03);
         }
-        else m.DisableKeyword("_SNOWEFFECTON");
-        Graphics.Blit(source, destination, m, -1);
     }
 }

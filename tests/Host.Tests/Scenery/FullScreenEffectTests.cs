@@ -3,7 +3,7 @@ using Kiln;
 
 namespace Host.Tests.Scenery;
 
-public sealed class ImageEffectTests : IDisposable
+public sealed class FullScreenEffectTests : IDisposable
 {
     readonly SceneEngine scene = SceneEngine.OverContent();
 
@@ -121,7 +121,7 @@ public sealed class ImageEffectTests : IDisposable
     public void A_missing_effect_shader_is_logged_and_makes_no_material()
     {
         using var log = new LogCapture();
-        Assert.Null(EffectMaterial.Make(null, "Hidden/NoSuchEffect", "ScreenEffect"));
+        Assert.Null(PictureEffect.MakeMaterial(null, "Hidden/NoSuchEffect", "ScreenEffect"));
         Assert.Contains(log.Errors, e => e.Contains("\"Hidden/NoSuchEffect\" not found"));
     }
 }
