@@ -12,8 +12,8 @@ namespace Bench.Update;
 /// The downloader's three lanes against a plain parallel HttpClient download of the same files from
 /// the same loopback update server: 1,000 small resources with the host at 60 frames a second (the
 /// lanes' schedule allows two small files a frame, so the ideal is 500 frames, 8.33 s), and one
-/// 200 MB resource with frames uncapped. The lanes' runs print their frame count and the peak
-/// memory growth. One run each:
+/// 200 MB resource, also against unpacking that file alone. The lanes' runs print their frame count
+/// and the peak memory growth. One run each:
 /// --filter '*LaneBench*' --inProcess --strategy Monitoring --launchCount 1 --warmupCount 0 --iterationCount 1 --invocationCount 1 --unrollFactor 1
 /// </summary>
 public class LaneBench
@@ -27,6 +27,7 @@ public class LaneBench
     UpdateServer? server;
     List<string> smallUrls = [];
     string bigUrl = "";
+    string bigServedFile = "";
 
     [GlobalSetup]
     public void Setup()
@@ -45,6 +46,7 @@ public class LaneBench
         random.NextBytes(big);
         smallUrls = WriteVersion(tree, "Small", small);
         bigUrl = WriteVersion(tree, "Big", [("big/blob", big)])[0];
+        bigServedFile = Path.Combine(tree, bigUrl.TrimStart('/'));
         server = new UpdateServer(new UpdateServerOptions { TreePath = tree });
         server.StartAsync().GetAwaiter().GetResult();
         HelpersBridge.CDN_URL_UPDATE = server.BaseUrl;
@@ -71,6 +73,24 @@ public class LaneBench
 
     [Benchmark]
     public int Plain_HttpClient_200_MB_file() => PlainDownload([bigUrl]);
+
+    // The floor under the lanes for the big file: the served file (random bytes, so the compressed
+    // form is larger than the original) unpacked from the page cache with its CRC and nothing written.
+    [Benchmark]
+    public long Gunzip_200_MB_file_from_disk()
+    {
+        var raw = new System.IO.Hashing.Crc32();
+        byte[] buffer = new byte[1 << 18];
+        long length = 0;
+        using var gzip = new GZipStream(File.OpenRead(bigServedFile), CompressionMode.Decompress);
+        int n;
+        while ((n = gzip.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            length += n;
+            raw.Append(buffer.AsSpan(0, n));
+        }
+        return length;
+    }
 
     int PlainDownload(List<string> urls)
     {

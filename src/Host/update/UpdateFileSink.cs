@@ -72,9 +72,12 @@ public sealed class UpdateFileSink : DownloadHandlerSink
             part = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
             return;
         }
-        pipe = new Pipe(new PipeOptions(pauseWriterThreshold: 4 * FlushBytes, resumeWriterThreshold: 2 * FlushBytes, useSynchronizationContext: false));
+        // The two sides wake each other directly: through the thread pool, every hand-over would
+        // wait for a free pool thread while the transfer already holds one blocked.
+        pipe = new Pipe(new PipeOptions(pauseWriterThreshold: 4 * FlushBytes, resumeWriterThreshold: 2 * FlushBytes,
+            readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.Inline, useSynchronizationContext: false));
         Stream source = pipe.Reader.AsStream();
-        inflater = Task.Run(() => Inflate(source));
+        inflater = Task.Factory.StartNew(() => Inflate(source), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     protected override bool OnReceive(ReadOnlySpan<byte> chunk)
@@ -153,26 +156,47 @@ public sealed class UpdateFileSink : DownloadHandlerSink
         return unpacked;
     }
 
+    const int InflateBlock = 1 << 20;
+
     // Runs beside the transfer. Inflating stops at the length the list gives, so a small file cannot
-    // unpack into a huge one. Answers why the unpacked file is wrong, or null.
+    // unpack into a huge one. Inflating is the slowest stage, so a block is written and hashed on a
+    // second thread while the next one is inflated. Answers why the unpacked file is wrong, or null.
     string? Inflate(Stream source)
     {
         try
         {
             var raw = new Crc32();
             long length = 0;
-            byte[] buffer = new byte[1 << 16];
+            byte[] filling = new byte[InflateBlock], writing = new byte[InflateBlock];
+            Task written = Task.CompletedTask;
             using (var gzip = new GZipStream(source, CompressionMode.Decompress))
-            using (var target = new FileStream(readyPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var target = new FileStream(readyPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                int n;
-                while ((n = gzip.Read(buffer, 0, buffer.Length)) > 0)
+                try
                 {
-                    length += n;
-                    if (check.Length >= 0 && length > check.Length) return Stop($"more than {check.Length} bytes unpacked");
-                    target.Write(buffer, 0, n);
-                    raw.Append(buffer.AsSpan(0, n));
+                    int n;
+                    while ((n = gzip.ReadAtLeast(filling, filling.Length, throwOnEndOfStream: false)) > 0)
+                    {
+                        length += n;
+                        if (check.Length >= 0 && length > check.Length) return Stop($"more than {check.Length} bytes unpacked");
+                        written.GetAwaiter().GetResult();
+                        (filling, writing) = (writing, filling);
+                        byte[] block = writing;
+                        int count = n;
+                        written = Task.Run(() =>
+                        {
+                            target.Write(block, 0, count);
+                            raw.Append(block.AsSpan(0, count));
+                        });
+                    }
                 }
+                finally
+                {
+                    // The file may not close under a write still running.
+                    try { written.Wait(); }
+                    catch (AggregateException) { }
+                }
+                written.GetAwaiter().GetResult();
                 target.Flush(flushToDisk: true);
             }
             if (check.Length >= 0 && length != check.Length) return Stop($"{length} bytes unpacked instead of {check.Length}");

@@ -14,6 +14,9 @@ namespace Kiln;
 public sealed class WebClient : IDisposable
 {
     const int ChunkSize = 16 * 1024;
+    // Handlers that take their chunks on the transfer's thread reuse one array, so it can be larger:
+    // a quarter of the reads of the queued size for a big file.
+    const int DirectChunkSize = 64 * 1024;
 
     readonly Engine engine;
     readonly Lazy<HttpClient> shared;
@@ -261,8 +264,8 @@ public sealed class WebClient : IDisposable
         {
             request.ReportLength(length);
             if (handler is not null) Deliver(h => h.Begin(length));
-            int size = handler is DownloadHandlerScript s ? s.ChunkSize : ChunkSize;
             bool queued = handler is { OnMainThread: true };
+            int size = handler is DownloadHandlerScript s ? s.ChunkSize : queued ? ChunkSize : DirectChunkSize;
             byte[] reused = new byte[size];
             while (!stopped)
             {
