@@ -197,10 +197,11 @@ public class LaneBench
         return paths;
     }
 
+    // Compressed as the packer serves resources, so the lanes unpack what a real update carries.
     static byte[] Gzip(byte[] bytes)
     {
         using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(bytes);
+        using (var gzip = new GZipStream(output, CompressionLevel.SmallestSize, leaveOpen: true)) gzip.Write(bytes);
         return output.ToArray();
     }
 }
