@@ -198,7 +198,13 @@ function Road.EnterCity()
     Road.city = "loading"
     say("正在进入主城…")
     resources:LoadScene(Kel.ResourceManager.MAIN_CITY,
-        function() Road.city = "in" say("已进入主城") tell("city") end,
+        function()
+            Road.city = "in"
+            -- The login video belongs to the first screen; in the city it would hang in the view.
+            if Game.loginVideo then Game.loginVideo:SetActive(false) end
+            say("已进入主城")
+            tell("city")
+        end,
         nil,
         function() Road.city = nil say("主城加载失败") end)
     return true

@@ -62,10 +62,12 @@ public static class PlayerLoop
     {
         RenderSystem.For(engine).SetScreenSize(options.Width, options.Height);
         if (!GameStart.Begin(engine, settings, FirstScene(options), askConsentInWindow: !options.Agree)) return 1;
-        for (int i = 0; i < options.Frames && !engine.QuitRequested; i++)
+        var steps = new FrameSteps(options.Steps);
+        for (int frame = 1; Continues(frame, options, steps) && !engine.QuitRequested; frame++)
         {
             clock.Advance(HeadlessFrameSeconds);
             engine.RunFrame();
+            steps.After(frame);
             // The stepped clock runs ahead of the network: give a pending request a moment, so a
             // run of N frames reaches as far as it would in a window.
 #pragma warning disable RS0030 // the headless loop paces its own stepped clock against the network
@@ -86,14 +88,20 @@ public static class PlayerLoop
         using RaylibAudioOutput? speakers = RaylibAudioOutput.TryOpen();
         AudioSystem.For(engine).Output = speakers;
         if (!GameStart.Begin(engine, settings, FirstScene(options), askConsentInWindow: !options.Agree)) return 1;
-        for (int i = 0; options.Frames == 0 || i < options.Frames; i++)
+        var steps = new FrameSteps(options.Steps);
+        for (int frame = 1; Continues(frame, options, steps); frame++)
         {
             if (window.CloseRequested || engine.QuitRequested) break;
             clock?.Advance(HeadlessFrameSeconds);
             window.RunFrame();
+            steps.After(frame);
         }
         return Finish(engine, options);
     }
+
+    // A run of N frames lasts N frames plus what its steps waited for their objects.
+    static bool Continues(int frame, PlayerOptions options, FrameSteps steps) =>
+        options.Frames == 0 || frame <= options.Frames + steps.Delay;
 
     // The installed game's road starts with consent and the update; package mode goes straight to the game.
     static string FirstScene(PlayerOptions options) => options.Scene ?? (options.PackageMode ? GameStart.GameScene : GameStart.FirstScene);

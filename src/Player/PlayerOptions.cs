@@ -47,9 +47,12 @@ public sealed class PlayerOptions
     /// <summary>A scene of the package to open instead of the game's first scene (the list samples: "SampleLists"), or null.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>Clicks and waits taken after given frames, in order, for runs nobody watches (see <see cref="FrameSteps"/>).</summary>
+    public IReadOnlyList<FrameStep> Steps { get; init; } = [];
+
     /// <summary>The one-line summary of the options, printed with every refusal.</summary>
     public const string Usage =
-        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--build DIR] [--no-dev-servers] [--size WxH] [--scene NAME] [--stepped] [--package-mode] [--agree] [--data DIR]";
+        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--build DIR] [--no-dev-servers] [--size WxH] [--scene NAME] [--stepped] [--package-mode] [--agree] [--data DIR] [--press NAME@FRAME] [--wait NAME@FRAME]";
 
     /// <summary>Reads the arguments; null (with the reason written to <paramref name="errors"/>) when they are wrong.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, TextWriter errors)
@@ -59,6 +62,7 @@ public sealed class PlayerOptions
         int frames = 0;
         string? screenshot = null, content = null, build = null, scene = null;
         int width = 1280, height = 720;
+        var steps = new List<FrameStep>();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -103,6 +107,12 @@ public sealed class PlayerOptions
                 case "--scene":
                     if (!TryValue(args, ref i, errors, out scene)) return null;
                     break;
+                case "--press" or "--wait":
+                    if (!TryValue(args, ref i, errors, out string? step)) return null;
+                    if (FrameStep.Parse(step!, click: arg == "--press") is not { } parsed)
+                        return Fail(errors, $"{arg} needs NAME@FRAME with a positive frame, not '{step}'.");
+                    steps.Add(parsed);
+                    break;
                 case "--help" or "-h":
                     return Fail(errors, "");
                 default:
@@ -110,7 +120,7 @@ public sealed class PlayerOptions
             }
         }
         if (headless && frames == 0) return Fail(errors, "--headless needs --frames N.");
-        return new PlayerOptions { Headless = headless, Frames = frames, Screenshot = screenshot, ContentPath = content, BuildPath = build, NoDevServers = noDevServers, Width = width, Height = height, PackageMode = packageMode, Agree = agree, DataPath = data, Scene = scene, Stepped = stepped };
+        return new PlayerOptions { Headless = headless, Frames = frames, Screenshot = screenshot, ContentPath = content, BuildPath = build, NoDevServers = noDevServers, Width = width, Height = height, PackageMode = packageMode, Agree = agree, DataPath = data, Scene = scene, Stepped = stepped, Steps = steps };
     }
 
     static bool TryValue(IReadOnlyList<string> args, ref int i, TextWriter errors, out string? value)

@@ -41,6 +41,11 @@ public class PlayerOptionsTests
     [InlineData("--size 12x", "--size needs WIDTHxHEIGHT, not '12x'.")]
     [InlineData("--build", "--build needs a value.")]
     [InlineData("--fast", "Unknown option '--fast'.")]
+    [InlineData("--press StartButton", "--press needs NAME@FRAME with a positive frame, not 'StartButton'.")]
+    [InlineData("--press StartButton@0", "--press needs NAME@FRAME with a positive frame, not 'StartButton@0'.")]
+    [InlineData("--wait @5", "--wait needs NAME@FRAME with a positive frame, not '@5'.")]
+    [InlineData("--wait main_city@soon", "--wait needs NAME@FRAME with a positive frame, not 'main_city@soon'.")]
+    [InlineData("--press", "--press needs a value.")]
     public void Wrong_command_lines_are_refused_with_the_reason_and_the_usage(string line, string reason)
     {
         var errors = new StringWriter();
@@ -54,6 +59,14 @@ public class PlayerOptionsTests
         Assert.Equal((null, false), (PlayerOptions.Parse([], TextWriter.Null)!.BuildPath, PlayerOptions.Parse([], TextWriter.Null)!.NoDevServers));
         PlayerOptions o = PlayerOptions.Parse(["--no-dev-servers", "--build", "build-out"], TextWriter.Null)!;
         Assert.Equal(("build-out", true), (o.BuildPath, o.NoDevServers));
+    }
+
+    [Fact]
+    public void Clicks_and_waits_are_kept_in_their_order_and_a_name_may_hold_an_at_sign()
+    {
+        PlayerOptions o = PlayerOptions.Parse(["--press", "StartButton@5", "--wait", "main_city@11", "--press", "a@b@3"], TextWriter.Null)!;
+        Assert.Equal([new FrameStep("StartButton", 5, true), new FrameStep("main_city", 11, false), new FrameStep("a@b", 3, true)], o.Steps);
+        Assert.Empty(PlayerOptions.Parse([], TextWriter.Null)!.Steps);
     }
 
     [Fact]

@@ -66,6 +66,33 @@ public sealed class WindowTests : IDisposable
         ImageComparison.AssertMatches(shot, CityReference, maxDifferingFraction: 0.01, maxMean: 3.0);
     }
 
+    static string Reference(string name) => Path.Combine(RepositoryPaths.Root, "tests", "Player.Tests", "Reference", name + ".png");
+
+    // The login video plays on behind the room, each frame as the decoder had it ready: only the
+    // room's panels and buttons are compared.
+    static readonly (int, int, int, int)[] RoomWidgets =
+        [(73, 127, 560, 480), (767, 127, 413, 480), (73, 627, 200, 53), (300, 627, 200, 53), (1007, 627, 200, 53)];
+
+    // The road is walked by clicks on the stepped clock; a step whose button is not up yet (the
+    // network and the loads run on real time) moves every later frame back by the frames it waited,
+    // so the frame is taken the same number of frames after the last step in every run.
+    [WindowTheory]
+    [InlineData("GameRoomChat", "--press StartButton@5 --press SendButton@10 --frames 100")]
+    [InlineData("GameRoomCity", "--press StartButton@5 --press CityButton@10 --wait main_city@11 --frames 41")]
+    public void The_road_walked_by_clicks_shows_the_room_after_a_greeting_and_the_city_like_the_reviewed_images(string name, string steps)
+    {
+        string shot = Path.Combine(folder.Path, name + ".png");
+        RunPlayerUnderXvfb(["--package-mode", "--stepped", .. steps.Split(' '), "--screenshot", shot,
+            "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build")]);
+        Assert.True(File.Exists(Reference(name)), $"no reviewed image at {Reference(name)}");
+        // The room's flat panels come out the same in every run, and one chat line is a small part
+        // of them: a missing greeting must not hide in the tolerance the city's edges need.
+        if (name == "GameRoomChat")
+            ImageComparison.AssertMatches(shot, Reference(name), maxDifferingFraction: 0.0005, maxMean: 0.5, RoomWidgets);
+        else
+            ImageComparison.AssertMatches(shot, Reference(name), maxDifferingFraction: 0.01, maxMean: 3.0);
+    }
+
     /// <summary>Runs the built player with <paramref name="playerArguments"/> under a virtual X server and asserts it exits 0 in time.</summary>
     static void RunPlayerUnderXvfb(params string[] playerArguments)
     {

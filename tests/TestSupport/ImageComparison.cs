@@ -18,42 +18,62 @@ public static class ImageComparison
     public const int Threshold = 48;
 
     /// <summary>The difference of two PNG files of the same size.</summary>
-    public static FrameDifference Of(string shot, string reference)
+    public static FrameDifference Of(string shot, string reference, IReadOnlyList<(int X, int Y, int Width, int Height)>? areas = null)
     {
         Color32[] a = Read(shot, out int w, out int h), e = Read(reference, out int ew, out int eh);
         Assert.Equal((ew, eh), (w, h));
-        return Measure(a, e, null);
+        return Measure(a, e, null, areas is null ? null : Mask(w, h, areas));
     }
 
     /// <summary>
     /// Asserts that at most <paramref name="maxDifferingFraction"/> of the pixels differ and that
     /// the mean difference stays below <paramref name="maxMean"/>; keeps the evidence when not.
+    /// With <paramref name="areas"/> (pixel rectangles, x and y from the top left) only the pixels
+    /// inside them count: the rest of the frame may show what plays on a clock of its own.
     /// </summary>
-    public static void AssertMatches(string shot, string reference, double maxDifferingFraction, double maxMean)
+    public static void AssertMatches(string shot, string reference, double maxDifferingFraction, double maxMean,
+        IReadOnlyList<(int X, int Y, int Width, int Height)>? areas = null)
     {
         Color32[] a = Read(shot, out int w, out int h), e = Read(reference, out int ew, out int eh);
         if ((w, h) != (ew, eh))
             Assert.Fail($"the frame is {w}x{h}, the reviewed image {ew}x{eh}; kept at {Keep(shot, null, w, h)}");
         var map = new Color32[a.Length];
-        FrameDifference d = Measure(a, e, map);
+        FrameDifference d = Measure(a, e, map, areas is null ? null : Mask(w, h, areas));
         if (d.Differing <= d.Pixels * maxDifferingFraction && d.Mean < maxMean) return;
         string kept = Keep(shot, map, w, h);
         Assert.Fail($"{d.Differing} of {d.Pixels} pixels differ from the reviewed image (mean {d.Mean:0.00}); " +
                     $"frame kept at {kept}, difference image beside it");
     }
 
-    static FrameDifference Measure(Color32[] a, Color32[] e, Color32[]? map)
+    // Which pixels lie inside the areas; the image's rows run from the bottom up.
+    static bool[] Mask(int width, int height, IReadOnlyList<(int X, int Y, int Width, int Height)> areas)
     {
-        int differing = 0;
+        var inside = new bool[width * height];
+        foreach (var (x0, y0, aw, ah) in areas)
+            for (int y = Math.Max(0, y0); y < Math.Min(height, y0 + ah); y++)
+                for (int x = Math.Max(0, x0); x < Math.Min(width, x0 + aw); x++)
+                    inside[(height - 1 - y) * width + x] = true;
+        return inside;
+    }
+
+    static FrameDifference Measure(Color32[] a, Color32[] e, Color32[]? map, bool[]? inside = null)
+    {
+        int differing = 0, pixels = 0;
         long total = 0;
         for (int i = 0; i < a.Length; i++)
         {
+            if (inside is not null && !inside[i])
+            {
+                if (map is not null) map[i] = new Color32(0, 0, 64, 255);
+                continue;
+            }
+            pixels++;
             int d = Math.Max(Math.Abs(a[i].R - e[i].R), Math.Max(Math.Abs(a[i].G - e[i].G), Math.Abs(a[i].B - e[i].B)));
             total += d;
             if (d > Threshold) differing++;
             if (map is not null) map[i] = d > Threshold ? new Color32(255, 0, 0, 255) : new Color32((byte)d, (byte)d, (byte)d, 255);
         }
-        return new FrameDifference(differing, a.Length, total / (double)a.Length);
+        return new FrameDifference(differing, pixels, total / (double)Math.Max(1, pixels));
     }
 
     static Color32[] Read(string png, out int width, out int height)

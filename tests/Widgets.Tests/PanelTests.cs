@@ -95,27 +95,40 @@ public class PanelTests
     static List<(Vector3, Vector2, Color32)> Geometry(Panel panel) =>
         [.. panel.drawCallList.SelectMany(c => c.Call.Vertices.Select((v, i) => (v, c.Call.Uvs[i], c.Call.Colors[i])))];
 
-    public static TheoryData<string, bool> Changes => new()
+    // Change, on a soft-clipping panel whose edges cut some of the widgets, and whether it batches again.
+    public static TheoryData<string, bool, bool> Changes => new()
     {
-        { "colour", false },
-        { "alpha of one widget", false },
-        { "widget moved", false },
-        { "parent of a widget moved", false },
-        { "widget resized", false },
-        { "panel moved", false },
-        { "widget hidden", true },
-        { "more quads", true },
-        { "depth", true },
-        { "material", true },
-        { "widget added", true },
-        { "widget removed", true },
+        { "colour", false, false },
+        { "alpha of one widget", false, false },
+        { "widget moved", false, false },
+        { "parent of a widget moved", false, false },
+        { "widget resized", false, false },
+        { "panel moved", false, false },
+        { "widget hidden", false, true },
+        { "more quads", false, true },
+        { "depth", false, true },
+        { "material", false, true },
+        { "widget added", false, true },
+        { "widget removed", false, true },
+        { "colour", true, false },
+        { "alpha of one widget", true, false },
+        { "panel moved", true, false },
+        { "more quads", true, true },
+        { "clip region moved", true, true },
+        { "softness changed", true, true },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_change_rewrites_the_widget_in_place_or_batches_again_and_draws_as_a_full_rebuild(string change, bool batchesAgain)
+    public void A_change_rewrites_the_widget_in_place_or_batches_again_and_draws_as_a_full_rebuild(string change, bool softClipped, bool batchesAgain)
     {
         using var ui = new UiFixture();
+        if (softClipped)
+        {
+            ui.Panel.clipping = Clipping.SoftClip;
+            ui.Panel.baseClipRegion = new Vector4(60, 0, 100, 60);
+            ui.Panel.clipSoftness = new Vector2(10, 10);
+        }
         Material a = NewMaterial("A"), b = NewMaterial("B");
         var group = new SceneObject("group");
         group.Transform.SetParent(ui.Root.Transform, false);
@@ -148,6 +161,8 @@ public class PanelTests
             case "material": quads[1].material = b; break;
             case "widget added": ui.Add<QuadWidget>("late").material = a; break;
             case "widget removed": EngineObject.DestroyImmediate(quads[4].SceneObject); break;
+            case "clip region moved": ui.Panel.baseClipRegion = new Vector4(70, 0, 100, 60); break;
+            case "softness changed": ui.Panel.clipSoftness = new Vector2(5, 5); break;
         }
         ui.Frame();
 

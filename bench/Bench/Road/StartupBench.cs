@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 using Kel;
@@ -100,18 +99,8 @@ public class PlayerProcessBench
 
     void Run(int frames)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in new[] { PlayerBuild.Assembly, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--content", Path.Combine(Repository.Root, "content"), "--build", build })
-            start.ArgumentList.Add(arg);
-        if (!DevServers) start.ArgumentList.Add("--no-dev-servers");
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync(), errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The player did not finish within a minute.");
-        }
-        if (process.ExitCode != 0) throw new InvalidOperationException($"The player exited {process.ExitCode}: {output.Result}{errors.Result}");
+        string[] args = ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--content", Path.Combine(Repository.Root, "content"), "--build", build];
+        PlayerBuild.Run(DevServers ? args : [.. args, "--no-dev-servers"]);
     }
 }

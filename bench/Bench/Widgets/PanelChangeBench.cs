@@ -9,6 +9,7 @@ namespace Bench.Widgets;
 /// The toolkit's pass over one panel of N sprites of one atlas: unchanged (the baseline), after one
 /// sprite's colour changed, and after the panel itself moved (what every scroll frame of an
 /// unclipped list does). The last two should stay within twice the unchanged pass at every size.
+/// Soft-clipped, the panel's faded edges cut the sprites along them into pieces.
 /// </summary>
 [MemoryDiagnoser]
 public class PanelChangeBench
@@ -21,6 +22,9 @@ public class PanelChangeBench
     [Params(200, 2_000, 20_000)]
     public int Sprites { get; set; }
 
+    [Params(false, true)]
+    public bool SoftClipped { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -31,6 +35,12 @@ public class PanelChangeBench
         var panelObject = new SceneObject("Panel");
         panelObject.Transform.SetParent(rootObject.Transform, false);
         panel = panelObject.AddComponent<Panel>();
+        if (SoftClipped)
+        {
+            panel.clipping = Clipping.SoftClip;
+            panel.baseClipRegion = new Vector4(600, 600, 1000, 1000);
+            panel.clipSoftness = new Vector2(16, 16);
+        }
         Atlas atlas = new SceneObject("Atlas", null).AddComponent<Atlas>();
         atlas.AddSprite(new SpriteData { name = "cell", width = 32, height = 32, borderLeft = 4, borderRight = 4, borderTop = 4, borderBottom = 4 });
         atlas.spriteMaterial = new Material(Shader.Find("Unlit/Transparent")!) { MainTexture = new Texture2D(64, 64) };

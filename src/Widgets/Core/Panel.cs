@@ -538,9 +538,8 @@ public partial class Panel : Behaviour, IDrawSource
             }
         }
         SoftClip soft = CurrentSoftClip();
-        // Soft edges are faded into the vertices, so a moved clip region needs them refilled, and a
-        // widget cut at a soft edge may come out as another number of pieces.
-        if (soft.Active && (finalClipRegion != filledClip || rewrites.Count > 0)) rebuild = true;
+        // Soft edges are faded into the vertices, so a moved clip region needs them all refilled.
+        if (soft.Active && finalClipRegion != filledClip) rebuild = true;
         if (rebuild)
         {
             rebuild = false;
@@ -549,7 +548,7 @@ public partial class Panel : Behaviour, IDrawSource
         else
         {
             foreach (Widget w in rewrites)
-                if (w.drawCall is { } call ? !call.Rewrite(w) : w.verts.Count > 0)
+                if (w.drawCall is { } call ? !call.Rewrite(w, soft) : w.verts.Count > 0)
                 {
                     FillDrawCalls(soft);
                     break;

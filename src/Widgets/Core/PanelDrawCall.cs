@@ -68,17 +68,20 @@ public sealed class PanelDrawCall
 
     internal void Append(Widget w, in SoftClip soft)
     {
+        WidgetCount++;
+        DepthEnd = w.depth;
         w.vertexStart = Call.Vertices.Count;
         AppendGeometry(w, soft);
         w.vertexCount = Call.Vertices.Count - w.vertexStart;
     }
 
     /// <summary>
-    /// Writes a widget's vertices again over its own range, after a refill of the same size or a
-    /// move within the panel; only for batches made without soft edges, where each quad is one quad.
+    /// Writes a widget's vertices again over its own range, after a refill or a move within the
+    /// panel, when the same soft edges cut it into as many pieces as before; false when they do not.
     /// </summary>
-    internal bool Rewrite(Widget w)
+    internal bool Rewrite(Widget w, in SoftClip soft)
     {
+        if (soft.Active) return RewriteCut(w, soft);
         List<Vector3> src = w.verts;
         List<Vector2> uv = w.uvs;
         List<Color32> c = w.cols;
@@ -97,10 +100,30 @@ public sealed class PanelDrawCall
         return true;
     }
 
+    // The pieces are cut at the end of the batch, copied over the widget's range when they are as
+    // many as before, and the tail dropped again. Same count means the same triangles, which are
+    // laid out per piece.
+    bool RewriteCut(Widget w, in SoftClip soft)
+    {
+        int end = Call.Vertices.Count, triangles = Call.Triangles.Count;
+        AppendGeometry(w, soft);
+        int count = Call.Vertices.Count - end;
+        bool same = count == w.vertexCount;
+        if (same)
+        {
+            CollectionsMarshal.AsSpan(Call.Vertices).Slice(end, count).CopyTo(CollectionsMarshal.AsSpan(Call.Vertices).Slice(w.vertexStart, count));
+            CollectionsMarshal.AsSpan(Call.Uvs).Slice(end, count).CopyTo(CollectionsMarshal.AsSpan(Call.Uvs).Slice(w.vertexStart, count));
+            CollectionsMarshal.AsSpan(Call.Colors).Slice(end, count).CopyTo(CollectionsMarshal.AsSpan(Call.Colors).Slice(w.vertexStart, count));
+        }
+        Call.Vertices.RemoveRange(end, count);
+        Call.Uvs.RemoveRange(end, count);
+        Call.Colors.RemoveRange(end, count);
+        Call.Triangles.RemoveRange(triangles, Call.Triangles.Count - triangles);
+        return same;
+    }
+
     void AppendGeometry(Widget w, in SoftClip soft)
     {
-        WidgetCount++;
-        DepthEnd = w.depth;
         List<Vector3> src = w.verts;
         List<Vector2> uv = w.uvs;
         List<Color32> c = w.cols;
