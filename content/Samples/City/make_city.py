@@ -122,6 +122,44 @@ def materials():
     }
 
 
+# ---- the timeline -------------------------------------------------------------------------------
+
+def clip(type_, name, start, duration, ease_in=0, ease_out=0, **fields):
+    c = {"type": type_, "name": name, "start": start, "duration": duration}
+    if ease_in:
+        c["easeIn"] = ease_in
+    if ease_out:
+        c["easeOut"] = ease_out
+    if fields:
+        c["fields"] = fields
+    return c
+
+
+def timeline():
+    """The city's timeline, in quarter seconds: ice over the screen, a dusk sky, a radial rush with a
+    camera shake, a stone hidden and shown again, then a pause that waits for a script."""
+    tracks = [
+        {"type": "ScreenEffectTrack", "name": "Screen effect", "clips": [
+            clip("ScreenEffectClip", "ice", 0.5, 1.5, 0.5, 0.5, template={
+                "IceEffect": True, "IceTex": asset(city("ice.png")), "AlphaInt": 0.8, "DistortionInt": 0.3})]},
+        {"type": "SkyControlTrack", "name": "Sky", "clips": [
+            clip("SkyControlClip", "dusk", 1.5, 1.5, 0.5, 0.5, template={
+                "tintColor": [0.9, 0.5, 0.3, 1], "ambientColor": [0.6, 0.45, 0.4, 1],
+                "Exposure": 0.6, "Rotation": 40, "Brightness": 0.7})]},
+        {"type": "RadiaBlurTrack", "name": "Radial blur", "clips": [
+            clip("RadiaBlurClip", "rush", 3, 1, 0.25, 0.25, template={"Level": 20, "WhiteBlackFlash": True})]},
+        {"type": "ShakeControlTrack", "name": "Camera shake", "clips": [clip("ShakeControlClip", "quake", 3.5, 0.5)]},
+        {"type": "PlayableTrack", "name": "Objects", "clips": [
+            clip("TimeLineGameObjectControl", "hide stone", 4.5, 0.25, Target={"Name": "stone"}, Show=False),
+            clip("TimeLineGameObjectControl", "show stone", 5.5, 0.25, Target={"Name": "stone"}, Show=True)]},
+        {"type": "PauseControlTrack", "name": "Pause", "clips": [clip("PauseControlClip", "wait", 6, 0.5)]},
+    ]
+    text = json.dumps({"format": 1, "name": "main_city", "duration": 7, "tracks": tracks}, indent=1) + "\n"
+    with open(os.path.join(CITY, "main_city.timeline.json"), "w") as f:
+        f.write(text)
+    return asset(city("main_city.timeline.json"))
+
+
 # ---- the scene ----------------------------------------------------------------------------------
 
 def obj(name, pos=(0, 0, 0), components=(), children=(), rotation=None, tag=None, scale=None):
@@ -177,14 +215,16 @@ def scene(m):
             z = (gz - 5.5) * 0.7 + (rnd.next() - 0.5) * 0.5
             h = 0.45 + 0.35 * rnd.next()
             tufts.append(obj("Tuft", (x, 0, z), [shape("Tuft", (0.45, h, 0)), renderer(m["grass"])], rotation=(0, rnd.next() * 180, 0)))
+    screen_effect = comp("ScreenEffect", enabled=False, IceTex=asset(city("ice.png")), FireTex=asset(city("fire.png")), SnowTex=asset(city("snow.png")))
     camera = obj("Main Camera", (0, 3.2, -12), [
         comp("Kiln.Camera", fieldOfView=55, depth=0, farClipPlane=400, backgroundColor=[0.6, 0.7, 0.85, 1]),
         comp("CameraFollow", target=ref(hero)),
         comp("CamControl", posLimiteX=3),
         comp("BattleCameraFit"),
         comp("DepthMode"),
-        comp("ScreenEffect", enabled=False, IceTex=asset(city("ice.png")), FireTex=asset(city("fire.png")), SnowTex=asset(city("snow.png"))),
+        screen_effect,
         comp("RadiaBlur_WB", enabled=False),
+        comp("Kiln.ImpulseListener"),
     ], rotation=(12, 0, 0), tag="MainCamera")
     grass = obj("Grass", (-5, 0, 1), [comp("InstanceGrassLod", disappearDistance=28,
                                            randomColor1=[0.22, 0.45, 0.1, 1], randomColor2=[0.62, 0.82, 0.22, 1],
@@ -197,12 +237,17 @@ def scene(m):
     far_hills = obj("Far Hills", (0, 0, 60), [comp("ParallaxViewCtrl", follow=ref(hero), layerOffset=0.7, isXToX=True)],
                     [obj("Hill", (x, 0, 0), [shape("Hill", (w, h, 0), 24), renderer(m["far hill"])]) for x, w, h in [(-30, 40, 16), (0, 46, 22), (32, 40, 14)]])
     sky = obj("Sky", (0, 0, 0), [shape("Dome", (180, 180, 180), 32), renderer(m["sky"])])
+    # The shake is vertical, so the camera's following distance stays as the rig keeps it.
+    shake = comp("Kiln.ImpulseSource", Amplitude=0.25, Frequency=9, Duration=0.5, Direction=[0, 1, 0])
+    director = obj("Timeline", components=[shake, comp("TimelineDirector", Asset=m["timeline"], PlayOnAwake=True, WrapMode="Hold",
+        Bindings=[{"Track": "Screen effect", "Target": ref(screen_effect)}, {"Track": "Camera shake", "Target": ref(shake)}],
+        References=[{"Name": "stone", "Target": ref(stones[1])}])])
     root = obj("main_city", components=[
         comp("AutoBattleConfig", skyMaterial=m["sky"]),
         comp("SceneParameters", useFog=True, fogColor=[0.72, 0.8, 0.9, 1], fogParameters=[6, 90, 14, -4],
              windFarm=[1, 0, 0.5, 1.2], horizontalDir=0.15, verticalDir=0.22, shadowAttenuation=1.5,
              shadowHeight=0.02, shadowColor=[0.05, 0.08, 0.1, 0.45], sceneSpecularDir=True, vDir=0.7, hDir=-0.6),
-    ], children=[sky, ground, shore, far_hills, near_hills, water, grass, plant_shadow, hero, bottle, *stones, camera])
+    ], children=[sky, ground, shore, far_hills, near_hills, water, grass, plant_shadow, hero, bottle, *stones, camera, director])
     return {"format": 1, "objects": [root]}
 
 
@@ -210,6 +255,7 @@ def main():
     os.makedirs(CITY, exist_ok=True)
     pictures()
     m = materials()
+    m["timeline"] = timeline()
     with open(os.path.join(CONTENT, "Scenes", "main_city.scene.json"), "w") as f:
         f.write(json.dumps(scene(m), indent=1) + "\n")
 

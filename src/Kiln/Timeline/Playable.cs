@@ -24,6 +24,12 @@ public sealed class Playable
 
     public int InputCount => inputs.Length;
 
+    /// <summary>The track the node belongs to (its mixer or one of its clips).</summary>
+    public TimelineTrack? Track { get; internal set; }
+
+    /// <summary>The placed clip the node plays; null for a mixer.</summary>
+    public TrackClip? Clip { get; internal set; }
+
     /// <summary>The local time of the last evaluation.</summary>
     public double Time { get; internal set; }
 

@@ -45,6 +45,10 @@ public sealed class TimelineDirector : Behaviour, IReferenceResolver
 
     public DirectorState State { get; private set; }
 
+    /// <summary>Told of every behaviour callback of the graphs built from now on (for traces and tools).</summary>
+    [NonSerializedField]
+    public Action<TimelineCallback, Playable, FrameInfo>? Observer { get; set; }
+
     /// <summary>The graph while one is built; null when stopped.</summary>
     public TimelineGraph? Graph => graph;
 
@@ -150,8 +154,9 @@ public sealed class TimelineDirector : Behaviour, IReferenceResolver
     {
         if (State != DirectorState.Playing || UpdateMode == DirectorUpdateMode.Manual) return;
         FrameTime clock = Engine.Current.Time;
+        // A play or resume earlier in this frame has evaluated already.
+        if (playedInFrame == clock.FrameCount) return;
         float delta = UpdateMode == DirectorUpdateMode.UnscaledGameTime ? clock.UnscaledDeltaTime : clock.DeltaTime;
-        if (playedInFrame == clock.FrameCount) delta = 0;
         time += delta;
         EvaluateNow(delta);
     }
@@ -159,7 +164,7 @@ public sealed class TimelineDirector : Behaviour, IReferenceResolver
     protected override void OnDestroy() => DestroyGraph();
 
     TimelineGraph Build() =>
-        new(asset!, SceneObject, this, track => GetBinding(track));
+        new(asset!, SceneObject, this, track => GetBinding(track), Observer);
 
     void EvaluateNow(float delta)
     {

@@ -12,9 +12,11 @@ public sealed class TimelineGraph
     bool started, playing, destroyed;
     double lastTime;
 
-    internal TimelineGraph(Timeline timeline, SceneObject owner, IReferenceResolver? resolver, Func<TimelineTrack, object?> bindingOf)
+    internal TimelineGraph(Timeline timeline, SceneObject owner, IReferenceResolver? resolver, Func<TimelineTrack, object?> bindingOf,
+        Action<TimelineCallback, Playable, FrameInfo>? observer = null)
     {
         Timeline = timeline;
+        Observer = observer;
         Resolver = resolver;
         this.bindingOf = bindingOf;
         foreach (TimelineTrack track in timeline.Tracks)
@@ -32,10 +34,13 @@ public sealed class TimelineGraph
                 clips.Add(c);
             }
             Playable mixer = track.CreateTrackMixer(this, owner, clips.Count);
+            mixer.Track = track;
             var nodes = new TrackNodes(track, mixer, [.. clips], new Playable[clips.Count]);
             for (int i = 0; i < clips.Count; i++)
             {
                 Playable clip = clips[i].Asset!.CreatePlayable(this, owner);
+                clip.Track = track;
+                clip.Clip = clips[i];
                 nodes.ClipNodes[i] = clip;
                 if (i < mixer.InputCount) mixer.SetInput(i, clip);
             }
@@ -44,6 +49,9 @@ public sealed class TimelineGraph
     }
 
     public Timeline Timeline { get; }
+
+    /// <summary>Told of every behaviour callback just before it runs (for traces and tools).</summary>
+    public Action<TimelineCallback, Playable, FrameInfo>? Observer { get; }
 
     /// <summary>What the clips' scene references resolve through: the director playing the graph.</summary>
     public IReferenceResolver? Resolver { get; }
@@ -65,13 +73,13 @@ public sealed class TimelineGraph
             started = true;
             foreach (TrackNodes t in tracks)
             {
-                Call(t.Mixer, static (b, p) => b.OnGraphStart(p));
-                foreach (Playable c in t.ClipNodes) Call(c, static (b, p) => b.OnGraphStart(p));
+                Call(t.Mixer, TimelineCallback.GraphStart, default);
+                foreach (Playable c in t.ClipNodes) Call(c, TimelineCallback.GraphStart, default);
             }
         }
         playing = true;
         foreach (TrackNodes t in tracks)
-            Call(t.Mixer, new FrameInfo(lastTime, 0, 1), static (b, p, i) => b.OnPlay(p, i));
+            Call(t.Mixer, TimelineCallback.Play, new FrameInfo(lastTime, 0, 1));
     }
 
     /// <summary>Pauses every active clip and then the mixers.</summary>
@@ -82,7 +90,7 @@ public sealed class TimelineGraph
         foreach (TrackNodes t in tracks)
         {
             for (int i = 0; i < t.ClipNodes.Length; i++) PauseClip(t, i, lastTime);
-            Call(t.Mixer, new FrameInfo(lastTime, 0, 1), static (b, p, i) => b.OnPause(p, i));
+            Call(t.Mixer, TimelineCallback.Pause, new FrameInfo(lastTime, 0, 1));
         }
     }
 
@@ -110,21 +118,21 @@ public sealed class TimelineGraph
                 if (active && !node.IsPlaying)
                 {
                     node.IsPlaying = true;
-                    Call(node, new FrameInfo(node.Time, deltaTime, weight), static (b, p, f) => b.OnPlay(p, f));
+                    Call(node, TimelineCallback.Play, new FrameInfo(node.Time, deltaTime, weight));
                 }
             }
             t.Mixer.Time = time;
             var mixerInfo = new FrameInfo(time, deltaTime, 1);
-            Call(t.Mixer, mixerInfo, static (b, p, f) => b.OnPrepareFrame(p, f));
+            Call(t.Mixer, TimelineCallback.PrepareFrame, mixerInfo);
             for (int i = 0; i < t.Clips.Length; i++)
                 if (t.ClipNodes[i].IsPlaying)
-                    Call(t.ClipNodes[i], Info(t, i, deltaTime), static (b, p, f) => b.OnPrepareFrame(p, f));
+                    Call(t.ClipNodes[i], TimelineCallback.PrepareFrame, Info(t, i, deltaTime));
             for (int i = 0; i < t.Clips.Length; i++)
             {
                 Playable node = t.ClipNodes[i];
-                if (node.IsPlaying) Process(node, Info(t, i, deltaTime), binding);
+                if (node.IsPlaying) Call(node, TimelineCallback.ProcessFrame, Info(t, i, deltaTime), binding);
             }
-            Process(t.Mixer, mixerInfo, binding);
+            Call(t.Mixer, TimelineCallback.ProcessFrame, mixerInfo, binding);
         }
     }
 
@@ -136,11 +144,11 @@ public sealed class TimelineGraph
         destroyed = true;
         foreach (TrackNodes t in tracks)
         {
-            Call(t.Mixer, static (b, p) => b.OnDestroy(p));
+            Call(t.Mixer, TimelineCallback.Destroy, default);
             t.Mixer.IsValid = false;
             foreach (Playable c in t.ClipNodes)
             {
-                Call(c, static (b, p) => b.OnDestroy(p));
+                Call(c, TimelineCallback.Destroy, default);
                 c.IsValid = false;
             }
         }
@@ -161,27 +169,25 @@ public sealed class TimelineGraph
         if (!node.IsPlaying) return;
         node.IsPlaying = false;
         t.Mixer.SetInputWeight(i, 0);
-        Call(node, new FrameInfo(node.Time, 0, 0), static (b, p, f) => b.OnPause(p, f));
+        Call(node, TimelineCallback.Pause, new FrameInfo(node.Time, 0, 0));
     }
 
-    static void Call(Playable node, Action<TimelineBehaviour, Playable> call)
+    void Call(Playable node, TimelineCallback callback, FrameInfo info, object? binding = null)
     {
         if (node.Behaviour is not TimelineBehaviour b) return;
-        try { call(b, node); }
-        catch (Exception e) { Log.Exception(e); }
-    }
-
-    static void Call(Playable node, FrameInfo info, Action<TimelineBehaviour, Playable, FrameInfo> call)
-    {
-        if (node.Behaviour is not TimelineBehaviour b) return;
-        try { call(b, node, info); }
-        catch (Exception e) { Log.Exception(e); }
-    }
-
-    static void Process(Playable node, FrameInfo info, object? binding)
-    {
-        if (node.Behaviour is not TimelineBehaviour b) return;
-        try { b.OnProcessFrame(node, info, binding); }
+        Observer?.Invoke(callback, node, info);
+        try
+        {
+            switch (callback)
+            {
+                case TimelineCallback.GraphStart: b.OnGraphStart(node); break;
+                case TimelineCallback.Play: b.OnPlay(node, info); break;
+                case TimelineCallback.Pause: b.OnPause(node, info); break;
+                case TimelineCallback.PrepareFrame: b.OnPrepareFrame(node, info); break;
+                case TimelineCallback.ProcessFrame: b.OnProcessFrame(node, info, binding); break;
+                default: b.OnDestroy(node); break;
+            }
+        }
         catch (Exception e) { Log.Exception(e); }
     }
 

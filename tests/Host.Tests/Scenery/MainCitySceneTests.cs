@@ -27,6 +27,8 @@ public sealed class MainCitySceneTests : IDisposable
     public void The_city_loads_without_errors_and_sets_up_its_environment_water_grass_liquid_and_camera()
     {
         Assert.NotNull(scene.Engine.Scenes.LoadScene(AutoBattleConfig.CitySceneName));
+        // The city's timeline has its own test (MainCityTimelineTests); here the scene runs without it.
+        SceneObject.Find("main_city/Timeline")!.GetComponent<TimelineDirector>()!.PlayOnAwake = false;
         scene.Frames(3);
         Assert.Empty(log.Errors);
         Assert.Empty(log.Warnings);

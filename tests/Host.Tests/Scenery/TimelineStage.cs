@@ -38,3 +38,25 @@ public sealed class TimelineStage : IDisposable
 
     public void Dispose() => Engine.Dispose();
 }
+
+/// <summary>
+/// The errors logged on the thread that made it: tests run in parallel and the log is process-wide,
+/// so a test that expects no error of its own must not see the others'.
+/// </summary>
+public sealed class ThreadErrors : IDisposable
+{
+    readonly int thread = Environment.CurrentManagedThreadId;
+    readonly List<string> errors = [];
+
+    public ThreadErrors() => Log.MessageReceived += OnMessage;
+
+    public IReadOnlyList<string> Errors => errors;
+
+    void OnMessage(string message, string stackTrace, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception && Environment.CurrentManagedThreadId == thread)
+            lock (errors) errors.Add(message);
+    }
+
+    public void Dispose() => Log.MessageReceived -= OnMessage;
+}

@@ -1,5 +1,4 @@
 using Kiln;
-using TestSupport;
 
 namespace Host.Tests.Scenery;
 
@@ -38,7 +37,7 @@ public sealed class TimelineSwitchTrackTests : IDisposable
         ImpulseSource source = Source();
         d.SetBinding(d.Asset!.Outputs[0], source);
         d.SetBinding(d.Asset.Outputs[2], new SceneObject("camera"));
-        using var log = new LogCapture();
+        using var log = new ThreadErrors();
         d.Play();
         t.Frames(2);
         d.Time = 0;
@@ -146,7 +145,7 @@ public sealed class TimelineSwitchTrackTests : IDisposable
         var gone = new SceneObject("gone");
         d.SetReferenceValue("gone", gone);
         EngineObject.DestroyImmediate(gone);
-        using var log = new LogCapture();
+        using var log = new ThreadErrors();
         d.Play();
         t.Frames(1);
         Assert.Empty(log.Errors);
