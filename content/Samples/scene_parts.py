@@ -24,13 +24,18 @@ def ref(o):
     return {"ref": o["id"]}
 
 
+def asset(path):
+    return {"asset": path}
+
+
 def quad(w, h, color, depth, pivot="Center"):
     return comp("Widgets.TextureWidget", width=w, height=h, depth=depth, mainTexture=WHITE, color=color, pivot=pivot)
 
 
-def label(text, size, w, h, depth, color="#FFFFFFFF", pivot="Center"):
-    return comp("Widgets.Label", trueTypeFont=FONT, fontSize=size, width=w, height=h, depth=depth, color=color,
-                pivot=pivot, text=text)
+def label(text, size, w, h, depth, color="#FFFFFFFF", pivot="Center", type_="Widgets.Label", **more):
+    """A label of `type_` (the toolkit's, or a host label built on it) with any further fields."""
+    return comp(type_, trueTypeFont=FONT, fontSize=size, width=w, height=h, depth=depth, color=color,
+                pivot=pivot, text=text, **more)
 
 
 def box(cx, cy, w, h):

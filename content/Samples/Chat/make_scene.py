@@ -1,42 +1,13 @@
 #!/usr/bin/env python3
 """Writes content/Scenes/SampleChat.scene.json: the chat sample screen (see README.md)."""
-import itertools
 import json
 import os
+import sys
 
-FONT = {"asset": "Fonts/DroidSansFallbackFull.ttf"}
-WHITE = {"asset": "Resources/UI/white.png"}
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from scene_parts import asset, comp, label, obj, quad, ref  # noqa: E402
+
 CHAT = "Resources/UI/Chat/"
-ids = itertools.count(1)
-
-
-def obj(name, pos=(0, 0, 0), components=(), children=(), active=True):
-    o = {"id": next(ids), "name": name, "layer": 5, "transform": {"position": list(pos)},
-         "components": list(components), "children": list(children)}
-    if not active:
-        o["active"] = False
-    return o
-
-
-def comp(type_, **fields):
-    return {"id": next(ids), "type": type_, "fields": fields}
-
-
-def ref(o):
-    return {"ref": o["id"]}
-
-
-def asset(path):
-    return {"asset": path}
-
-
-def quad(w, h, color, depth, pivot="Center"):
-    return comp("Widgets.TextureWidget", width=w, height=h, depth=depth, mainTexture=WHITE, color=color, pivot=pivot)
-
-
-def label(text, size, w, h, depth, color="#FFFFFFFF", pivot="Center", type_="Widgets.Label", **more):
-    return comp(type_, trueTypeFont=FONT, fontSize=size, width=w, height=h, depth=depth, color=color, pivot=pivot,
-                text=text, **more)
 
 
 VIEW_W, VIEW_H = 620, 540
