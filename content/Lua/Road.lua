@@ -16,15 +16,23 @@ local Road = {
     listeners = {},     -- screens that want to hear: each may have OnRoad(event, ...)
 }
 
-local Msg = {}
+local Msg = {}      -- message name -> its id
+local TypeOf = {}   -- message name -> its schema type
+local NameOf = {}   -- id -> message name
 local schemaLoaded = false
+
+-- The message "LOGIN_RSP" has the type "game.LoginRsp".
+local function typeName(name)
+    return "game." .. name:lower():gsub("_(%a)", string.upper):gsub("^%a", string.upper)
+end
 
 local function loadSchema()
     if schemaLoaded then return true end
     local schema = Kel.LuaDefine.GetMessagePB()
     if schema == nil or not pb.load(schema) then return false end
     for _, name in ipairs({ "LOGIN_REQ", "LOGIN_RSP", "CHAT_SEND", "CHAT_MSG", "ERROR_RSP", "ROLE_REQ", "ROLE_RSP", "BAG_REQ", "BAG_RSP", "DROP_REQ" }) do
-        Msg[name] = pb.enum("game.MsgId", name)
+        local id = pb.enum("game.MsgId", name)
+        Msg[name], TypeOf[name], NameOf[id] = id, typeName(name), name
     end
     schemaLoaded = true
     return true
@@ -47,8 +55,8 @@ local function fail(text)
     say(text)
 end
 
-local function send(name, typeName, value)
-    Kel.SocketFactory.Send(Msg[name], pb.encode(typeName, value or {}))
+local function send(name, value)
+    Kel.SocketFactory.Send(Msg[name], pb.encode(TypeOf[name], value or {}))
 end
 
 -- Query values go through percent-encoding: an account name is the player's text.
@@ -75,8 +83,8 @@ handlers.LOGIN_RSP = function(m)
     Road.playerId = m.player_id
     Road.state = "ready"
     say("已进入 " .. Road.server.name .. ", 欢迎 " .. m.name)
-    send("ROLE_REQ", "game.RoleReq")
-    send("BAG_REQ", "game.BagReq")
+    send("ROLE_REQ")
+    send("BAG_REQ")
     enterRoom()
     tell("ready")
 end
@@ -103,19 +111,15 @@ handlers.ERROR_RSP = function(m)
 end
 
 local function onMessage(id, body)
-    for name, handler in pairs(handlers) do
-        if Msg[name] == id then
-            local typeName = "game." .. name:lower():gsub("_(%a)", string.upper):gsub("^%a", string.upper)
-            handler(pb.decode(typeName, body:ToArray()))
-            return
-        end
-    end
+    local name = NameOf[id]
+    local handler = name and handlers[name]
+    if handler then handler(pb.decode(TypeOf[name], body:ToArray())) end
 end
 
 local function onConnected()
     Road.state = "login"
     say("已连接, 正在进入游戏…")
-    send("LOGIN_REQ", "game.LoginReq", { account = Road.account })
+    send("LOGIN_REQ", { account = Road.account })
 end
 
 local function onClosed()
@@ -179,14 +183,14 @@ end
 
 function Road.SendChat(text)
     if Road.state ~= "ready" or type(text) ~= "string" or text == "" then return false end
-    send("CHAT_SEND", "game.ChatSend", { text = text })
+    send("CHAT_SEND", { text = text })
     return true
 end
 
 -- Asks the game server to close this connection, to see the reconnect flow.
 function Road.Drop()
     if Road.state ~= "ready" then return false end
-    send("DROP_REQ", "game.DropReq")
+    send("DROP_REQ")
     return true
 end
 

@@ -21,17 +21,9 @@ public sealed partial class SDKListener
     /// <summary>Takes the customer-service SDK's app key, domain and app id from the settings; a malformed one is logged by its key and left empty.</summary>
     public static void ApplyServiceSettings(HostSettings settings)
     {
-        serviceAppKey = Checked(settings, ServiceAppKeySetting, ServiceAppKeyForm());
-        serviceDomain = Checked(settings, ServiceDomainSetting, HostNameForm());
-        serviceAppId = Checked(settings, ServiceAppIdSetting, ServiceAppIdForm());
-    }
-
-    static string Checked(HostSettings settings, string key, Regex form)
-    {
-        string? value = settings.Get(key);
-        if (value is not null && form.IsMatch(value)) return value;
-        Log.Warning("Setting \"" + key + "\" is missing or malformed; the customer-service SDK starts without it.");
-        return "";
+        serviceAppKey = SdkSettings.Checked(settings, ServiceAppKeySetting, ServiceAppKeyForm(), "customer-service");
+        serviceDomain = SdkSettings.Checked(settings, ServiceDomainSetting, HostNameForm(), "customer-service");
+        serviceAppId = SdkSettings.Checked(settings, ServiceAppIdSetting, ServiceAppIdForm(), "customer-service");
     }
 
     static DesktopCustomerService? ServiceSdk()

@@ -46,19 +46,11 @@ public sealed partial class TopOnSDK : Behaviour, IAdDownloadListener
     /// <summary>Takes the SDK's ids and key from the settings; a malformed one is logged by its key (never its value) and left empty.</summary>
     public static void ApplySettings(HostSettings settings)
     {
-        appId = Checked(settings, AppIdSetting, AppIdForm());
-        appKey = Checked(settings, AppKeySetting, AppKeyForm());
-        placementId = Checked(settings, PlacementSetting, IdForm());
-        rewardPlacementId = Checked(settings, RewardPlacementSetting, IdForm());
-        rewardScenarioId = Checked(settings, RewardScenarioSetting, IdForm());
-    }
-
-    static string Checked(HostSettings settings, string key, Regex form)
-    {
-        string? value = settings.Get(key);
-        if (value is not null && form.IsMatch(value)) return value;
-        Log.Warning("Setting \"" + key + "\" is missing or malformed; the ad-mediation SDK starts without it.");
-        return "";
+        appId = SdkSettings.Checked(settings, AppIdSetting, AppIdForm(), "ad-mediation");
+        appKey = SdkSettings.Checked(settings, AppKeySetting, AppKeyForm(), "ad-mediation");
+        placementId = SdkSettings.Checked(settings, PlacementSetting, IdForm(), "ad-mediation");
+        rewardPlacementId = SdkSettings.Checked(settings, RewardPlacementSetting, IdForm(), "ad-mediation");
+        rewardScenarioId = SdkSettings.Checked(settings, RewardScenarioSetting, IdForm(), "ad-mediation");
     }
 
     /// <summary>The ad SDK of this device, or null (logged) when it has none.</summary>
