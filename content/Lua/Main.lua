@@ -24,7 +24,7 @@ Game.readouts = {
 }
 
 Game.texts = {
-    title = "欢迎来到游戏",
+    title = require("Title"),
     channel = "渠道: " .. tostring(Game.readouts.channel),
     version = "资源版本: " .. (Game.readouts.version ~= "" and Game.readouts.version or "安装包"),
     button = "开始冒险",
