@@ -230,4 +230,22 @@ public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowP
         Assert.Equal(frame.GetPixel32(0, 0), frame.GetPixel32(25, 62));
         Assert.Equal(frame.GetPixel32(0, 0), frame.GetPixel32(106, 121));
     }
+
+    [WindowFact]
+    public void The_curvature_bake_saves_the_skin_grey_where_flat_and_brighter_by_its_curvature()
+    {
+        AssertMatchesReviewed("curvature-bake");
+        // Grey 0.3 and scale 0.1: a ball of radius 0.5 (curvature 2) reads 0.5, the cube's flat faces 0.3,
+        // on the bake camera's black; 128 pixels square at resolution 0.
+        Texture2D bake = Texture2D.FromImageBytes(File.ReadAllBytes(Path.Combine(run.Folder, "curvature-bake-data", "curvature.png")))!;
+        Assert.Equal((128, 128), (bake.Width, bake.Height));
+        void AssertGrey(int x, int y, float grey)
+        {
+            Color32 c = bake.GetPixel32(x, y);
+            Assert.True(Math.Abs(c.R - grey * 255) < 12 && c.R == c.G && c.G == c.B, $"the bake at ({x}, {y}) is {c}, not grey {grey}");
+        }
+        AssertGrey(64, 64, 0.5f);
+        AssertGrey(98, 64, 0.3f);
+        AssertGrey(4, 4, 0);
+    }
 }
