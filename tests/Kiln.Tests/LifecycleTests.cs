@@ -291,4 +291,61 @@ public class LifecycleTests : IDisposable
         public readonly List<int> Scratch = [];
         public readonly SceneObject?[] Fixed = new SceneObject?[1];
     }
+
+    sealed class Tally : Behaviour
+    {
+        public int Updates;
+        public readonly List<int> Own = [];
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Components_added_one_after_another_are_fresh_objects_numbered_in_the_order_added()
+    {
+        var made = new List<Tally>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = new SceneObject("o" + i);
+            if (i == 20) EngineObject.DestroyImmediate(made[3].SceneObject);
+            made.Add(o.AddComponent<Tally>());
+        }
+        Assert.Equal(40, made.Distinct().Count());
+        Assert.Equal(40, made.Select(m => m.Own).Distinct().Count());
+        for (int i = 1; i < made.Count; i++) Assert.True(made[i].InstanceId > made[i - 1].InstanceId);
+        Assert.All(made, m => Assert.Equal(0, m.Updates));
+        t.Frame();
+        Assert.Equal(39, made.Count(m => m.Updates == 1));
+        Assert.Equal(0, made[3].Updates);
+    }
+
+    sealed class FailsOnThird : Behaviour
+    {
+        public static int Built;
+        public FailsOnThird()
+        {
+            if (++Built == 3) throw new InvalidOperationException("third");
+        }
+    }
+
+    [Fact]
+    public void A_constructor_that_fails_once_fails_the_add_that_made_it_and_no_other()
+    {
+        FailsOnThird.Built = 0;
+        var outcomes = new List<string>();
+        var made = new List<FailsOnThird>();
+        for (int i = 0; i < 6; i++)
+        {
+            try
+            {
+                made.Add(new SceneObject("f" + i).AddComponent<FailsOnThird>());
+                outcomes.Add("added");
+            }
+            catch (System.Reflection.TargetInvocationException e)
+            {
+                outcomes.Add(e.InnerException!.Message);
+            }
+        }
+        Assert.Equal(["added", "added", "third", "added", "added", "added"], outcomes);
+        Assert.Equal(5, made.Distinct().Count());
+    }
 }

@@ -138,4 +138,133 @@ public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowP
         Assert.True(still.GetPixel32(edgeX, y).R > sharp.GetPixel32(edgeX, y).R + 30);
         Assert.True(still.GetPixel32((int)(w * 0.82f), y).R > 200);
     }
+    // ---- the host's scene actors: mirror, afterimage trail, capture ----
+
+    static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    [WindowFact]
+    public void The_mirror_floor_reflects_only_the_cube_whose_shader_carries_the_replacement_tag()
+    {
+        AssertMatchesReviewed("mirror-tagged");
+        // Both cubes are on the reflected layer; without reflected layers the floor shows nothing.
+        // The untagged cube stands right of the middle: that half of the picture is the same either way.
+        Texture2D tagged = run.Frame("mirror-tagged"), none = run.Frame("mirror-no-layers");
+        int reflected = 0;
+        long r = 0, g = 0, b = 0;
+        for (int y = 0; y < tagged.Height; y++)
+            for (int x = 0; x < tagged.Width; x++)
+            {
+                Color32 with = tagged.GetPixel32(x, y), without = none.GetPixel32(x, y);
+                if (x >= tagged.Width / 2) Assert.True(with == without, $"pixel ({x}, {y}) right of the middle is {with}, not {without}");
+                else if (Distance(with, without) > 30)
+                {
+                    reflected++;
+                    (r, g, b) = (r + with.R, g + with.G, b + with.B);
+                }
+            }
+        Assert.True(reflected > 200, $"only {reflected} reflected pixels");
+        // Its edges fade into the floor; on the whole the reflection is the orange cube's.
+        Assert.True(r > g && g > b, $"the reflection's mean colour is ({r / reflected}, {g / reflected}, {b / reflected})");
+    }
+
+    [WindowFact]
+    public void The_afterimage_trail_lies_behind_the_moving_model_and_fades_with_age()
+    {
+        AssertMatchesReviewed("afterimage-trail");
+        Texture2D trail = run.Frame("afterimage-trail"), plain = run.Frame("afterimage-off");
+        Color32 background = plain.GetPixel32(0, 0);
+        // Per column, the mean brightness of the afterimages over the empty background.
+        var columns = new List<(int X, double Brightness)>();
+        int rightOfModel = 0;
+        for (int x = 0; x < trail.Width; x++)
+        {
+            double sum = 0;
+            int count = 0;
+            bool model = false;
+            for (int y = 0; y < trail.Height; y++)
+            {
+                model |= plain.GetPixel32(x, y) != background;
+                Color32 c = trail.GetPixel32(x, y);
+                if (plain.GetPixel32(x, y) == background && Distance(c, background) > 20)
+                {
+                    sum += c.R + c.G + c.B;
+                    count++;
+                }
+            }
+            if (model) rightOfModel = x;
+            if (count > 0) columns.Add((x, sum / count));
+        }
+        Assert.True(columns.Count > 30, $"the trail is {columns.Count} columns wide");
+        Assert.All(columns, c => Assert.True(c.X <= rightOfModel, $"an afterimage at column {c.X}, ahead of the model"));
+        int third = columns.Count / 3;
+        double oldest = columns.Take(third).Average(c => c.Brightness), newest = columns.TakeLast(third).Average(c => c.Brightness);
+        Assert.True(oldest < newest, $"the oldest afterimages ({oldest:F0}) are not fainter than the newest ({newest:F0})");
+    }
+
+    [WindowFact]
+    public void A_capture_of_a_texture_widget_reads_back_its_rectangle_of_the_window_at_screen_size()
+    {
+        AssertMatchesReviewed("capture-window");
+        // A 160 × 120 widget at (-60, 40) from the centre of a 384 × 288 design on a 192 × 144 screen:
+        // 80 × 60 pixels from (26, 62).
+        string[] files = Directory.GetFiles(Path.Combine(run.Folder, "capture-window-data", "Captrue"));
+        string file = Assert.Single(files);
+        Assert.Matches(@"^\d+\.jpg$", Path.GetFileName(file));
+        Texture2D shot = Texture2D.FromImageBytes(File.ReadAllBytes(file))!;
+        Assert.Equal((80, 60), (shot.Width, shot.Height));
+        Texture2D frame = run.Frame("capture-window");
+        long total = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+            {
+                int d = Distance(shot.GetPixel32(x, y), frame.GetPixel32(26 + x, 62 + y));
+                total += d;
+                // JPEG smears colours a few pixels across the edges between the quarters.
+                if (Math.Abs(x - 40) > 3 && Math.Abs(y - 30) > 3)
+                    Assert.True(d < 60, $"captured pixel ({x}, {y}) is {shot.GetPixel32(x, y)}, the window has {frame.GetPixel32(26 + x, 62 + y)}");
+            }
+        Assert.True(total / (double)(shot.Width * shot.Height) < 12, $"mean difference {total / (double)(shot.Width * shot.Height):F1}");
+        // The rectangle is the widget's: its corners are the four colours, just outside is the screen's grey.
+        Assert.Equal(new Color32(40, 70, 230, 255), frame.GetPixel32(26, 62));
+        Assert.Equal(new Color32(40, 200, 60, 255), frame.GetPixel32(105, 121));
+        Assert.Equal(frame.GetPixel32(0, 0), frame.GetPixel32(25, 62));
+        Assert.Equal(frame.GetPixel32(0, 0), frame.GetPixel32(106, 121));
+    }
+
+    [WindowFact]
+    public void The_curvature_bake_saves_the_skin_grey_where_flat_and_brighter_by_its_curvature()
+    {
+        AssertMatchesReviewed("curvature-bake");
+        // Grey 0.3 and scale 0.1: a ball of radius 0.5 (curvature 2) reads 0.5, the cube's flat faces 0.3,
+        // on the bake camera's black; 128 pixels square at resolution 0.
+        Texture2D bake = Texture2D.FromImageBytes(File.ReadAllBytes(Path.Combine(run.Folder, "curvature-bake-data", "curvature.png")))!;
+        Assert.Equal((128, 128), (bake.Width, bake.Height));
+        void AssertGrey(int x, int y, float grey)
+        {
+            Color32 c = bake.GetPixel32(x, y);
+            Assert.True(Math.Abs(c.R - grey * 255) < 12 && c.R == c.G && c.G == c.B, $"the bake at ({x}, {y}) is {c}, not grey {grey}");
+        }
+        AssertGrey(64, 64, 0.5f);
+        AssertGrey(98, 64, 0.3f);
+        AssertGrey(4, 4, 0);
+    }
+
+    [WindowFact]
+    public void The_frame_rate_overlay_draws_its_figure_over_the_picture_only_inside_its_rectangle()
+    {
+        AssertMatchesReviewed("fps-overlay");
+        // The same screen as the capture probe, with the overlay's rectangle (16, 0, 100, 100) from
+        // the top left of a 192 × 144 screen: rows 44 to 143 from the bottom.
+        Texture2D with = run.Frame("fps-overlay"), without = run.Frame("capture-window");
+        int white = 0;
+        for (int y = 0; y < with.Height; y++)
+            for (int x = 0; x < with.Width; x++)
+            {
+                bool inside = x >= 16 && x < 116 && y >= 44;
+                Color32 c = with.GetPixel32(x, y);
+                if (!inside) Assert.True(c == without.GetPixel32(x, y), $"pixel ({x}, {y}) outside the overlay's rectangle changed to {c}");
+                else if (c.R > 230 && c.G > 230 && c.B > 230) white++;
+            }
+        Assert.True(white > 100, $"only {white} white pixels of text");
+    }
 }

@@ -19,6 +19,7 @@ public static class Probes
         new Probe("skinned-bend", SkinnedBend, width: 192, height: 144),
         new Probe("particles-scroll-view", ScrollViewParticles.Build, frames: 60),
         .. SceneEffects.All,
+        .. SceneActors.All,
     ];
 
     // The packaged two-bone bar, one copy a quarter into its bend clip and one at its end.

@@ -100,7 +100,9 @@ public sealed class WholeRoadTests : IDisposable
 
             SceneObject.Find("FirstScreen")!.Transform.Find("StartButton")!.SceneObject.GetComponent<EventListener>()!.OnClick();
             Assert.True(run.Until(() => run.Lua("Road.state") is "ready" && Convert.ToInt64(run.Lua("#Road.bag")) > 0), "road at " + run.Lua("Road.state"));
-            Assert.Equal("desktop-dev", run.Lua("Road.account"));
+            // The account came from the SDK hub's desktop profile (the settings' account), not from
+            // the fallback the road takes without a hub.
+            Assert.Equal("desktop-profile", run.Lua("Road.account"));
 
             // A second player on a raw connection of its own: open, log in, then read what the room sends.
             using var other = new System.Net.Sockets.TcpClient();
@@ -116,7 +118,7 @@ public sealed class WholeRoadTests : IDisposable
             var (cmd, payload) = ReadFrame(wire);
             Assert.Equal(GameWire.Data, cmd);
             Game.ChatMsg heard = Game.ChatMsg.Parser.ParseFrom(payload.AsSpan(6).ToArray());
-            Assert.Equal(("desktop-dev", "大家好 #01"), (heard.Name, heard.Text));
+            Assert.Equal(("desktop-profile", "大家好 #01"), (heard.Name, heard.Text));
 
             // The bag is a line list: scrolled to its end, it shows the last items.
             SceneObject room = SceneObject.Find("GameRoom")!;

@@ -10,14 +10,27 @@ public readonly record struct LogLine(LogType Type, string Message)
 }
 
 /// <summary>
-/// Every line the engine log writes while it lives, from any thread. The log is process-wide, so
-/// tests that assert on its lines must not run beside tests that log the same words.
+/// Every line the engine log writes while it lives, from the flow of the test that made it: the
+/// test's thread and every thread, task, timer or socket callback started from there (the execution
+/// context flows into them), and threads outside any test's flow (a web server's request threads).
+/// The log itself is process-wide; without this a test that asserts "no error" would hear the
+/// errors of whatever test runs beside it. Captures made in one flow (a fixture's and the test's
+/// own) hear the same lines.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
+    static readonly AsyncLocal<object?> flow = new();
     readonly ConcurrentQueue<LogLine> lines = new();
+    readonly object owner;
 
-    public LogCapture() => Log.MessageReceived += OnMessage;
+    public LogCapture()
+    {
+        owner = EnterFlow();
+        Log.MessageReceived += OnMessage;
+    }
+
+    /// <summary>The current flow's owner, made when the flow has none yet.</summary>
+    internal static object EnterFlow() => flow.Value ??= new object();
 
     /// <summary>The lines so far, in order.</summary>
     public IReadOnlyList<LogLine> Lines => lines.ToArray();
@@ -59,7 +72,11 @@ public sealed class LogCapture : IDisposable
     /// <summary>Forgets the lines so far (a fixture's own start-up lines, say).</summary>
     public void Clear() => lines.Clear();
 
-    void OnMessage(string message, string stackTrace, LogType type) => lines.Enqueue(new LogLine(type, message));
+    void OnMessage(string message, string stackTrace, LogType type)
+    {
+        object? from = flow.Value;
+        if (from is null || from == owner) lines.Enqueue(new LogLine(type, message));
+    }
 
     public void Dispose() => Log.MessageReceived -= OnMessage;
 }

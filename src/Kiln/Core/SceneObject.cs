@@ -59,7 +59,7 @@ public sealed class SceneObject : EngineObject
     // ---- components --------------------------------------------------------------------
 
     /// <summary>Adds a component; its wake runs inside this call when the object is active.</summary>
-    public T AddComponent<T>() where T : Component, new() => Attach(new T());
+    public T AddComponent<T>() where T : Component, new() => Attach(ComponentBlock<T>.Take());
 
     /// <summary>Adds a component made elsewhere (by a factory, a scene reader or a script).</summary>
     // Not generic: the scripts reach it through the binding, which cannot call generic methods.

@@ -130,10 +130,70 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     public IReadOnlyList<Label> labels => mLabels;
 
     /// <summary>The label the highlight is on; null when the list is closed.</summary>
-    public Label? highlightedLabel => mHighlightedLabel;
+    public Label? highlightedLabel
+    {
+        get => mHighlightedLabel;
+        protected set => mHighlightedLabel = value;
+    }
 
     /// <summary>The highlight widget of the open list; null when closed.</summary>
     protected Widget? highlightWidget => mHighlight;
+
+    /// <summary>The background widget of the open list; null when closed.</summary>
+    protected Widget? backgroundWidget => mBackground;
+
+    /// <summary>Whether the open list is this popup's.</summary>
+    protected bool isOpenHere => ReferenceEquals(S.open, this) && S.child is not null;
+
+    /// <summary>The unscaled time until which a closed list still counts as open.</summary>
+    protected static double fadeOutComplete
+    {
+        get => S.fadeOutComplete;
+        set => S.fadeOutComplete = value;
+    }
+
+    /// <summary>
+    /// Records <paramref name="child"/> as the open list of this popup, for lists that build their
+    /// own: it counts as open from now on and this frame's click does not close it again.
+    /// </summary>
+    protected void AdoptOpenList(SceneObject child, Panel listPanel)
+    {
+        State s = S;
+        s.child = child;
+        s.open = this;
+        mListPanel = listPanel;
+        mOpenFrame = Time.FrameCount;
+        mLabels.Clear();
+        mHighlightedLabel = null;
+        mBackground = null;
+        mHighlight = null;
+    }
+
+    /// <summary>Sets the background and highlight widgets of a list built by <see cref="AdoptOpenList"/>.</summary>
+    protected void AdoptListWidgets(Widget background, Widget? highlight)
+    {
+        mBackground = background;
+        mHighlight = highlight;
+    }
+
+    /// <summary>Adds an item label to a list built by <see cref="AdoptOpenList"/>, in item order.</summary>
+    protected void AdoptItemLabel(Label lbl) => mLabels.Add(lbl);
+
+    /// <summary>Forgets the open list (not destroying it): no list is open any more.</summary>
+    protected void ReleaseOpenList()
+    {
+        State s = S;
+        if (ReferenceEquals(s.open, this))
+        {
+            s.open = null;
+            s.child = null;
+        }
+        mListPanel = null;
+        mLabels.Clear();
+        mHighlightedLabel = null;
+        mBackground = null;
+        mHighlight = null;
+    }
 
     int IndexOfValue() => mSelectedItem is null ? -1 : items.IndexOf(mSelectedItem);
 
@@ -229,9 +289,6 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     {
     }
 
-    /// <summary>An unatlased picture for the background (or the highlight), drawn instead of the atlas sprite; none by default.</summary>
-    protected virtual Texture2D? ListPicture(bool highlight) => null;
-
     protected override void Start() => OnStart();
 
     /// <summary>The start notification, for lists that let scripts run their start themselves.</summary>
@@ -253,7 +310,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     }
 
     /// <summary>Closes the list this popup opened (fading out when animated).</summary>
-    public void CloseSelf()
+    public virtual void CloseSelf()
     {
         State s = S;
         if (!ReferenceEquals(s.open, this) || s.child is not { } child) return;
@@ -334,8 +391,8 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
         Bounds source = WidgetMath.CalculateRelativeWidgetBounds(parent, Transform);
         int baseDepth = separatePanel ? 0 : WidgetMath.CalculateNextDepth(sourcePanel.SceneObject);
 
-        mBackground = AddSprite(child, "Background", backgroundSprite, ListPicture(false), backgroundColor, baseDepth);
-        mHighlight = AddSprite(child, "Highlight", highlightSprite, ListPicture(true), highlightColor, baseDepth + 1);
+        mBackground = AddSprite(child, "Background", backgroundSprite, backgroundColor, baseDepth);
+        mHighlight = AddSprite(child, "Highlight", highlightSprite, highlightColor, baseDepth + 1);
 
         float lineHeight = fontSize + padding.Y;
         float textWidth = 0f;
@@ -441,7 +498,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     }
 
     /// <summary>Unfolds the background from the list's edge nearest to the opener.</summary>
-    public void AnimateScale(Widget w, bool placeAbove, float bottom)
+    public virtual void AnimateScale(Widget w, bool placeAbove, float bottom)
     {
         Vector3 scale = w.Transform.LocalScale;
         w.Transform.LocalScale = new Vector3(scale.X, 0.01f, scale.Z);
@@ -462,28 +519,17 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
         for (int i = 0; i < mLabels.Count && i < items.Count; i++) mLabels[i].text = Localization.Get(items[i]);
     }
 
-    Widget AddSprite(SceneObject parent, string name, string spriteName, Texture2D? picture, Color color, int depth)
+    Sprite AddSprite(SceneObject parent, string name, string spriteName, Color color, int depth)
     {
         SceneObject o = WidgetMath.AddChild(parent, name);
-        Widget w;
-        if (picture is not null)
-        {
-            TextureWidget tex = o.AddComponent<TextureWidget>();
-            tex.mainTexture = picture;
-            w = tex;
-        }
-        else
-        {
-            Sprite sp = o.AddComponent<Sprite>();
-            sp.atlas = atlas;
-            sp.spriteName = spriteName;
-            sp.type = SpriteType.Sliced;
-            w = sp;
-        }
-        w.pivot = Pivot.TopLeft;
-        w.color = color;
-        w.depth = depth;
-        return w;
+        Sprite sp = o.AddComponent<Sprite>();
+        sp.atlas = atlas;
+        sp.spriteName = spriteName;
+        sp.type = SpriteType.Sliced;
+        sp.pivot = Pivot.TopLeft;
+        sp.color = color;
+        sp.depth = depth;
+        return sp;
     }
 
     static Panel OutermostPanel(Panel p)
@@ -517,7 +563,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     public bool isHighlightMoving => mHighlight?.SceneObject.GetComponent<TweenPosition>() is { Enabled: true };
 
     /// <summary>Where the highlight sits for a label, in the list's space.</summary>
-    public Vector3 GetHighlightPosition(Label lbl)
+    public virtual Vector3 GetHighlightPosition(Label lbl)
     {
         Vector3 p = lbl.Transform.LocalPosition;
         return new Vector3(p.X - padding.X / 2f, p.Y + padding.Y / 2f, 0);

@@ -70,7 +70,7 @@ public sealed class AnimationHookTests : IDisposable
         EngineObject.Destroy(feet);
         ui.Frames(15, 0.1);
         Assert.True(feet.effectL.ActiveSelf);
-        // The log capture hears every test running beside this one: only a thrown callback counts.
+        // Only a thrown callback counts.
         Assert.DoesNotContain(ui.Log.Lines, l => l.Type == LogType.Exception);
     }
 

@@ -8,7 +8,7 @@ using Widgets;
 /// whole list, so that a long list stays reachable. The scripts hear a choice through
 /// <see cref="onSelectionChange"/>, before the change callbacks.
 /// </summary>
-public class UIPopupListScroll : PopupList
+public partial class UIPopupListScroll : PopupList
 {
     /// <summary>Below this a shrunk list becomes unreadable; it overflows instead.</summary>
     public const float MinFitScale = 0.6f;
@@ -188,64 +188,6 @@ public class UIPopupListScroll : PopupList
         }
     }
 
-    /// <summary>Opens the list as the toolkit does, then fits it, places it and lets the wheel move it.</summary>
-    public override void Show()
-    {
-        if (!IsActiveAndEnabled || isOpen || !isValid || items.Count == 0)
-        {
-            OnSelect(false);
-            return;
-        }
-        SceneObject? hovered = EventSystem.hoveredObject;
-        source = hovered ?? SceneObject;
-        mSelection = source;
-        if (!ReferenceEquals(EventSystem.selectedObject, source)) EventSystem.selectedObject = source;
-
-        base.Show();
-        if (labels.Count == 0 || openList is not { } list || !ReferenceEquals(labels[0].Transform.Parent, list.Transform)) return;
-        // A value no longer among the items is not shown as chosen (nor kept).
-        if (value is { } v && !items.Contains(v)) Set(null, false);
-        Widget? background = list.Transform.Find("Background")?.SceneObject.GetComponent<Widget>();
-        mBgBorder = background is Sprite { atlas: { } a } sp && a.GetSprite(sp.spriteName) is { } data ? data.borderBottom : 0;
-        float f = fitScale;
-        list.Transform.LocalScale = new Vector3(f, f, f);
-        float height = background?.height ?? 0f;
-        Vector3 at = list.Transform.LocalPosition;
-        Transform? parent = list.Transform.Parent;
-        Vector3 sourceAt = parent is not null ? parent.InverseTransformPoint(Transform.Position) : at;
-        bool placeAbove = at.Y - height > sourceAt.Y;
-
-        if (openOn == PopupOpenOn.Manual && hovered is not null && !ReferenceEquals(hovered, SceneObject)
-            && parent is not null && PointerInSpaceOf(parent) is { } pointer)
-        {
-            // Opened by a script from another object: the list hangs from the pointer (or stands on it).
-            at = new Vector3(pointer.X, placeAbove ? pointer.Y + height * f : pointer.Y, at.Z);
-        }
-        // The list hangs from its top-left corner, so a shrunk list opened above its source would float
-        // off it: its bottom edge is brought back down onto the source.
-        else if (f < 1f && placeAbove) at.Y -= height * (1f - f);
-        at.Y += placeAbove ? -overlap : overlap;
-        list.Transform.LocalPosition = new Vector3(MathF.Round(at.X, MidpointRounding.ToEven), MathF.Round(at.Y, MidpointRounding.ToEven), at.Z);
-        startingPosition = list.Transform.Position;
-
-        foreach (Label label in labels)
-        {
-            UIDragMove mover = label.SceneObject.AddComponent<UIDragMove>();
-            mover.target = list.Transform;
-            PopupScrollItemPress press = label.SceneObject.AddComponent<PopupScrollItemPress>();
-            press.list = this;
-            press.label = label;
-        }
-    }
-
-    Vector3? PointerInSpaceOf(Transform parent)
-    {
-        Camera? camera = Panel.Find(Transform)?.anchorCamera ?? EventSystem.FindCameraForLayer(SceneObject.Layer);
-        if (camera is null) return null;
-        Vector2 screen = EventSystem.lastEventPosition;
-        return parent.InverseTransformPoint(camera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f)));
-    }
-
     /// <summary>The object that held the selection when the list opened.</summary>
     public SceneObject? selectionAtOpen => mSelection;
 
@@ -305,31 +247,10 @@ public class UIPopupListScroll : PopupList
         lbl.modifier = textModifier;
     }
 
-    protected override Texture2D? ListPicture(bool highlight) => highlight ? highlight2DSprite : background2DSprite;
-
     /// <summary>With localised items, a change of language notifies again so shown values follow it.</summary>
     public override void OnLocalize()
     {
         base.OnLocalize();
         if (isLocalized) TriggerCallbacks();
-    }
-
-    /// <summary>Moves the highlight; while it glides, its goal follows the label (which may itself be sliding in).</summary>
-    public override void Highlight(Label? lbl, bool instant)
-    {
-        base.Highlight(lbl, instant);
-        if (!instant && isAnimated && !mTweening && isHighlightMoving) StartRoutine(UpdateTweenPosition());
-    }
-
-    System.Collections.IEnumerator UpdateTweenPosition()
-    {
-        mTweening = true;
-        while (highlightWidget is { } h && !EngineObject.IsNull(h) && highlightedLabel is { } l && !EngineObject.IsNull(l)
-               && h.SceneObject.GetComponent<TweenPosition>() is { Enabled: true } tween)
-        {
-            tween.to = GetHighlightPosition(l);
-            yield return null;
-        }
-        mTweening = false;
     }
 }

@@ -19,6 +19,9 @@ public class PopupListScrollTests
         button.SceneObject.AddComponent<BoxCollider>().size = new Vector3(200, 30, 0);
         UIPopupListScroll list = button.SceneObject.AddComponent<UIPopupListScroll>();
         list.font = new RoundFont();
+        list.atlas = ListAtlas();
+        list.backgroundSprite = "bg";
+        list.highlightSprite = "hl";
         list.isAnimated = false;
         list.separatePanel = false;
         for (int i = 0; i < count; i++) list.AddItem("item " + i);
@@ -26,6 +29,21 @@ public class PopupListScrollTests
         ui.Frame();
         return (ui, list, button);
     }
+
+    /// <summary>An atlas with a background and a highlight sprite of the given borders (left, bottom, right, top) in atlas pixels.</summary>
+    static Atlas ListAtlas(int[]? bg = null, int[]? hl = null, float pixelSize = 1f)
+    {
+        Atlas atlas = new SceneObject("Atlas").AddComponent<Atlas>();
+        atlas.pixelSize = pixelSize;
+        atlas.AddSprite(Bordered("bg", 32, bg ?? [0, 0, 0, 0]));
+        atlas.AddSprite(Bordered("hl", 16, hl ?? [0, 0, 0, 0]));
+        return atlas;
+    }
+
+    static SpriteData Bordered(string name, int size, int[] b) => new()
+    {
+        name = name, width = size, height = size, borderLeft = b[0], borderBottom = b[1], borderRight = b[2], borderTop = b[3],
+    };
 
     // Ten items at size 16 with padding (4, 4) need 4 + 10 x 20 = 204 units.
     [Theory]
@@ -67,6 +85,111 @@ public class PopupListScrollTests
             // The button is 30 high: the list's bottom on its top edge, or the list's top on its bottom edge.
             if (side == PopupPosition.Above) Assert.Equal(buttonY + 15f, bottom, 0.6f);
             else Assert.Equal(buttonY - 15f, top, 0.6f);
+        }
+    }
+
+    // Three items at 16 with padding (4, 4) under a 200 x 30 button centred at (0, y) in a 1000 x 1000 panel,
+    // on a 1920 x 1080 screen (the outermost panel, 1080 units high, or 720 under a root of that design height).
+    // Borders are the same on all four sides, in atlas pixels; the background's count in units (times the pixel size).
+    // Layout: the list object in its parent; background, highlight and the first line in the list (x,y[,z] wxh);
+    // the other lines' y; the first line's hit box (centre, size); the depths of background, highlight and lines.
+    public static TheoryData<string, PopupPosition, float, int, int, float, int, bool, int, string> Layouts => new()
+    {
+        { "below", PopupPosition.Below, 200f, 0, 0, 1f, 0, false, 1080,
+            "Screen -100,185 | bg 0,0 200x64 | hl 4,-4,0 192x16 | line 4,-4 192 | -24 -44 | box 96,-8 192x20 | 2 3 4" },
+        { "below, borders", PopupPosition.Below, 200f, 6, 3, 1f, 0, false, 1080,
+            "Screen -100,185 | bg 0,0 200x76 | hl 7,-7,0 186x22 | line 10,-10 180 | -30 -50 | box 90,-8 180x20 | 2 3 4" },
+        { "above, borders at pixel size 2", PopupPosition.Above, 0f, 3, 3, 2f, 0, false, 1080,
+            "Screen -100,67 | bg 0,12 200x76 | hl 4,8,0 192x28 | line 10,2 180 | -18 -38 | box 90,-8 180x20 | 2 3 4" },
+        { "auto above the middle, overlapping", PopupPosition.Auto, 0f, 0, 0, 1f, 3, false, 1080,
+            "Screen -100,79 | bg 0,-3 200x64 | hl 4,-7,0 192x16 | line 4,-7 192 | -27 -47 | box 96,-8 192x20 | 2 3 4" },
+        { "auto below the middle, overlapping", PopupPosition.Auto, 200f, 0, 0, 1f, 3, false, 1080,
+            "Screen -100,185 | bg 0,3 200x64 | hl 4,-1,0 192x16 | line 4,-1 192 | -21 -41 | box 96,-8 192x20 | 2 3 4" },
+        { "below, kept on the screen", PopupPosition.Below, -500f, 0, 0, 1f, 0, false, 1080,
+            "Screen -100,-476 | bg 0,0 200x64 | hl 4,-4,0 192x16 | line 4,-4 192 | -24 -44 | box 96,-8 192x20 | 2 3 4" },
+        { "kept on the screen under a root that is not pixel-perfect", PopupPosition.Below, -460f, 0, 0, 1f, 0, false, 720,
+            "Screen -100,-296 | bg 0,0 200x64 | hl 4,-4,0 192x16 | line 4,-4 192 | -24 -44 | box 96,-8 192x20 | 2 3 4" },
+        { "own panel, under the root", PopupPosition.Below, 200f, 6, 3, 1f, 0, true, 1080,
+            "UI Root -100,185 | bg 0,0 200x76 | hl 7,-7,0 186x22 | line 10,-10 180 | -30 -50 | box 90,-8 180x20 | 0 1 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void TheListLaysItselfOutAroundItsSource(string name, PopupPosition side, float buttonY, int bgBorder, int hlBorder,
+        float pixelSize, int overlap, bool separatePanel, int designHeight, string expected)
+    {
+        var (ui, list, button) = Make(3, setup: l =>
+        {
+            l.atlas = ListAtlas([bgBorder, bgBorder, bgBorder, bgBorder], [hlBorder, hlBorder, hlBorder, hlBorder], pixelSize);
+            l.position = side;
+            l.overlap = overlap;
+            l.separatePanel = separatePanel;
+        });
+        using (ui)
+        {
+            ui.Root.manualHeight = designHeight;
+            button.Transform.LocalPosition = new Vector3(0, buttonY, 0);
+            ui.Frame();
+            list.Show();
+            SceneObject open = UIPopupListScroll.openList!;
+            Widget bg = open.Transform.Find("Background")!.SceneObject.GetComponent<Widget>()!;
+            Widget hl = open.Transform.Find("Highlight")!.SceneObject.GetComponent<Widget>()!;
+            Label first = list.labels[0];
+            BoxCollider box = first.SceneObject.GetComponent<BoxCollider>()!;
+            string layout = $"{open.Transform.Parent!.SceneObject.Name} {XY(open.Transform.LocalPosition)}"
+                + $" | bg {XY(bg.Transform.LocalPosition)} {bg.width}x{bg.height}"
+                + $" | hl {XY(hl.Transform.LocalPosition)},{hl.Transform.LocalPosition.Z:0} {hl.width}x{hl.height}"
+                + $" | line {XY(first.Transform.LocalPosition)} {first.width}"
+                + $" | {list.labels[1].Transform.LocalPosition.Y:0} {list.labels[2].Transform.LocalPosition.Y:0}"
+                + $" | box {XY(box.center)} {box.size.X:0}x{box.size.Y:0}"
+                + $" | {bg.depth} {hl.depth} {first.depth}";
+            Assert.Equal($"{name}: {expected}", $"{name}: {layout}");
+            Assert.Equal(bgBorder * pixelSize, list.backgroundBorder);
+            Assert.All(list.labels, l => Assert.Equal(Overflow.ShrinkContent, l.overflowMethod));
+        }
+    }
+
+    static string XY(Vector3 v) => FormattableString.Invariant($"{v.X:0.##},{v.Y:0.##}");
+
+    [Theory]
+    [InlineData(false, 5, 7)]
+    [InlineData(true, 8, 12)]
+    public void AClosedListCountsAsOpenUntilItsCloseHasPlayed(bool animated, int stillOpenAfter, int goneAfter)
+    {
+        var (ui, list, _) = Make(3, setup: l => l.isAnimated = animated);
+        using (ui)
+        {
+            list.Show();
+            SceneObject open = UIPopupListScroll.openList!;
+            list.CloseSelf();
+            Assert.Null(UIPopupListScroll.openList);
+            // Frames of 1/60 s: without animation the hold is 0.1 s, with it the 0.15 s fade.
+            ui.Frames(stillOpenAfter);
+            Assert.True(UIPopupListScroll.isOpen);
+            list.Show();
+            Assert.Null(UIPopupListScroll.openList);
+            ui.Frames(goneAfter - stillOpenAfter);
+            Assert.False(UIPopupListScroll.isOpen);
+            Assert.True(EngineObject.IsNull(open));
+            list.Show();
+            Assert.NotNull(UIPopupListScroll.openList);
+        }
+    }
+
+    [Fact]
+    public void TheListClosesWhenTheSelectionLeavesItAndItsSource()
+    {
+        var (ui, list, _) = Make(3);
+        using (ui)
+        {
+            list.Show();
+            ui.Frame();
+            EventSystem.selectedObject = list.labels[1].SceneObject;
+            ui.Frame();
+            Assert.NotNull(UIPopupListScroll.openList);
+            EventSystem.selectedObject = new SceneObject("Elsewhere");
+            ui.Frame();
+            Assert.Null(UIPopupListScroll.openList);
         }
     }
 
@@ -339,6 +462,7 @@ public class PopupListScrollTests
             plain.Show();
             float y0 = UIPopupListScroll.openList!.Transform.LocalPosition.Y;
             UIPopupListScroll.Close();
+            ui.Frames(8);
             var back = new Texture2D(4, 4) { Name = "back" };
             plain.background2DSprite = back;
             plain.overlap = 5;
@@ -346,7 +470,10 @@ public class PopupListScrollTests
             SceneObject open = UIPopupListScroll.openList!;
             Assert.Same(back, open.Transform.Find("Background")!.SceneObject.GetComponent<TextureWidget>()!.mainTexture);
             Assert.Null(open.Transform.Find("Highlight")!.SceneObject.GetComponent<TextureWidget>());
-            Assert.Equal(y0 + 5, open.Transform.LocalPosition.Y);
+            // The list object stays; its background and lines move up onto the source.
+            Assert.Equal(y0, open.Transform.LocalPosition.Y);
+            Assert.Equal(5f, open.Transform.Find("Background")!.LocalPosition.Y);
+            Assert.Equal(-4f + 5f, plain.labels[0].Transform.LocalPosition.Y);
             Assert.Equal(open.Transform.Position, plain.startingPosition);
             Assert.Same(plain.SceneObject, plain.source);
         }
@@ -372,8 +499,9 @@ public class PopupListScrollTests
             SceneObject open = UIPopupListScroll.openList!;
             Assert.Same(other.SceneObject, list.source);
             Assert.Same(other.SceneObject, list.selectionAtOpen);
+            // The pointer is below the middle of the screen, so the list (4 + 3 x 20 high) stands on it.
             Assert.Equal(-290f, open.Transform.LocalPosition.X, 0.6f);
-            Assert.Equal(-80f, open.Transform.LocalPosition.Y, 0.6f);
+            Assert.Equal(-80f + 64f, open.Transform.LocalPosition.Y, 0.6f);
         }
     }
 
