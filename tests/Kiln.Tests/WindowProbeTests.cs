@@ -248,4 +248,23 @@ public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowP
         AssertGrey(98, 64, 0.3f);
         AssertGrey(4, 4, 0);
     }
+
+    [WindowFact]
+    public void The_frame_rate_overlay_draws_its_figure_over_the_picture_only_inside_its_rectangle()
+    {
+        AssertMatchesReviewed("fps-overlay");
+        // The same screen as the capture probe, with the overlay's rectangle (16, 0, 100, 100) from
+        // the top left of a 192 × 144 screen: rows 44 to 143 from the bottom.
+        Texture2D with = run.Frame("fps-overlay"), without = run.Frame("capture-window");
+        int white = 0;
+        for (int y = 0; y < with.Height; y++)
+            for (int x = 0; x < with.Width; x++)
+            {
+                bool inside = x >= 16 && x < 116 && y >= 44;
+                Color32 c = with.GetPixel32(x, y);
+                if (!inside) Assert.True(c == without.GetPixel32(x, y), $"pixel ({x}, {y}) outside the overlay's rectangle changed to {c}");
+                else if (c.R > 230 && c.G > 230 && c.B > 230) white++;
+            }
+        Assert.True(white > 100, $"only {white} white pixels of text");
+    }
 }

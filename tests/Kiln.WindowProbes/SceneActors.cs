@@ -6,7 +6,8 @@ namespace Kiln.WindowProbes;
 /// <summary>
 /// The host's scene actors drawn with the sample content's shaders: the planar mirror on a floor
 /// (only shaders tagged "MirrorReflect" are reflected), the afterimage trail behind a moving
-/// skinned model, a capture of a texture widget read back from the window, and the skin curvature bake.
+/// skinned model, a capture of a texture widget read back from the window, the skin curvature bake
+/// and the frame-rate overlay.
 /// </summary>
 public static class SceneActors
 {
@@ -26,7 +27,17 @@ public static class SceneActors
         new Probe("afterimage-off", e => Trail(on: false), frames: 30, width: Width, height: Height),
         new Probe("capture-window", e => CaptureWidget(), frames: 3, width: Width, height: Height),
         new Probe("curvature-bake", e => CurvatureBake(), frames: 3, width: Width, height: Height),
+        new Probe("fps-overlay", FrameRateOverlay, frames: 30, width: Width, height: Height),
     ];
+
+    // The development channel's frame-rate overlay over the capture probe's screen: after half a
+    // second of 1/60 s frames it reads 60, in white, in its rectangle at the top middle.
+    static void FrameRateOverlay(Engine engine)
+    {
+        Kel.FontDecoder.Register(engine);
+        CaptureWidget();
+        new SceneObject("FPS").AddComponent<ShowFPS>();
+    }
 
     static Material Lit(string shader, Color colour)
     {
