@@ -34,6 +34,7 @@ local function runner(root, name, z)
     o:AddComponent(Kiln.Physics.Rigidbody())
     local model = child(o, "Model")
     local body = model:AddComponent(Kiln.SkinnedMeshRenderer())
+    body.SharedMaterial = Kiln.Material(Kiln.Shader.Find("Unlit/Texture"))
     child(o, "Eff_Parkour_Die_Purple")
     local c = o:AddComponent(CharacterController())
     c.playerMeshrender = body

@@ -53,7 +53,7 @@ internal sealed class BoundType
     public Dictionary<string, (ISymbol Symbol, Kind Kind, bool Get, bool Set, bool IsStatic)> Accessors { get; } = new();
     public List<(string Name, string Expression, string Kind)> Values { get; } = new();
     public Dictionary<string, string> ExtensionMethods { get; } = new();
-    public Dictionary<string, (string Function, int Arity, int Results)> AttachedMethods { get; } = new();
+    public Dictionary<string, string> AttachedMethods { get; } = new();
     public StringBuilder Register { get; } = new();
 }
 
@@ -556,22 +556,20 @@ internal sealed class SurfaceEmitter
         foreach (var pair in t.Statics.OrderBy(p => p.Key, System.StringComparer.Ordinal))
         {
             string f = EmitGroup(t, t.Name + "." + pair.Key, pair.Value, isStatic: true, isConstructor: false);
-            var (arity, results) = Shape(pair.Value, false);
-            _register.AppendLine($"        b.Static({Literal(pair.Key)}, &{f}, {arity}, {results});");
+            _register.AppendLine($"        b.Static({Literal(pair.Key)}, &{f});");
             foreach (Candidate c in pair.Value)
                 _document.AppendLine($"- `{t.Name}.{pair.Key}({Signature(c)})`{Results(c)}");
             if (pair.Value.Any(c => c.Method.IsExtensionMethod && c.TypeTable == null) &&
                 _bySymbol.TryGetValue(pair.Value.First(c => c.Method.IsExtensionMethod).Method.Parameters[0].Type, out BoundType? target) &&
                 target.ExtensionMethods.TryGetValue(pair.Key, out string? owner) && owner == t.Name)
             {
-                target.AttachedMethods[pair.Key] = (f, arity, results);
+                target.AttachedMethods[pair.Key] = f;
             }
         }
         foreach (var pair in t.Methods.OrderBy(p => p.Key, System.StringComparer.Ordinal))
         {
             string f = EmitGroup(t, t.Name + ":" + pair.Key, pair.Value, isStatic: false, isConstructor: false);
-            var (arity, results) = Shape(pair.Value, true);
-            _register.AppendLine($"        b.Method({Literal(pair.Key)}, &{f}, {arity}, {results});");
+            _register.AppendLine($"        b.Method({Literal(pair.Key)}, &{f});");
             foreach (Candidate c in pair.Value)
                 _document.AppendLine($"- `obj:{pair.Key}({Signature(c)})`{Results(c)}");
         }
@@ -589,8 +587,7 @@ internal sealed class SurfaceEmitter
             if (set)
             {
                 string f = NextFunction();
-                int index = isStatic ? 1 : 2;
-                EmitAccessor(t, f, pair.Key, isStatic, body: owner + "." + symbol.Name + " = " + Fill(kind.Read!, index.ToString(), "1") + ";", results: 0);
+                EmitAccessor(t, f, pair.Key, isStatic, body: owner + "." + symbol.Name + " = " + Fill(kind.Read!, "3", "1") + ";", results: 0);
                 _register.AppendLine($"        b.{prefix}{(isStatic ? "taticSetter" : "Setter")}({Literal(pair.Key)}, &{f});");
             }
             _document.AppendLine($"- `{(isStatic ? t.Name : "obj")}.{pair.Key}`: {kind.Display}{(get && set ? "" : get ? ", read only" : ", write only")}");
@@ -602,20 +599,12 @@ internal sealed class SurfaceEmitter
     private void FinishType(BoundType t)
     {
         foreach (var pair in t.AttachedMethods.OrderBy(p => p.Key, System.StringComparer.Ordinal))
-            t.Register.AppendLine($"        b.Method({Literal(pair.Key)}, &{pair.Value.Function}, {pair.Value.Arity}, {pair.Value.Results});");
+            t.Register.AppendLine($"        b.Method({Literal(pair.Key)}, &{pair.Value});");
         t.Register.AppendLine("        b.End();");
         _register.Append(t.Register);
     }
 
     private static string Fill(string template, string a, string? b = null) => TypeKinds.Fill(template, a, b);
-
-    private static (int Arity, int Results) Shape(List<Candidate> group, bool instance)
-    {
-        int results = group.Select(c => c.ResultCount).Distinct().Count() == 1 ? group[0].ResultCount : -1;
-        bool fixedArity = group.Count == 1 && group[0].TypeTable == null && !group[0].HasParams && group[0].RequiredCount == group[0].ProvidedCount;
-        int arity = fixedArity ? group[0].ProvidedCount + (instance ? 1 : 0) : -1;
-        return (arity, results);
-    }
 
     private static string Signature(Candidate c)
     {
@@ -648,24 +637,24 @@ internal sealed class SurfaceEmitter
 
     private const string Attribute = "    [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
+    // Property reads and writes are plain managed functions: the type's native __index and __newindex
+    // call them with the object (or type table) and the key at 1 and 2, the value at 3.
     private void EmitAccessor(BoundType t, string f, string name, bool isStatic, string body, int results = 1)
     {
         var s = _functions;
         s.AppendLine();
-        s.AppendLine(Attribute);
-        s.AppendLine($"    private static int {f}(global::System.IntPtr L)");
+        s.AppendLine($"    private static int {f}(global::Moonbind.LuaEnv env, global::System.IntPtr L)");
         s.AppendLine("    {");
-        s.AppendLine("        global::Moonbind.LuaEnv env = global::Moonbind.Bind.Enter(L, out bool saved);");
         s.AppendLine("        try");
         s.AppendLine("        {");
         if (!isStatic)
             s.AppendLine("            " + SelfLine(t));
         s.AppendLine("            " + body);
-        s.AppendLine($"            return global::Moonbind.Bind.Done(env, saved, {results});");
+        s.AppendLine($"            return {results};");
         s.AppendLine("        }");
         s.AppendLine("        catch (global::System.Exception e)");
         s.AppendLine("        {");
-        s.AppendLine($"            return global::Moonbind.Bind.Fail(env, L, saved, e, {Literal(t.Name + (isStatic ? "." : ":") + name)});");
+        s.AppendLine($"            return global::Moonbind.Bind.Refuse(env, e, {Literal(t.Name + (isStatic ? "." : ":") + name)});");
         s.AppendLine("        }");
         s.AppendLine("    }");
     }

@@ -400,6 +400,8 @@ public sealed unsafe partial class LuaEnv
     internal string DescribeAt(IntPtr l, int index)
     {
         int luaType = Native.lua_type(l, index);
+        if (luaType == Native.TNone)
+            return "nil"; // a missing argument reads as nil, as it would in a Lua function
         if (luaType == Native.TUserData)
             return ObjectAt(l, index) is { } o ? NameOf(o.GetType()) : "released host object";
         if (luaType == Native.TNumber)

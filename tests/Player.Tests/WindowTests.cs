@@ -77,7 +77,7 @@ public sealed class WindowTests : IDisposable
     // network and the loads run on real time) moves every later frame back by the frames it waited,
     // so the frame is taken the same number of frames after the last step in every run.
     [WindowTheory]
-    [InlineData("GameRoomChat", "--press StartButton@5 --press SendButton@10 --frames 100")]
+    [InlineData("GameRoomChat", "--press StartButton@5 --press SendButton@10 --press SendButton@20 --frames 100")]
     [InlineData("GameRoomCity", "--press StartButton@5 --press CityButton@10 --wait main_city@11 --frames 41")]
     public void The_road_walked_by_clicks_shows_the_room_after_a_greeting_and_the_city_like_the_reviewed_images(string name, string steps)
     {
@@ -85,8 +85,9 @@ public sealed class WindowTests : IDisposable
         RunPlayerUnderXvfb(["--package-mode", "--stepped", .. steps.Split(' '), "--screenshot", shot,
             "--content", RepositoryPaths.Content, "--build", Path.Combine(folder.Path, "build")]);
         Assert.True(File.Exists(Reference(name)), $"no reviewed image at {Reference(name)}");
-        // The room's flat panels come out the same in every run, and one chat line is a small part
-        // of them: a missing greeting must not hide in the tolerance the city's edges need.
+        // The room's flat panels come out the same in every run, and one chat line (or the face or
+        // emoji picture in it) is a small part of them: a missing one must not hide in the tolerance
+        // the city's edges need.
         if (name == "GameRoomChat")
             ImageComparison.AssertMatches(shot, Reference(name), maxDifferingFraction: 0.0005, maxMean: 0.5, RoomWidgets);
         else

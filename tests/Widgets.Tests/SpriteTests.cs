@@ -63,6 +63,30 @@ public sealed class SpriteTests : IDisposable
         Assert.Equal(Rect.MinMax(0.5f, 0.25f, 0.625f, 0.5f), atlas.GetSprite("dot")!.UvRect(64, 32));
     }
 
+    // A scene names the atlas's description and texture; the atlas is ready before anything wakes.
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void AnAtlasInASceneIsReadFromItsDescriptionAndTexture(bool withDescription, bool withTexture, bool loads)
+    {
+        ui.Engine.ComponentTypes.Register(typeof(Atlas).Assembly);
+        var assets = new Dictionary<string, EngineObject> { ["A.json"] = new TextAsset("A", Json), ["A.png"] = new Texture2D(64, 32) };
+        string?[] named = [withDescription ? """ "description": {"asset": "A.json"} """ : null, withTexture ? """ "sourceTexture": {"asset": "A.png"} """ : null];
+        string scene = $$"""
+            { "format": 1, "objects": [ { "name": "Faces", "components": [
+                { "type": "Widgets.Atlas", "fields": { {{string.Join(",", named.OfType<string>())}} } } ] } ] }
+            """;
+        using var log = new LogCapture();
+
+        Atlas atlas = new SceneReader(ui.Engine.ComponentTypes, (path, _) => assets[path]).Read(scene, "test")[0].GetComponent<Atlas>()!;
+
+        Assert.Equal(loads, atlas.HasSprite("dot"));
+        Assert.Equal(loads ? 2f : 1f, atlas.pixelSize);
+        Assert.Equal(loads, atlas.spriteMaterial?.MainTexture == assets["A.png"]);
+        Assert.Equal(loads ? 0 : 1, log.Errors.Count());
+    }
+
     [Theory]
     [InlineData("""{ "texture": "../Test.png", "sprites": [] }""")]
     [InlineData("""{ "texture": "/etc/Test.png", "sprites": [] }""")]

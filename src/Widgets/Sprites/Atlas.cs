@@ -5,14 +5,21 @@ namespace Widgets;
 
 /// <summary>
 /// Many sprites packed into one texture, drawn with one material so that sprites of one atlas
-/// batch together. Read from a JSON description and a PNG beside it (see README.md).
+/// batch together. Read from a JSON description and a PNG beside it (see README.md); an atlas in a
+/// scene or prefab names the two as <see cref="description"/> and <see cref="sourceTexture"/>.
 /// </summary>
-public class Atlas : Component
+public class Atlas : Component, ISceneReadReceiver
 {
     readonly List<SpriteData> sprites = [];
     readonly Dictionary<string, SpriteData> byName = [];
     Material? material;
     float mPixelSize = 1f;
+
+    /// <summary>In a scene or prefab: the JSON description the atlas is read from when the file has been read.</summary>
+    public TextAsset? description;
+
+    /// <summary>In a scene or prefab: the texture the description's sprites lie in.</summary>
+    public Texture2D? sourceTexture;
 
     /// <summary>The material sprites of this atlas draw with; its main texture is the atlas texture.</summary>
     public Material? spriteMaterial
@@ -83,6 +90,17 @@ public class Atlas : Component
         atlasTexture.FilterMode = FilterMode.Bilinear;
         material = new Material(Shader.Find("Unlit/Transparent")!) { Name = Name, MainTexture = atlasTexture };
         return true;
+    }
+
+    void ISceneReadReceiver.OnAfterSceneRead()
+    {
+        if (description is null && sourceTexture is null) return;
+        if (description is null || sourceTexture is null)
+        {
+            Log.Error($"Atlas '{Name}': a scene atlas needs both its description and its texture.");
+            return;
+        }
+        Load(description.Text, sourceTexture);
     }
 
     /// <summary>

@@ -16,6 +16,10 @@ public sealed class RunnerCourseScriptTests
         f.Start();
         f.Env.DoString("Runner.Start()", "start");
         Assert.Equal("跑酷开始!", f.Env.DoString("return Game.status", "status")[0]);
+        // Each side's body is coloured on a copy of the material the script gave it.
+        object?[] runners = f.Env.DoString("return Runner.player, Runner.enemy", "runners");
+        var (player, enemy) = ((CharacterController)runners[0]!, (CharacterController)runners[1]!);
+        Assert.Equal((player.Blue, enemy.Red), (player.playerMeshrender!.Material!.Color, enemy.playerMeshrender!.Material!.Color));
 
         int frames = 0;
         while (f.Env.DoString("return Runner.report == nil", "wait")[0] is true && frames++ < 600) f.Frame();

@@ -120,10 +120,13 @@ public sealed class KelHttpServiceTests : IDisposable
     {
         string path = Path.Combine(world.Data, "dl", "same.bin");
         int progressA = 0, progressB = 0;
-        string url = server.Http + "/big?n=300000";
+        string gate = Guid.NewGuid().ToString("N");
+        string url = server.Http + "/big?n=300000&gate=" + gate;
         int before = server.BigHits;
         http.DownloadFile(url, path, (r, p) => calls.Add($"{p}:{r!.Result}"), _ => progressA++, "first");
         http.DownloadFile(url, path, (r, p) => calls.Add($"{p}:{r!.Result}"), _ => progressB++, "second");
+        Assert.True(world.FramesUntil(() => progressA > 0));
+        server.Open(gate);
         Assert.True(world.FramesUntil(() => calls.Count == 2));
         Assert.Equal(["first:Success", "second:Success"], calls);
         Assert.Equal(before + 1, server.BigHits);
@@ -138,12 +141,14 @@ public sealed class KelHttpServiceTests : IDisposable
     {
         string path = Path.Combine(world.Data, "dl", "late-progress.bin");
         int progress = 0;
-        string url = server.Http + "/big?n=300000";
+        string gate = Guid.NewGuid().ToString("N");
+        string url = server.Http + "/big?n=300000&gate=" + gate;
         http.DownloadFile(url, path, (r, p) => calls.Add($"{p}:{r!.Result}"), null, "first");
         http.DownloadFile(url, path, (r, p) => calls.Add($"{p}:{r!.Result}"), _ => progress++, "second");
+        Assert.True(world.FramesUntil(() => progress > 0));
+        server.Open(gate);
         Assert.True(world.FramesUntil(() => calls.Count == 2));
         Assert.Equal(["first:Success", "second:Success"], calls);
-        Assert.True(progress > 0);
     }
 
     [Fact]

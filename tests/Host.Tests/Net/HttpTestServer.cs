@@ -21,6 +21,7 @@ sealed class HttpTestServer : IDisposable
 {
     readonly WebApplication app;
     readonly ConcurrentDictionary<string, int> hits = new();
+    readonly ConcurrentDictionary<string, TaskCompletionSource> gates = new();
 
     public HttpTestServer()
     {
@@ -58,7 +59,7 @@ sealed class HttpTestServer : IDisposable
         app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
         app.MapGet("/redirect", (string to) => Results.Redirect(to));
         app.MapGet("/img.png", () => Results.Bytes(Png, "image/png"));
-        app.MapGet("/big", async (int n, HttpContext ctx) =>
+        app.MapGet("/big", async (int n, string? gate, HttpContext ctx) =>
         {
             Interlocked.Increment(ref bigHits);
             ctx.Response.ContentType = "application/octet-stream";
@@ -67,6 +68,7 @@ sealed class HttpTestServer : IDisposable
             {
                 await ctx.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(8192, body.Length - at)), ctx.RequestAborted);
                 await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                if (at == 0 && gate is not null) await Gate(gate).Task.WaitAsync(ctx.RequestAborted);
             }
         });
         app.StartAsync().GetAwaiter().GetResult();
@@ -86,6 +88,12 @@ sealed class HttpTestServer : IDisposable
     public int Hits(string k) => hits.GetValueOrDefault(k);
 
     public int BigHits => Volatile.Read(ref bigHits);
+
+    /// <summary>Lets /big?gate=<paramref name="gate"/> send the rest of its body: until then it stops
+    /// after the first chunk, so a download is surely still running while the test looks at it.</summary>
+    public void Open(string gate) => Gate(gate).TrySetResult();
+
+    TaskCompletionSource Gate(string key) => gates.GetOrAdd(key, _ => new(TaskCreationOptions.RunContinuationsAsynchronously));
 
     /// <summary>A 2x1 PNG.</summary>
     public static readonly byte[] Png = MakePng();

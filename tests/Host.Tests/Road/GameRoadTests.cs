@@ -89,9 +89,29 @@ public sealed class GameRoadTests : IDisposable
         // The room's greeting goes to the game server, which sends it to everyone in the room.
         room.Transform.Find("SendButton")!.SceneObject.GetComponent<EventListener>()!.OnClick();
         Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 1));
-        Assert.Equal(true, Lua("Road.chat[1].mine and Road.chat[1].text == '大家好 #01' and Road.chat[1].name == 'desktop-dev'"));
+        Assert.Equal(true, Lua("Road.chat[1].mine and Road.chat[1].text == '大家好 #00' and Road.chat[1].name == 'desktop-dev'"));
         f.Frames(2);
-        Assert.Contains("大家好 #01", Labels(room.Transform.Find("Chat View/Content")!));
+        // Its emoticon code shows as the face of the room's emoticon atlas, laid over the blank run.
+        Transform chat = room.Transform.Find("Chat View/Content")!;
+        KelLabel faces = Shown<KelLabel>(chat).Single(l => l.text.StartsWith("大家好 ", StringComparison.Ordinal));
+        Assert.Equal("大家好 " + new string('\u00A0', faces.BLANK_NUM), faces.text);
+        EmotionData face = Assert.Single(faces.Emotions);
+        Sprite faceSprite = face.go!.GetComponent<Sprite>()!;
+        Assert.True(faceSprite.SceneObject.ActiveInHierarchy);
+        Assert.Equal(("#00", 30, 30), (faceSprite.spriteName, faceSprite.width, faceSprite.height));
+        Assert.True(faceSprite.atlas!.HasSprite("#00"));
+        Assert.Same(faces.Transform, faceSprite.Transform.Parent);
+
+        // The next greeting holds an emoji, which shows as its picture of the emoji atlas.
+        room.Transform.Find("SendButton")!.SceneObject.GetComponent<EventListener>()!.OnClick();
+        Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 2));
+        f.Frames(2);
+        UIEmojiLabel pictures = Shown<UIEmojiLabel>(chat).Single();
+        Assert.Equal("收到\u2001 我带治疗", pictures.text);
+        SceneObject picture = Assert.Single(pictures.Emoji);
+        Assert.True(picture.ActiveInHierarchy);
+        Assert.Equal(("thumbs", 30), (picture.GetComponent<Sprite>()!.spriteName, picture.GetComponent<Sprite>()!.width));
+        Assert.True(picture.GetComponent<Sprite>()!.atlas!.HasSprite("thumbs"));
         Assert.Equal(false, Lua("Road.SendChat('')"));
 
         // A second player on a connection of its own posts into the room; the game's screen shows it.
@@ -102,8 +122,8 @@ public sealed class GameRoadTests : IDisposable
             other.Send(Messages.DataFrame(1, (ushort)MsgId.LoginReq, new LoginReq { Account = "阿龙" }.ToByteArray()));
             Assert.True(dev.Game.WaitFor(e => e.StartsWith("login #2 "), TimeSpan.FromSeconds(5)));
             other.Send(Messages.DataFrame(2, (ushort)MsgId.ChatSend, new ChatSend { Text = "欢迎欢迎" }.ToByteArray()));
-            Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 2));
-            Assert.Equal(true, Lua("not Road.chat[2].mine and Road.chat[2].name == '阿龙' and Road.chat[2].text == '欢迎欢迎'"));
+            Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 3));
+            Assert.Equal(true, Lua("not Road.chat[3].mine and Road.chat[3].name == '阿龙' and Road.chat[3].text == '欢迎欢迎'"));
             f.Frames(2);
             Assert.Contains("欢迎欢迎", Labels(room.Transform.Find("Chat View/Content")!));
             // Its own line comes back to it as well.
@@ -113,8 +133,10 @@ public sealed class GameRoadTests : IDisposable
         Assert.Empty(f.Errors);
     }
 
-    static IEnumerable<string> Labels(Transform under) =>
-        under.SceneObject.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy).Select(l => l.text);
+    static IEnumerable<string> Labels(Transform under) => Shown<Label>(under).Select(l => l.text);
+
+    static IEnumerable<T> Shown<T>(Transform under) where T : Label =>
+        under.SceneObject.GetComponentsInChildren<T>().Where(l => l.SceneObject.ActiveInHierarchy);
 
     [Fact]
     public void A_dropped_connection_is_reconnected_and_the_player_logged_in_again()

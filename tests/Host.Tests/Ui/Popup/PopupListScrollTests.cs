@@ -193,6 +193,46 @@ public class PopupListScrollTests
         }
     }
 
+    // Keys through the event system to the selected source; lit = the highlighted line after them (-1 closed).
+    [Theory]
+    [InlineData(UIPopupListScroll.Selection.OnPress, "DownArrow DownArrow DownArrow UpArrow", 1, null)]
+    [InlineData(UIPopupListScroll.Selection.OnPress, "UpArrow", 0, null)]
+    [InlineData(UIPopupListScroll.Selection.OnPress, "DownArrow Return", -1, "item 1")]
+    [InlineData(UIPopupListScroll.Selection.OnPress, "DownArrow Escape", -1, null)]
+    [InlineData(UIPopupListScroll.Selection.OnClick, "DownArrow Return", 1, null)]
+    public void ArrowsMoveTheHighlightOneLineAndReturnPressesIt(UIPopupListScroll.Selection selection, string keys, int lit, string? chosen)
+    {
+        var (ui, list, button) = Make(3, setup: l => l.selection = selection);
+        using (ui)
+        {
+            var changes = new List<string>();
+            list.onSelectionChange = changes.Add;
+            var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
+            pointer.Tap(pointer.ScreenOf(button));
+            foreach (string key in keys.Split(' ')) pointer.Key(Enum.Parse<KeyCode>(key));
+            Assert.Equal(lit, list.highlightedLabel is { } l ? list.labels.ToList().IndexOf(l) : -1);
+            Assert.Equal(lit >= 0, UIPopupListScroll.openList is not null);
+            Assert.Equal(chosen is null ? [] : [chosen], changes);
+        }
+    }
+
+    [Fact]
+    public void TappingTheSourceOfAnOpenListPressesItsHighlightedLine()
+    {
+        var (ui, list, button) = Make(3);
+        using (ui)
+        {
+            var changes = new List<string>();
+            list.onSelectionChange = changes.Add;
+            var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
+            pointer.Tap(pointer.ScreenOf(button));
+            pointer.MoveTo(pointer.ScreenOf(list.labels[2]));
+            pointer.Tap(pointer.ScreenOf(button));
+            Assert.Equal(["item 2"], changes);
+            Assert.Null(UIPopupListScroll.openList);
+        }
+    }
+
     [Fact]
     public void APanelWithoutAnOrthographicCameraKeepsTheFullSize()
     {
