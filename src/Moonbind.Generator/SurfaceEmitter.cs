@@ -389,7 +389,8 @@ internal sealed class SurfaceEmitter
 
     /// <summary>
     /// A generic method is instantiated at its constraint for type parameters that scripts pass a value
-    /// for, and once per fitting listed type for the others (the script then passes that type's table first).
+    /// for, and once per fitting listed type with a type table for the others (the script then passes
+    /// that type's table first).
     /// </summary>
     private IEnumerable<Candidate> Instantiate(IMethodSymbol m, ListedMember listed, ref int order)
     {
@@ -430,7 +431,8 @@ internal sealed class SurfaceEmitter
         }
         foreach (BoundType t in _types.OrderBy(t => t.Listed.Line))
         {
-            if (t.Symbol.IsStatic || t.Symbol.TypeKind is TypeKind.Enum or TypeKind.Delegate)
+            // Scripts name the type by its table: a type without one could never be asked for.
+            if (t.Symbol.IsStatic || t.Symbol.TypeKind is TypeKind.Enum or TypeKind.Delegate || !HasTypeTable(t))
                 continue;
             args[tableIndex] = t.Symbol;
             if (!Satisfies(m, args))
@@ -443,6 +445,8 @@ internal sealed class SurfaceEmitter
             Errors.Add((listed.Line, $"no listed type fits the type parameter of '{m.Name}'"));
         return result;
     }
+
+    private static bool HasTypeTable(BoundType t) => !t.Listed.InstancesOnly && !t.Symbol.IsGenericType;
 
     private static bool ContainsTypeParameter(ITypeSymbol t) =>
         t is ITypeParameterSymbol || t is INamedTypeSymbol n && n.TypeArguments.Any(ContainsTypeParameter) || t is IArrayTypeSymbol a && ContainsTypeParameter(a.ElementType);
