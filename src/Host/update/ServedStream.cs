@@ -11,7 +11,7 @@ sealed class ServedStream(Stream body, long limit) : Stream
     const int BufferSize = 256 * 1024;
 
     readonly Crc32 crc = new();
-    readonly byte[] buffer = new byte[BufferSize];
+    readonly byte[] buffer = new byte[Math.Clamp(limit + 1, 1, BufferSize)];
     int start, end;
 
     /// <summary>Bytes taken from the body so far.</summary>
