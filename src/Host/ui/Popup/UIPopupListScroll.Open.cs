@@ -211,13 +211,9 @@ public partial class UIPopupListScroll
         label.overflowMethod = Overflow.ResizeFreely;
         label.alignment = alignment;
         label.supportEncoding = true;
-        PopupListItem item = o.AddComponent<PopupListItem>();
-        item.popup = this;
-        item.label = label;
-        item.index = index;
-        PopupScrollItemPress press = o.AddComponent<PopupScrollItemPress>();
-        press.list = this;
-        press.label = label;
+        PopupScrollItem item = o.AddComponent<PopupScrollItem>();
+        item.list = this;
+        item.parameter = items[index];
         return label;
     }
 

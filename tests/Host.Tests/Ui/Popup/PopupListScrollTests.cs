@@ -272,7 +272,8 @@ public class PopupListScrollTests
         {
             var order = new List<string>();
             Label shown = new SceneObject("Shown").AddComponent<Label>();
-            list.onSelectionChange = v => order.Add("script " + v);
+            // The choice is told while the list is still open; it closes after.
+            list.onSelectionChange = v => order.Add("script " + v + (UIPopupListScroll.openList is null ? "" : " open"));
             list.onChange.Add(() => order.Add("change " + UIPopupListScroll.currentScroll?.value));
             list.onChange.Add(shown.SetCurrentSelectionScroll);
             var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
@@ -287,7 +288,7 @@ public class PopupListScrollTests
                 Assert.Null(UIPopupListScroll.openList);
                 pointer.Step(2);
             }
-            Assert.Equal(["script item 1", "change item 1", "script item 1", "change item 1"], order);
+            Assert.Equal(["script item 1 open", "change item 1", "script item 1 open", "change item 1"], order);
             Assert.Equal("item 1", shown.text);
             Assert.Null(list.value);
             // Outside a notification the label is left alone.
