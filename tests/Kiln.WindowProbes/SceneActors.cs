@@ -115,20 +115,7 @@ public static class SceneActors
     // saved by the capture tool on the second frame into the probe's data folder.
     static void CaptureWidget()
     {
-        var rootObject = new SceneObject("UI Root");
-        Root root = rootObject.AddComponent<Root>();
-        root.manualWidth = Screen.Width * DesignPerPixel;
-        root.manualHeight = Screen.Height * DesignPerPixel;
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(rootObject.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        Camera camera = camObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1;
-        camera.NearClipPlane = -10;
-        camera.FarClipPlane = 10;
-        camera.BackgroundColor = new Color(0.35f, 0.35f, 0.35f, 1);
-        rootObject.AddComponent<Panel>();
+        SceneObject rootObject = TestSupport.UiScreen.Build(Screen.Width * DesignPerPixel, Screen.Height * DesignPerPixel, new Color(0.35f, 0.35f, 0.35f, 1)).Root.SceneObject;
 
         // Rows run up from the bottom: the first two pixels are the bottom quarters.
         var picture = new Texture2D(2, 2) { FilterMode = FilterMode.Point };

@@ -139,9 +139,6 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     /// <summary>The highlight widget of the open list; null when closed.</summary>
     protected Widget? highlightWidget => mHighlight;
 
-    /// <summary>The background widget of the open list; null when closed.</summary>
-    protected Widget? backgroundWidget => mBackground;
-
     /// <summary>Whether this popup's list opened in the current frame (whose click must not act on it again).</summary>
     protected bool openedThisFrame => mOpenFrame == Time.FrameCount;
 
