@@ -159,7 +159,7 @@ public class LaneBench
     }
 
     // The served bytes as they are read: their count and CRC-32.
-    sealed class CheckedRead(Stream inner) : Stream
+    sealed class CheckedRead(Stream inner) : ReadOnlyStream
     {
         readonly System.IO.Hashing.Crc32 crc = new();
         long count;
@@ -180,15 +180,6 @@ public class LaneBench
             if (disposing) inner.Dispose();
             base.Dispose(disposing);
         }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Position { get => count; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int size) => throw new NotSupportedException();
     }
 
     int PlainDownload(List<string> urls)
