@@ -53,7 +53,7 @@ internal sealed class BoundType
     public Dictionary<string, (ISymbol Symbol, Kind Kind, bool Get, bool Set, bool IsStatic)> Accessors { get; } = new();
     public List<(string Name, string Expression, string Kind)> Values { get; } = new();
     public Dictionary<string, string> ExtensionMethods { get; } = new();
-    public Dictionary<string, (string Function, int Arity, int Results)> AttachedMethods { get; } = new();
+    public Dictionary<string, string> AttachedMethods { get; } = new();
     public StringBuilder Register { get; } = new();
 }
 
@@ -389,7 +389,8 @@ internal sealed class SurfaceEmitter
 
     /// <summary>
     /// A generic method is instantiated at its constraint for type parameters that scripts pass a value
-    /// for, and once per fitting listed type for the others (the script then passes that type's table first).
+    /// for, and once per fitting listed type with a type table for the others (the script then passes
+    /// that type's table first).
     /// </summary>
     private IEnumerable<Candidate> Instantiate(IMethodSymbol m, ListedMember listed, ref int order)
     {
@@ -430,7 +431,8 @@ internal sealed class SurfaceEmitter
         }
         foreach (BoundType t in _types.OrderBy(t => t.Listed.Line))
         {
-            if (t.Symbol.IsStatic || t.Symbol.TypeKind is TypeKind.Enum or TypeKind.Delegate)
+            // Scripts name the type by its table: a type without one could never be asked for.
+            if (t.Symbol.IsStatic || t.Symbol.TypeKind is TypeKind.Enum or TypeKind.Delegate || !HasTypeTable(t))
                 continue;
             args[tableIndex] = t.Symbol;
             if (!Satisfies(m, args))
@@ -443,6 +445,10 @@ internal sealed class SurfaceEmitter
             Errors.Add((listed.Line, $"no listed type fits the type parameter of '{m.Name}'"));
         return result;
     }
+
+    private int TypeId(Candidate c) => _bySymbol[c.TypeTable!].Id;
+
+    private static bool HasTypeTable(BoundType t) => !t.Listed.InstancesOnly && !t.Symbol.IsGenericType;
 
     private static bool ContainsTypeParameter(ITypeSymbol t) =>
         t is ITypeParameterSymbol || t is INamedTypeSymbol n && n.TypeArguments.Any(ContainsTypeParameter) || t is IArrayTypeSymbol a && ContainsTypeParameter(a.ElementType);
@@ -556,22 +562,20 @@ internal sealed class SurfaceEmitter
         foreach (var pair in t.Statics.OrderBy(p => p.Key, System.StringComparer.Ordinal))
         {
             string f = EmitGroup(t, t.Name + "." + pair.Key, pair.Value, isStatic: true, isConstructor: false);
-            var (arity, results) = Shape(pair.Value, false);
-            _register.AppendLine($"        b.Static({Literal(pair.Key)}, &{f}, {arity}, {results});");
+            _register.AppendLine($"        b.Static({Literal(pair.Key)}, &{f});");
             foreach (Candidate c in pair.Value)
                 _document.AppendLine($"- `{t.Name}.{pair.Key}({Signature(c)})`{Results(c)}");
             if (pair.Value.Any(c => c.Method.IsExtensionMethod && c.TypeTable == null) &&
                 _bySymbol.TryGetValue(pair.Value.First(c => c.Method.IsExtensionMethod).Method.Parameters[0].Type, out BoundType? target) &&
                 target.ExtensionMethods.TryGetValue(pair.Key, out string? owner) && owner == t.Name)
             {
-                target.AttachedMethods[pair.Key] = (f, arity, results);
+                target.AttachedMethods[pair.Key] = f;
             }
         }
         foreach (var pair in t.Methods.OrderBy(p => p.Key, System.StringComparer.Ordinal))
         {
             string f = EmitGroup(t, t.Name + ":" + pair.Key, pair.Value, isStatic: false, isConstructor: false);
-            var (arity, results) = Shape(pair.Value, true);
-            _register.AppendLine($"        b.Method({Literal(pair.Key)}, &{f}, {arity}, {results});");
+            _register.AppendLine($"        b.Method({Literal(pair.Key)}, &{f});");
             foreach (Candidate c in pair.Value)
                 _document.AppendLine($"- `obj:{pair.Key}({Signature(c)})`{Results(c)}");
         }
@@ -589,8 +593,7 @@ internal sealed class SurfaceEmitter
             if (set)
             {
                 string f = NextFunction();
-                int index = isStatic ? 1 : 2;
-                EmitAccessor(t, f, pair.Key, isStatic, body: owner + "." + symbol.Name + " = " + Fill(kind.Read!, index.ToString(), "1") + ";", results: 0);
+                EmitAccessor(t, f, pair.Key, isStatic, body: owner + "." + symbol.Name + " = " + Fill(kind.Read!, "3", "1") + ";", results: 0);
                 _register.AppendLine($"        b.{prefix}{(isStatic ? "taticSetter" : "Setter")}({Literal(pair.Key)}, &{f});");
             }
             _document.AppendLine($"- `{(isStatic ? t.Name : "obj")}.{pair.Key}`: {kind.Display}{(get && set ? "" : get ? ", read only" : ", write only")}");
@@ -602,20 +605,12 @@ internal sealed class SurfaceEmitter
     private void FinishType(BoundType t)
     {
         foreach (var pair in t.AttachedMethods.OrderBy(p => p.Key, System.StringComparer.Ordinal))
-            t.Register.AppendLine($"        b.Method({Literal(pair.Key)}, &{pair.Value.Function}, {pair.Value.Arity}, {pair.Value.Results});");
+            t.Register.AppendLine($"        b.Method({Literal(pair.Key)}, &{pair.Value});");
         t.Register.AppendLine("        b.End();");
         _register.Append(t.Register);
     }
 
     private static string Fill(string template, string a, string? b = null) => TypeKinds.Fill(template, a, b);
-
-    private static (int Arity, int Results) Shape(List<Candidate> group, bool instance)
-    {
-        int results = group.Select(c => c.ResultCount).Distinct().Count() == 1 ? group[0].ResultCount : -1;
-        bool fixedArity = group.Count == 1 && group[0].TypeTable == null && !group[0].HasParams && group[0].RequiredCount == group[0].ProvidedCount;
-        int arity = fixedArity ? group[0].ProvidedCount + (instance ? 1 : 0) : -1;
-        return (arity, results);
-    }
 
     private static string Signature(Candidate c)
     {
@@ -648,24 +643,24 @@ internal sealed class SurfaceEmitter
 
     private const string Attribute = "    [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
+    // Property reads and writes are plain managed functions: the type's native __index and __newindex
+    // call them with the object (or type table) and the key at 1 and 2, the value at 3.
     private void EmitAccessor(BoundType t, string f, string name, bool isStatic, string body, int results = 1)
     {
         var s = _functions;
         s.AppendLine();
-        s.AppendLine(Attribute);
-        s.AppendLine($"    private static int {f}(global::System.IntPtr L)");
+        s.AppendLine($"    private static int {f}(global::Moonbind.LuaEnv env, global::System.IntPtr L)");
         s.AppendLine("    {");
-        s.AppendLine("        global::Moonbind.LuaEnv env = global::Moonbind.Bind.Enter(L, out bool saved);");
         s.AppendLine("        try");
         s.AppendLine("        {");
         if (!isStatic)
             s.AppendLine("            " + SelfLine(t));
         s.AppendLine("            " + body);
-        s.AppendLine($"            return global::Moonbind.Bind.Done(env, saved, {results});");
+        s.AppendLine($"            return {results};");
         s.AppendLine("        }");
         s.AppendLine("        catch (global::System.Exception e)");
         s.AppendLine("        {");
-        s.AppendLine($"            return global::Moonbind.Bind.Fail(env, L, saved, e, {Literal(t.Name + (isStatic ? "." : ":") + name)});");
+        s.AppendLine($"            return global::Moonbind.Bind.Refuse(env, e, {Literal(t.Name + (isStatic ? "." : ":") + name)});");
         s.AppendLine("        }");
         s.AppendLine("    }");
     }
@@ -702,6 +697,7 @@ internal sealed class SurfaceEmitter
             // Exact argument counts first, then optional parameters left out, then parameter arrays.
             foreach (int pass in new[] { 0, 1, 2 })
             {
+                var tests = new List<(string Test, Candidate Candidate)>();
                 foreach (Candidate c in ordered)
                 {
                     int tt = c.TypeTable != null ? 1 : 0;
@@ -714,8 +710,6 @@ internal sealed class SurfaceEmitter
                     if (count.Length == 0)
                         continue;
                     var conditions = new List<string> { count };
-                    if (c.TypeTable != null)
-                        conditions.Add($"global::Moonbind.Bind.IsTypeOf(env, L, {first}, typeof({TypeKinds.Full(c.TypeTable)}))");
                     int j = tt;
                     foreach (var (p, k) in c.Provided)
                     {
@@ -723,10 +717,45 @@ internal sealed class SurfaceEmitter
                         conditions.Add(p.HasExplicitDefaultValue ? $"(a < {j + 1} || {test})" : test);
                         j++;
                     }
-                    s.AppendLine("            if (" + string.Join(" && ", conditions) + ")");
-                    s.AppendLine("            {");
-                    EmitCall(s, t, c, first, isStatic, isConstructor, "                ");
-                    s.AppendLine("            }");
+                    tests.Add((string.Join(" && ", conditions), c));
+                }
+                for (int i = 0; i < tests.Count;)
+                {
+                    // Instantiations for type tables that take the same other arguments share one test
+                    // and choose by the table's type number.
+                    int end = i + 1;
+                    if (tests[i].Candidate.TypeTable != null)
+                    {
+                        var ids = new HashSet<int> { TypeId(tests[i].Candidate) };
+                        while (end < tests.Count && tests[end].Candidate.TypeTable != null && tests[end].Test == tests[i].Test && ids.Add(TypeId(tests[end].Candidate)))
+                            end++;
+                    }
+                    Candidate c = tests[i].Candidate;
+                    if (c.TypeTable == null || end - i == 1)
+                    {
+                        string typeTest = c.TypeTable == null ? "" : $" && global::Moonbind.Bind.IsTypeOf(env, L, {first}, typeof({TypeKinds.Full(c.TypeTable)}))";
+                        s.AppendLine("            if (" + tests[i].Test + typeTest + ")");
+                        s.AppendLine("            {");
+                        EmitCall(s, t, c, first, isStatic, isConstructor, "                ");
+                        s.AppendLine("            }");
+                    }
+                    else
+                    {
+                        s.AppendLine("            if (" + tests[i].Test + ")");
+                        s.AppendLine("            {");
+                        s.AppendLine($"                switch (global::Moonbind.Bind.TypeIdAt(env, L, {first}))");
+                        s.AppendLine("                {");
+                        for (int k = i; k < end; k++)
+                        {
+                            s.AppendLine($"                    case {TypeId(tests[k].Candidate)}:");
+                            s.AppendLine("                    {");
+                            EmitCall(s, t, tests[k].Candidate, first, isStatic, isConstructor, "                        ");
+                            s.AppendLine("                    }");
+                        }
+                        s.AppendLine("                }");
+                        s.AppendLine("            }");
+                    }
+                    i = end;
                 }
             }
             string expected = string.Join(" or ", ordered.Select(c => "(" + Signature(c) + ")").Distinct());

@@ -11,8 +11,8 @@ public delegate void Pusher<T>(LuaEnv env, IntPtr l, T value);
 
 /// <summary>
 /// The entry points of generated binding code: entering and leaving a native function, matching and
-/// converting arguments, pushing results, and turning failures into the (error tag, message) pair
-/// that the Lua trampoline raises. Not for hand-written code.
+/// converting arguments, pushing results, and turning failures into messages that the binding raises
+/// in Lua once the native function has returned. Not for hand-written code.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static unsafe class Bind
@@ -36,21 +36,30 @@ public static unsafe class Bind
         return results;
     }
 
-    /// <summary>Answers a failure: the stack is cleared and the error tag and message returned, for the trampoline to raise.</summary>
-    public static int Fail(LuaEnv env, IntPtr l, bool saved, Exception failure, string member)
+    /// <summary>
+    /// Answers a failure: the message is left for the binding to raise in Lua as soon as the script
+    /// runs again (a native function never raises itself); no results.
+    /// </summary>
+    public static int Fail(LuaEnv env, IntPtr l, bool saved, Exception failure, string member) =>
+        FailWith(env, l, saved, Message(failure, member));
+
+    /// <summary>A failed property read or write: the message is kept for the caller, which answers -1.</summary>
+    public static int Refuse(LuaEnv env, Exception failure, string member)
     {
-        string message = failure switch
-        {
-            ScriptArgumentException a when a.Position == 0 =>
-                $"bad self to '{member}' ({a.Expected} expected, got {a.Given})",
-            ScriptArgumentException a =>
-                $"bad argument #{a.Position} to '{member}' ({a.Expected} expected, got {a.Given})",
-            ScriptException s => $"{member}: {s.Message}",
-            LuaException lua => lua.Message,
-            _ => $"{member}: {failure.GetType().FullName}: {failure.Message}",
-        };
-        return FailWith(env, l, saved, message);
+        env.Failure = Message(failure, member);
+        return -1;
     }
+
+    private static string Message(Exception failure, string member) => failure switch
+    {
+        ScriptArgumentException a when a.Position == 0 =>
+            $"bad self to '{member}' ({a.Expected} expected, got {a.Given})",
+        ScriptArgumentException a =>
+            $"bad argument #{a.Position} to '{member}' ({a.Expected} expected, got {a.Given})",
+        ScriptException s => $"{member}: {s.Message}",
+        LuaException lua => lua.Message,
+        _ => $"{member}: {failure.GetType().FullName}: {failure.Message}",
+    };
 
     /// <summary>Answers no matching overload for the arguments given.</summary>
     public static int NoOverload(LuaEnv env, IntPtr l, bool saved, string member, int first, string expected)
@@ -65,11 +74,9 @@ public static unsafe class Bind
 
     private static int FailWith(LuaEnv env, IntPtr l, bool saved, string message)
     {
-        Native.lua_settop(l, 0);
-        Native.lua_pushlightuserdata(l, LuaEnv.ErrorTag);
-        LuaEnv.PushString(l, message);
+        env.Arm(l, message);
         env.LeaveHost(saved);
-        return 2;
+        return 0;
     }
 
     /// <summary>Number of values on the stack.</summary>
@@ -109,6 +116,9 @@ public static unsafe class Bind
 
     /// <summary>The type table of exactly <paramref name="type"/>.</summary>
     public static bool IsTypeOf(LuaEnv env, IntPtr l, int i, Type type) => env.TypeOfTable(l, i) == type;
+
+    /// <summary>The surface number of the type whose table is at <paramref name="i"/>, or -1.</summary>
+    public static int TypeIdAt(LuaEnv env, IntPtr l, int i) => env.TypeIdOfTable(l, i);
 
     /// <summary>Anything, no value included.</summary>
     public static bool IsAny(IntPtr l, int i) => true;

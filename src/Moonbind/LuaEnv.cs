@@ -19,9 +19,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private const int MultipleResults = -1;
     internal static readonly UTF8Encoding Utf8 = new(false);
 
-    /// <summary>Marks a failed host call among a C function's results; scripts cannot make a light userdata.</summary>
-    internal static readonly IntPtr ErrorTag = 0x4B454C;
-
     private static readonly object EnvsLock = new();
     private static LuaEnv?[] s_envs = new LuaEnv?[8];
 
@@ -38,6 +35,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private bool _mayRefuse;
     private readonly int _messageHandler;
     private readonly int _define;
+    private readonly int _arm;
+    private readonly int _raise;
     private readonly int _fronts;
     private readonly int _userdataCache;
     private readonly int _opaqueMeta;
@@ -82,9 +81,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
             if (_state.LoadBuffer(prelude, "=moonbind", "t") != LuaStatus.OK)
                 throw new LuaException(PopErrorText(_state));
             PushFunction(_main, &HostSearch);
-            Native.lua_pushlightuserdata(_main, ErrorTag);
-            if (_state.PCall(2, 3, 0) != LuaStatus.OK)
+            PushFunction(_main, &MakeAccess);
+            if (_state.PCall(2, 5, 0) != LuaStatus.OK)
                 throw new LuaException(PopErrorText(_state));
+            _raise = _state.Ref(LuaRegistry.Index);
+            _arm = _state.Ref(LuaRegistry.Index);
             _fronts = _state.Ref(LuaRegistry.Index);
             _define = _state.Ref(LuaRegistry.Index);
             _messageHandler = _state.Ref(LuaRegistry.Index);
@@ -345,6 +346,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         int status = Native.PCall(_main, arguments, results, top + 1);
         _depth--;
         _mayRefuse = saved;
+        if (status == 0 && Native.lua_gethook(_main) != IntPtr.Zero)
+        {
+            // A host member failed and returned straight to this call, with no script code after it
+            // to raise the failure: raise it now, in a call of its own.
+            Native.lua_settop(_main, top);
+            Native.lua_rawgeti(_main, Native.RegistryIndex, _raise);
+            status = Native.PCall(_main, 0, 0, 0);
+        }
         if (status != 0)
         {
             string text = PopErrorText(_state);
@@ -571,14 +580,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _state.SetField(-2, "__metatable");
         _state.PushString("host list");
         _state.SetField(-2, "__name");
-        // Native metamethods answer (E, message) on failure: wrap them so that the error is raised in Lua.
-        byte[] wrap = Utf8.GetBytes("local mt, E, error = ... for _, k in ipairs({ '__index', '__newindex', '__len' }) do " +
-            "local f = mt[k] mt[k] = function(...) local r, e = f(...) if r == E then error(e, 2) end return r end end");
-        _state.LoadBuffer(wrap, "=collection", "t");
-        _state.PushCopy(-2);
-        Native.lua_pushlightuserdata(_main, ErrorTag);
-        _state.GetGlobal("error");
-        _state.Call(3, 0);
         return _state.Ref(LuaRegistry.Index);
     }
 

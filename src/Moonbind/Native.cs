@@ -12,6 +12,9 @@ internal static unsafe class Native
     private const string Lib = "lua54";
     public const int RegistryIndex = -1001000;
     public const int Upvalue1 = RegistryIndex - 1;
+    public const int Upvalue2 = RegistryIndex - 2;
+    public const int Upvalue3 = RegistryIndex - 3;
+    public const int MaskCount = 1 << 3;
 
     public const int TNone = -1, TNil = 0, TBoolean = 1, TLightUserData = 2, TNumber = 3, TString = 4, TTable = 5, TFunction = 6, TUserData = 7, TThread = 8;
 
@@ -78,6 +81,12 @@ internal static unsafe class Native
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_rotate(IntPtr l, int index, int n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_gethook(IntPtr l);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_sethook(IntPtr l, IntPtr hook, int mask, int count);
 
     // The calls below may allocate (and so collect garbage and run finalizers): a normal transition.
 

@@ -1,11 +1,11 @@
 -- Runs once in every new environment, before any script: keeps what the binding needs in locals,
 -- builds the type tables of the generated surface and removes what would let a downloaded script
 -- leave the sandbox.
-local hostSearch, E = ...
+local hostSearch, access = ...
 local G = _G
-local traceback = debug.traceback
+local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
+local running = coroutine.running
 local type, select, error, tostring, rawget, rawset, pairs, setmetatable = type, select, error, tostring, rawget, rawset, pairs, setmetatable
-local concat = table.concat
 local rawload = load
 
 local function msgh(e)
@@ -17,35 +17,45 @@ local function missing(name, k)
   return "member '" .. tostring(k) .. "' of '" .. name .. "' is not reachable from scripts"
 end
 
--- Native functions never raise: on failure they answer (E, message), raised here so that the error
--- unwinds only through Lua frames. One shape per arity and result count: a fixed parameter list is
--- markedly cheaper per call than "...".
-local factories = {}
-local function check(r, ...)
-  if r == E then error((...), 2) end
-  return r, ...
-end
-local function trampoline(f, arity, results)
-  if arity < 0 or results < 0 then
-    return function(...) return check(f(...)) end
+-- Native functions never raise. A failing one leaves its message here and sets a count hook on its
+-- thread; the hook runs raise at the next Lua instruction, so the error unwinds only through Lua
+-- and C frames, from the script function that made the call.
+local pending = setmetatable({}, { __mode = "k" })
+
+-- The script position of the failing call: the first frame below the native function that is
+-- outside this chunk (none when C called it). Levels: 1 where, 2 arm, 3 the native function.
+local function where()
+  local level = 4
+  while true do
+    local d = getinfo(level, "Sl")
+    if d == nil or d.what == "C" then return "" end
+    if d.source ~= "=moonbind" then
+      return d.currentline > 0 and d.short_src .. ":" .. d.currentline .. ": " or ""
+    end
+    level = level + 1
   end
-  local key = arity * 64 + results
-  local factory = factories[key]
-  if factory == nil then
-    local params = {}
-    for i = 1, arity do params[i] = "a" .. i end
-    local locals = {}
-    for i = 1, (results > 2 and results or 2) do locals[i] = "r" .. i end
-    local returned = {}
-    for i = 1, results do returned[i] = "r" .. i end
-    local list = concat(params, ", ")
-    factory = rawload("local f, E, error = ... return function(" .. list .. ") local " .. concat(locals, ", ") ..
-      " = f(" .. list .. ") if r1 == E then error(r2, 2) end return " .. concat(returned, ", ") .. " end",
-      "=trampoline", "t")
-    factories[key] = factory
-  end
-  return factory(f, E, error)
 end
+
+local function raise()
+  sethook()
+  local co = running()
+  local m = pending[co]
+  pending[co] = nil
+  error(m or "a host member failed", 0)
+end
+
+-- Called by the failing native function, while the script's frame is still below it.
+local function arm(m, name, k)
+  local co = running()
+  if pending[co] == nil then
+    if name ~= nil then m = missing(name, k) end
+    pending[co] = where() .. m
+  end
+  sethook(raise, "", 0x3fffffff)
+end
+
+local function pass(...) return ... end
+local function run(f, ...) return pass(f(...)) end
 
 local classes = {}
 local fronts = {}
@@ -76,32 +86,19 @@ local function define(s)
     for k, v in pairs(b.getters) do getters[k] = v end
     for k, v in pairs(b.setters) do setters[k] = v end
   end
-  for k, m in pairs(s.methods) do methods[k] = trampoline(m[1], m[2], m[3]) end
-  for k, f in pairs(s.getters) do getters[k] = f end
+  for k, f in pairs(s.methods) do methods[k] = f end
+  for k, g in pairs(s.getters) do getters[k] = g end
   for k, f in pairs(s.setters) do setters[k] = f end
   classes[s.id] = { methods = methods, getters = getters, setters = setters }
+  -- One table for the native __index: a name gives its method, or its property read.
+  local members = {}
+  for k, g in pairs(getters) do members[k] = g end
+  for k, f in pairs(methods) do members[k] = f end
+  local index, newindex = access(members, setters, name)
 
   local meta = {
-    __index = function(o, k)
-      local m = methods[k]
-      if m ~= nil then return m end
-      local g = getters[k]
-      if g ~= nil then
-        local v, e = g(o)
-        if v == E then error(e, 2) end
-        return v
-      end
-      error(missing(name, k), 2)
-    end,
-    __newindex = function(o, k, v)
-      local f = setters[k]
-      if f ~= nil then
-        local r, e = f(o, v)
-        if r == E then error(e, 2) end
-        return
-      end
-      error(missing(name, k), 2)
-    end,
+    __index = index,
+    __newindex = newindex,
     __gc = s.gc,
     __tostring = s.tostring,
     __eq = s.eq,
@@ -110,30 +107,14 @@ local function define(s)
   }
 
   local front = #s.path > 0 and place(s.path, name) or {}
-  local sgetters, ssetters = s.sgetters, s.ssetters
-  for k, m in pairs(s.statics) do rawset(front, k, trampoline(m[1], m[2], m[3])) end
+  for k, f in pairs(s.statics) do rawset(front, k, f) end
   for k, v in pairs(s.values) do rawset(front, k, v) end
-  local ctor = s.ctor and trampoline(s.ctor[1], -1, -1)
+  local sindex, snewindex = access(s.sgetters, s.ssetters, name)
+  local ctor = s.ctor
   setmetatable(front, {
-    __index = function(_, k)
-      local g = sgetters[k]
-      if g ~= nil then
-        local v, e = g()
-        if v == E then error(e, 2) end
-        return v
-      end
-      error(missing(name, k), 2)
-    end,
-    __newindex = function(_, k, v)
-      local f = ssetters[k]
-      if f ~= nil then
-        local r, e = f(v)
-        if r == E then error(e, 2) end
-        return
-      end
-      error(missing(name, k), 2)
-    end,
-    __call = ctor and function(_, ...) return ctor(...) end or function() error("'" .. name .. "' cannot be constructed by scripts", 2) end,
+    __index = sindex,
+    __newindex = snewindex,
+    __call = ctor and function(_, ...) return pass(ctor(...)) end or function() error("'" .. name .. "' cannot be constructed by scripts", 2) end,
     __tostring = function() return name end,
     __metatable = false,
   })
@@ -169,7 +150,29 @@ G.getmetatable = function(v)
   if type(v) == "userdata" or fronts[v] then return nil end
   return getmetatable(v)
 end
+-- A protected call or a coroutine body may end in a tail call of a failing native function, which
+-- returns straight to C: pcall would answer true and the failure fire after it. Such calls run
+-- through run, which has an instruction after the call. error itself goes direct, so that its level
+-- counts from the caller as before.
+local rawpcall, rawxpcall = pcall, xpcall
+G.pcall = function(f, ...)
+  if f == error then return rawpcall(f, ...) end
+  return rawpcall(run, f, ...)
+end
+G.xpcall = function(f, h, ...)
+  if f == error then return rawxpcall(f, h, ...) end
+  return rawxpcall(run, h, f, ...)
+end
+local create, wrap = coroutine.create, coroutine.wrap
+coroutine.create = function(f)
+  if type(f) ~= "function" then return create(f) end
+  return create(function(...) return pass(f(...)) end)
+end
+coroutine.wrap = function(f)
+  if type(f) ~= "function" then return wrap(f) end
+  return wrap(function(...) return pass(f(...)) end)
+end
 G.debug = { traceback = traceback }
 package.loaded.debug = G.debug
 
-return msgh, define, fronts
+return msgh, define, fronts, arm, raise

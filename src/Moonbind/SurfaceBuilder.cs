@@ -1,9 +1,9 @@
 namespace Moonbind;
 
 /// <summary>
-/// What generated registration code calls to define one type after another: each member is a native
-/// function pushed as a closure over the environment, with its arity and result count for the
-/// trampoline that raises its errors in Lua.
+/// What generated registration code calls to define one type after another: methods are native
+/// functions pushed as closures over the environment, property reads and writes managed functions
+/// that the native __index and __newindex of the type call.
 /// </summary>
 public sealed unsafe class SurfaceBuilder
 {
@@ -54,38 +54,30 @@ public sealed unsafe class SurfaceBuilder
         SetTop("eq");
     }
 
-    /// <summary>An instance method: arity counts self, -1 for a variable count; results -1 for a variable count.</summary>
-    public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, int arity, int results) =>
-        Member("methods", name, function, arity, results);
+    /// <summary>An instance method (self first).</summary>
+    public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function) => Member("methods", name, function);
 
     /// <summary>A static method, called with a dot.</summary>
-    public void Static(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, int arity, int results) =>
-        Member("statics", name, function, arity, results);
+    public void Static(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function) => Member("statics", name, function);
 
     /// <summary>The constructor, called as the type table.</summary>
     public void Constructor(delegate* unmanaged[Cdecl]<IntPtr, int> function)
     {
-        Native.lua_createtable(_l, 3, 0);
         _env.PushFunction(_l, function);
-        Native.lua_rawseti(_l, -2, 1);
-        Native.lua_pushinteger(_l, -1);
-        Native.lua_rawseti(_l, -2, 2);
-        Native.lua_pushinteger(_l, 1);
-        Native.lua_rawseti(_l, -2, 3);
         SetTop("ctor");
     }
 
-    /// <summary>An instance property or field read (self) -> value.</summary>
-    public void Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function) => Accessor("getters", name, function);
+    /// <summary>An instance property or field read: (self, key, ...) on the stack, pushes the value and answers 1, or -1 after <see cref="Bind.Refuse"/>.</summary>
+    public void Getter(string name, delegate*<LuaEnv, IntPtr, int> function) => Accessor("getters", name, function);
 
-    /// <summary>An instance property or field write (self, value).</summary>
-    public void Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function) => Accessor("setters", name, function);
+    /// <summary>An instance property or field write: (self, key, value, ...) on the stack, answers 0, or -1 after <see cref="Bind.Refuse"/>.</summary>
+    public void Setter(string name, delegate*<LuaEnv, IntPtr, int> function) => Accessor("setters", name, function);
 
-    /// <summary>A static property or field read () -> value.</summary>
-    public void StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function) => Accessor("sgetters", name, function);
+    /// <summary>A static property or field read: (type table, key) on the stack.</summary>
+    public void StaticGetter(string name, delegate*<LuaEnv, IntPtr, int> function) => Accessor("sgetters", name, function);
 
-    /// <summary>A static property or field write (value).</summary>
-    public void StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function) => Accessor("ssetters", name, function);
+    /// <summary>A static property or field write: (type table, key, value) on the stack.</summary>
+    public void StaticSetter(string name, delegate*<LuaEnv, IntPtr, int> function) => Accessor("ssetters", name, function);
 
     /// <summary>A constant (enum value, const field) stored in the type table.</summary>
     public void Value(string name, long value)
@@ -124,28 +116,22 @@ public sealed unsafe class SurfaceBuilder
         _typeId = -1;
     }
 
-    private void Member(string part, string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, int arity, int results)
+    private void Member(string part, string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
     {
         LuaEnv.PushString(_l, part);
         Native.lua_rawget(_l, _spec);
         LuaEnv.PushString(_l, name);
-        Native.lua_createtable(_l, 3, 0);
         _env.PushFunction(_l, function);
-        Native.lua_rawseti(_l, -2, 1);
-        Native.lua_pushinteger(_l, arity);
-        Native.lua_rawseti(_l, -2, 2);
-        Native.lua_pushinteger(_l, results);
-        Native.lua_rawseti(_l, -2, 3);
         Native.lua_rawset(_l, -3);
         Native.lua_settop(_l, -2);
     }
 
-    private void Accessor(string part, string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    private void Accessor(string part, string name, delegate*<LuaEnv, IntPtr, int> function)
     {
         LuaEnv.PushString(_l, part);
         Native.lua_rawget(_l, _spec);
         LuaEnv.PushString(_l, name);
-        _env.PushFunction(_l, function);
+        Native.lua_pushlightuserdata(_l, (IntPtr)function);
         Native.lua_rawset(_l, -3);
         Native.lua_settop(_l, -2);
     }

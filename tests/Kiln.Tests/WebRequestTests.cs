@@ -235,6 +235,145 @@ public class WebRequestTests(WebServerFixture server) : IClassFixture<WebServerF
         Assert.False(collector.Completed);
     }
 
+    // Reads the body either chunk by chunk (the default) or from the stream itself, and may swallow
+    // the transfer's errors as a handler that checks data would.
+    sealed class Sink(bool readsItself, bool swallowErrors = false, int stopAfter = int.MaxValue) : DownloadHandlerSink
+    {
+        public readonly MemoryStream Body = new();
+        public readonly HashSet<int> Threads = [];
+        public long? Length;
+        public bool? Ended;
+        public bool DoneBeforeEnd;
+        public WebRequest? Request;
+        int reads;
+
+        protected override void OnBegin(long? contentLength) => Length = contentLength;
+
+        protected override bool OnBody(Stream body)
+        {
+            if (!readsItself) return base.OnBody(body);
+            byte[] buffer = new byte[3000];
+            try
+            {
+                int n;
+                while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    Take(buffer.AsSpan(0, n));
+                    if (++reads >= stopAfter) return false;
+                }
+            }
+            catch (IOException) when (swallowErrors) { }
+            return true;
+        }
+
+        protected override bool OnReceive(ReadOnlySpan<byte> chunk)
+        {
+            Take(chunk);
+            return ++reads < stopAfter;
+        }
+
+        void Take(ReadOnlySpan<byte> chunk)
+        {
+            Threads.Add(Environment.CurrentManagedThreadId);
+            Body.Write(chunk);
+        }
+
+        protected override void OnEnd(bool success)
+        {
+            DoneBeforeEnd = Request?.IsDone ?? false;
+            Ended = success;
+        }
+    }
+
+    WebRequest RunSink(string url, Sink sink)
+    {
+        var r = new WebRequest(url, "GET", sink);
+        sink.Request = r;
+        return Run(r);
+    }
+
+    // Answers one request with the headers and half the promised body, then closes its side cleanly,
+    // so the client has every byte sent and then an early end.
+    static (string Url, Task Served) ServeHalfABody()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        string url = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/half";
+        Task served = Task.Run(async () =>
+        {
+            try
+            {
+                using System.Net.Sockets.Socket client = await listener.AcceptSocketAsync();
+                byte[] request = new byte[4096];
+                int got = 0;
+                while (!Encoding.ASCII.GetString(request, 0, got).Contains("\r\n\r\n", StringComparison.Ordinal))
+                    got += await client.ReceiveAsync(request.AsMemory(got));
+                await client.SendAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {WebServerFixture.Big.Length}\r\n\r\n"));
+                await client.SendAsync(WebServerFixture.Big.AsMemory(0, WebServerFixture.Big.Length / 2));
+                client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+            }
+            finally { listener.Stop(); }
+        });
+        return (url, served);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sink_takes_the_whole_body_away_from_the_engine_thread_and_ends_before_the_request_is_done(bool readsItself)
+    {
+        var sink = new Sink(readsItself);
+        WebRequest r = RunSink(server.Http + "/big", sink);
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(WebServerFixture.Big, sink.Body.ToArray());
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, sink.Threads);
+        Assert.Equal(WebServerFixture.Big.Length, sink.Length);
+        Assert.Equal(WebServerFixture.Big.Length, r.DownloadedBytes);
+        Assert.True(sink.Ended);
+        Assert.False(sink.DoneBeforeEnd);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_cut_body_fails_the_request_even_when_the_sink_swallows_the_error(bool readsItself, bool swallowErrors)
+    {
+        var sink = new Sink(readsItself, swallowErrors);
+        (string url, Task served) = ServeHalfABody();
+        WebRequest r = RunSink(url, sink);
+        Pump(() => served.IsCompleted);
+        Assert.True(served.IsCompletedSuccessfully);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal(WebServerFixture.Big[..(WebServerFixture.Big.Length / 2)], sink.Body.ToArray());
+        Assert.False(sink.Ended);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sink_that_stops_reading_aborts_the_transfer(bool readsItself)
+    {
+        var sink = new Sink(readsItself, stopAfter: 1);
+        WebRequest r = RunSink(server.Http + "/big", sink);
+        Assert.Equal("Request aborted", r.Error);
+        Assert.InRange(sink.Body.Length, 1, WebServerFixture.Big.Length - 1);
+        Assert.False(sink.Ended);
+    }
+
+    [Fact]
+    public void Aborting_ends_a_sink_read_that_waits_on_a_silent_server()
+    {
+        var sink = new Sink(readsItself: true, swallowErrors: true);
+        var r = new WebRequest(server.Http + "/trickle", "GET", sink);
+        WebRequestOperation op = r.SendWebRequest();
+        Pump(() => r.DownloadedBytes > 0);
+        r.Abort();
+        Pump(() => op.IsDone);
+        Assert.Equal("Request aborted", r.Error);
+        Assert.False(sink.Ended);
+    }
+
     [Fact]
     public void A_texture_download_decodes_the_image_and_gives_null_for_other_bytes()
     {

@@ -80,6 +80,14 @@ public sealed class WebServerFixture : IAsyncLifetime
         app.MapGet("/loop", () => Results.Redirect("/loop"));
         app.MapGet("/image.png", () => Results.Bytes(Png, "image/png"));
         app.MapGet("/big", () => Results.Bytes(Big, "application/octet-stream"));
+        // The first bytes of the body, then silence until the client goes.
+        app.MapGet("/trickle", async (HttpContext c) =>
+        {
+            c.Response.ContentLength = Big.Length;
+            await c.Response.Body.WriteAsync(Big.AsMemory(0, 1024));
+            await c.Response.Body.FlushAsync();
+            await Task.Delay(TimeSpan.FromSeconds(20), c.RequestAborted);
+        });
         await app.StartAsync();
         var addresses = app.Urls.ToList();
         Http = addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal));

@@ -230,4 +230,41 @@ public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowP
         Assert.Equal(frame.GetPixel32(0, 0), frame.GetPixel32(25, 62));
         Assert.Equal(frame.GetPixel32(0, 0), frame.GetPixel32(106, 121));
     }
+
+    [WindowFact]
+    public void The_curvature_bake_saves_the_skin_grey_where_flat_and_brighter_by_its_curvature()
+    {
+        AssertMatchesReviewed("curvature-bake");
+        // Grey 0.3 and scale 0.1: a ball of radius 0.5 (curvature 2) reads 0.5, the cube's flat faces 0.3,
+        // on the bake camera's black; 128 pixels square at resolution 0.
+        Texture2D bake = Texture2D.FromImageBytes(File.ReadAllBytes(Path.Combine(run.Folder, "curvature-bake-data", "curvature.png")))!;
+        Assert.Equal((128, 128), (bake.Width, bake.Height));
+        void AssertGrey(int x, int y, float grey)
+        {
+            Color32 c = bake.GetPixel32(x, y);
+            Assert.True(Math.Abs(c.R - grey * 255) < 12 && c.R == c.G && c.G == c.B, $"the bake at ({x}, {y}) is {c}, not grey {grey}");
+        }
+        AssertGrey(64, 64, 0.5f);
+        AssertGrey(98, 64, 0.3f);
+        AssertGrey(4, 4, 0);
+    }
+
+    [WindowFact]
+    public void The_frame_rate_overlay_draws_its_figure_over_the_picture_only_inside_its_rectangle()
+    {
+        AssertMatchesReviewed("fps-overlay");
+        // The same screen as the capture probe, with the overlay's rectangle (16, 0, 100, 100) from
+        // the top left of a 192 × 144 screen: rows 44 to 143 from the bottom.
+        Texture2D with = run.Frame("fps-overlay"), without = run.Frame("capture-window");
+        int white = 0;
+        for (int y = 0; y < with.Height; y++)
+            for (int x = 0; x < with.Width; x++)
+            {
+                bool inside = x >= 16 && x < 116 && y >= 44;
+                Color32 c = with.GetPixel32(x, y);
+                if (!inside) Assert.True(c == without.GetPixel32(x, y), $"pixel ({x}, {y}) outside the overlay's rectangle changed to {c}");
+                else if (c.R > 230 && c.G > 230 && c.B > 230) white++;
+            }
+        Assert.True(white > 100, $"only {white} white pixels of text");
+    }
 }

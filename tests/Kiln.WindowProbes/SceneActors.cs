@@ -6,7 +6,8 @@ namespace Kiln.WindowProbes;
 /// <summary>
 /// The host's scene actors drawn with the sample content's shaders: the planar mirror on a floor
 /// (only shaders tagged "MirrorReflect" are reflected), the afterimage trail behind a moving
-/// skinned model, and a capture of a texture widget read back from the window.
+/// skinned model, a capture of a texture widget read back from the window, the skin curvature bake
+/// and the frame-rate overlay.
 /// </summary>
 public static class SceneActors
 {
@@ -25,7 +26,18 @@ public static class SceneActors
         new Probe("afterimage-trail", e => Trail(on: true), frames: 30, width: Width, height: Height),
         new Probe("afterimage-off", e => Trail(on: false), frames: 30, width: Width, height: Height),
         new Probe("capture-window", e => CaptureWidget(), frames: 3, width: Width, height: Height),
+        new Probe("curvature-bake", e => CurvatureBake(), frames: 3, width: Width, height: Height),
+        new Probe("fps-overlay", FrameRateOverlay, frames: 30, width: Width, height: Height),
     ];
+
+    // The development channel's frame-rate overlay over the capture probe's screen: after half a
+    // second of 1/60 s frames it reads 60, in white, in its rectangle at the top middle.
+    static void FrameRateOverlay(Engine engine)
+    {
+        Kel.FontDecoder.Register(engine);
+        CaptureWidget();
+        new SceneObject("FPS").AddComponent<ShowFPS>();
+    }
 
     static Material Lit(string shader, Color colour)
     {
@@ -103,20 +115,7 @@ public static class SceneActors
     // saved by the capture tool on the second frame into the probe's data folder.
     static void CaptureWidget()
     {
-        var rootObject = new SceneObject("UI Root");
-        Root root = rootObject.AddComponent<Root>();
-        root.manualWidth = Screen.Width * DesignPerPixel;
-        root.manualHeight = Screen.Height * DesignPerPixel;
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(rootObject.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        Camera camera = camObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1;
-        camera.NearClipPlane = -10;
-        camera.FarClipPlane = 10;
-        camera.BackgroundColor = new Color(0.35f, 0.35f, 0.35f, 1);
-        rootObject.AddComponent<Panel>();
+        SceneObject rootObject = TestSupport.UiScreen.Build(Screen.Width * DesignPerPixel, Screen.Height * DesignPerPixel, new Color(0.35f, 0.35f, 0.35f, 1)).Root.SceneObject;
 
         // Rows run up from the bottom: the first two pixels are the bottom quarters.
         var picture = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
@@ -141,5 +140,81 @@ public static class SceneActors
         {
             if (++frames == 2) SceneObject.AddComponent<CaptruePic>().CaptrueTexture(Target, path => Console.WriteLine("captured " + path));
         }
+    }
+
+    /// <summary>The bake's skin: a ball of this radius beside a cube, both with the character shader.</summary>
+    public const float BallRadius = 0.5f;
+
+    // The curvature tool's bake camera, 10 units along +x of the skin, renders it by hand into its
+    // target on the second frame and saves it as "curvature.png" in the probe's data folder; the
+    // screen's camera looks at the same skin from the front.
+    static void CurvatureBake()
+    {
+        Scenery.PerspectiveCamera(new Vector3(0, 0, -4), new Color(0, 0, 0, 1));
+        Material skin = Lit("Kel/SceneLitShadowed", new Color(0.8f, 0.6f, 0.5f, 1));
+        skin.SetColor("_ShadowColor", new Color(0, 0, 0, 0));
+        MeshRenderer ball = Scenery.Place("skin", Ball(BallRadius), skin, Vector3.Zero, Vector3.Zero);
+        Mesh cube = Scenery.Cube(new Color32(255, 255, 255, 255));
+        cube.RecalculateNormals();
+        Scenery.Place("block", cube, skin, new Vector3(-1.2f, 0, 0.6f), new Vector3(0, 30, 0));
+
+        var bakeObject = new SceneObject("Bake Camera");
+        bakeObject.SetActive(false);
+        bakeObject.AddComponent<Camera>().FieldOfView = 20;
+        CurvatureMaker maker = bakeObject.AddComponent<CurvatureMaker>();
+        maker.SkinObj = ball.SceneObject;
+        maker.curvatureScale = 0.1f;
+        maker.curvatureGray = 0.3f;
+        maker.curvatureResolution = 0;
+        maker.createRT();
+        bakeObject.SetActive(true);
+        bakeObject.AddComponent<BakeOnSecondFrame>().Maker = maker;
+    }
+
+    sealed class BakeOnSecondFrame : Behaviour
+    {
+        public CurvatureMaker? Maker;
+        int frames;
+
+        protected override void Update()
+        {
+            if (++frames != 2 || Maker?.cam is not { } camera || Maker.curvatureRT is not { } target) return;
+            camera.Render();
+            CurvatureMaker.SaveRenderTextureToPNG(target, Path.Combine(Application.PersistentDataPath, "curvature.png"));
+        }
+    }
+
+    static Mesh Ball(float radius, int rings = 24, int segments = 32)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var triangles = new List<int>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float polar = MathF.PI * r / rings;
+            for (int s = 0; s <= segments; s++)
+            {
+                float azimuth = 2 * MathF.PI * s / segments;
+                var n = new Vector3(MathF.Sin(polar) * MathF.Cos(azimuth), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(azimuth));
+                normals.Add(n);
+                vertices.Add(n * radius);
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * (segments + 1) + s, b = a + segments + 1;
+                triangles.AddRange([a, b, a + 1, a + 1, b, b + 1]);
+            }
+        var mesh = new Mesh
+        {
+            Name = "ball",
+            Vertices = [.. vertices],
+            Normals = [.. normals],
+            Uv = new Vector2[vertices.Count],
+            Colors32 = [.. Enumerable.Repeat(new Color32(255, 255, 255, 255), vertices.Count)],
+        };
+        mesh.Triangles = [.. triangles];
+        return mesh;
     }
 }

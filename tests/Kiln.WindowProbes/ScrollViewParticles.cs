@@ -14,20 +14,7 @@ public static class ScrollViewParticles
 
     public static void Build(Engine engine)
     {
-        var rootObject = new SceneObject("UI Root");
-        Root root = rootObject.AddComponent<Root>();
-        root.manualWidth = Screen.Width;
-        root.manualHeight = Screen.Height;
-        var camObject = new SceneObject("Camera");
-        camObject.Transform.SetParent(rootObject.Transform, false);
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -100);
-        Camera camera = camObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1;
-        camera.NearClipPlane = -10;
-        camera.FarClipPlane = 10;
-        camera.BackgroundColor = new Color(0.05f, 0.05f, 0.1f, 1);
-        rootObject.AddComponent<Panel>();
+        SceneObject rootObject = TestSupport.UiScreen.Build(Screen.Width, Screen.Height, new Color(0.05f, 0.05f, 0.1f, 1)).Root.SceneObject;
 
         var view = new SceneObject("view");
         view.Transform.SetParent(rootObject.Transform, false);

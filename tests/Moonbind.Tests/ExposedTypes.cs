@@ -37,6 +37,7 @@ namespace Demo
         {
             public string Name = "";
             public int Depth { get; set; } = 3;
+            public int Broken => throw new InvalidOperationException("no reading");
             public string Greet(string who) => Name + " greets " + who;
             public Action? OnClick;
         }

@@ -30,7 +30,8 @@ public static class FirstScreenFrame
         var titleArea = new Rect(640 - width / 2 - 16, TitleCentreY - Glyph, width + 32, Glyph * 2);
         int inside = Count(frame, titleArea, TitleColour);
         int outside = Count(frame, new Rect(0, 0, frame.Width, frame.Height), TitleColour) - inside;
-        Assert.True(outside == 0, $"{outside} title-coloured pixels outside the title");
+        if (outside != 0)
+            Assert.Fail($"{outside} title-coloured pixels outside the title, within {Spread(frame, titleArea, TitleColour)}; frame kept at {ImageComparison.Keep(pngPath)}");
         // Drawn strokes, not solid boxes: six full boxes would give about 13,800 pixels.
         Assert.InRange(inside, 1500, 9000);
         for (int i = 0; i < Title.Length; i++)
@@ -72,6 +73,17 @@ public static class FirstScreenFrame
 
     static bool Near(Color32 a, Color32 b) =>
         Math.Abs(a.R - b.R) <= 24 && Math.Abs(a.G - b.G) <= 24 && Math.Abs(a.B - b.B) <= 24;
+
+    // Where the pixels of a colour outside an area lie: "x0..x1, y0..y1" (y from the bottom).
+    static string Spread(Texture2D frame, Rect area, Color32 colour)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < frame.Height; y++)
+            for (int x = 0; x < frame.Width; x++)
+                if (!area.Contains(new System.Numerics.Vector2(x, y)) && Near(frame.GetPixel32(x, y), colour))
+                    (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+        return $"x {x0}..{x1}, y {y0}..{y1}";
+    }
 
     static int Count(Texture2D frame, Rect area, Color32 colour)
     {

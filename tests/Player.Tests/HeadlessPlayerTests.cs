@@ -27,9 +27,18 @@ public sealed class HeadlessPlayerTests : IDisposable
     {
         string shot = Path.Combine(folder.Path, "frame.png");
         string data = Path.Combine(folder.Path, "data");
-        // The update server answers in real time while the frames are stepped: enough frames for a
-        // loaded machine to finish the version check and the scene change.
-        int code = PlayerLoop.Run(new PlayerOptions { Headless = true, Frames = 1200, Screenshot = shot, ContentPath = RepositoryPaths.Content, BuildPath = Path.Combine(folder.Path, "build"), Agree = true, DataPath = data });
+        // The update server and the loads take their own time while the frames are stepped: the
+        // run waits for the first screen and takes its frame a fixed number of frames after it
+        // shows. It runs on a thread of its own only so that a road that never gets there fails
+        // instead of hanging the suite.
+        int code = -1;
+        var player = new Thread(() => code = PlayerLoop.Run(new PlayerOptions
+        {
+            Headless = true, Frames = 30, Steps = [new FrameStep("FirstScreen", 1, Click: false)], Screenshot = shot,
+            ContentPath = RepositoryPaths.Content, BuildPath = Path.Combine(folder.Path, "build"), Agree = true, DataPath = data,
+        })) { IsBackground = true };
+        player.Start();
+        Assert.True(player.Join(120_000), "the first screen never showed");
         Assert.Equal(0, code);
         FirstScreenFrame.AssertShowsFirstScreen(shot);
         // The downloader seeded the update folder from the package and the consent was kept.

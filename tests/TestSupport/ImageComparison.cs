@@ -85,6 +85,9 @@ public static class ImageComparison
         return t.GetPixels32();
     }
 
+    /// <summary>Keeps a frame that failed a check of its own where it survives the run; answers where.</summary>
+    public static string Keep(string shot) => Keep(shot, null, 0, 0);
+
     // The test's own folder is deleted when it ends; the evidence goes where it survives the run.
     static string Keep(string shot, Color32[]? map, int width, int height)
     {

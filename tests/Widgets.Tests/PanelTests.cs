@@ -114,7 +114,13 @@ public class PanelTests
         { "alpha of one widget", true, false },
         { "panel moved", true, false },
         { "more quads", true, true },
-        { "clip region moved", true, true },
+        { "clip region moved", true, false },
+        { "clip region moved by a fraction", true, false },
+        { "clip region resized", true, false },
+        { "clip region moved away from everything", true, false },
+        { "scroll step", true, false },
+        { "clip region moved and a widget recoloured", true, false },
+        { "clip region moved and a widget given more quads", true, true },
         { "softness changed", true, true },
     };
 
@@ -162,6 +168,22 @@ public class PanelTests
             case "widget added": ui.Add<QuadWidget>("late").material = a; break;
             case "widget removed": EngineObject.DestroyImmediate(quads[4].SceneObject); break;
             case "clip region moved": ui.Panel.baseClipRegion = new Vector4(70, 0, 100, 60); break;
+            case "clip region moved by a fraction": ui.Panel.baseClipRegion = new Vector4(60.25f, 0.5f, 100, 60); break;
+            case "clip region resized": ui.Panel.baseClipRegion = new Vector4(60, 0, 80, 40); break;
+            case "clip region moved away from everything": ui.Panel.baseClipRegion = new Vector4(1000, 0, 100, 60); break;
+            case "scroll step":
+                ui.Panel.Transform.LocalPosition = new Vector3(-7, 0, 0);
+                ui.Panel.clipOffset = new Vector2(7, 0);
+                break;
+            case "clip region moved and a widget recoloured":
+                ui.Panel.baseClipRegion = new Vector4(50, 5, 100, 60);
+                quads[2].color = Color.Red;
+                break;
+            case "clip region moved and a widget given more quads":
+                ui.Panel.baseClipRegion = new Vector4(50, 5, 100, 60);
+                strip.quads = 3;
+                strip.MarkAsChanged();
+                break;
             case "softness changed": ui.Panel.clipSoftness = new Vector2(5, 5); break;
         }
         ui.Frame();
@@ -173,6 +195,54 @@ public class PanelTests
         ui.Panel.Refresh();
         Assert.Equal(Geometry(ui.Panel), geometry);
         Assert.Equal(ui.Panel.drawCallList.Select(c => c.Call.LocalToWorld), placement);
+    }
+
+    // Steps of a scroll: the panel moves one way and its clip offset the other by as much, so the
+    // soft edges sweep over a grid in panel space.
+    [Theory]
+    [InlineData(0f, 1f, 12, false, false)]
+    [InlineData(0f, 1f, 12, true, false)]
+    [InlineData(0f, 0.37f, 20, false, false)]
+    [InlineData(0f, -5f, 10, true, false)]
+    [InlineData(0f, -5f, 10, false, true)]
+    [InlineData(0f, 40f, 5, true, false)]
+    [InlineData(3f, 0f, 8, true, false)]
+    [InlineData(-2.5f, 1.5f, 10, false, false)]
+    [InlineData(-4f, -7f, 6, true, true)]
+    [InlineData(6f, 5f, 6, true, true)]
+    public void A_soft_clipped_list_scrolls_without_batching_again_and_draws_as_a_full_rebuild(float stepX, float stepY, int steps, bool compareEachStep, bool oneBatch)
+    {
+        var step = new Vector2(stepX, stepY);
+        using var ui = new UiFixture();
+        Panel panel = ui.Panel;
+        panel.clipping = Clipping.SoftClip;
+        panel.baseClipRegion = new Vector4(55, 40, 100, 70);
+        panel.clipSoftness = new Vector2(8, 12);
+        Material a = NewMaterial("A"), b = NewMaterial("B");
+        for (int i = 0; i < 80; i++)
+        {
+            var q = ui.Add<QuadWidget>($"q{i}");
+            q.SetDimensions(8, 8);
+            q.Transform.LocalPosition = new Vector3(i % 10 * 12, i / 10 * 12, 0);
+            q.material = i % 9 == 4 && !oneBatch ? b : a;
+            q.depth = i / 30;
+        }
+        ui.Frame();
+        int batches = panel.BatchCount;
+        for (int s = 1; s <= steps; s++)
+        {
+            panel.Transform.LocalPosition = new Vector3(s * step, 0);
+            panel.clipOffset = -s * step;
+            ui.Frame();
+            Assert.Equal(batches, panel.BatchCount);
+            if (!compareEachStep && s < steps) continue;
+            var geometry = Geometry(panel);
+            var triangles = panel.drawCallList.Select(c => c.Call.Triangles.ToArray()).ToArray();
+            panel.Refresh();
+            Assert.Equal(Geometry(panel), geometry);
+            Assert.Equal(panel.drawCallList.Select(c => c.Call.Triangles.ToArray()).ToArray(), triangles);
+            batches = panel.BatchCount;
+        }
     }
 
     [Fact]

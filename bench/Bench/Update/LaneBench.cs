@@ -28,6 +28,7 @@ public class LaneBench
     List<string> smallUrls = [];
     string bigUrl = "";
     string bigServedFile = "";
+    int bigZipLength, bigZipHash, bigHash;
 
     [GlobalSetup]
     public void Setup()
@@ -46,7 +47,10 @@ public class LaneBench
         random.NextBytes(big);
         smallUrls = WriteVersion(tree, "Small", small);
         bigUrl = WriteVersion(tree, "Big", [("big/blob", big)])[0];
+        bigHash = ResourceVersionList.Crc32Of(big);
         bigServedFile = Path.Combine(tree, bigUrl.TrimStart('/'));
+        byte[] served = File.ReadAllBytes(bigServedFile);
+        (bigZipLength, bigZipHash) = (served.Length, ResourceVersionList.Crc32Of(served));
         server = new UpdateServer(new UpdateServerOptions { TreePath = tree });
         server.StartAsync().GetAwaiter().GetResult();
         HelpersBridge.CDN_URL_UPDATE = server.BaseUrl;
@@ -62,6 +66,14 @@ public class LaneBench
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
+    // The files each run leaves are removed outside the measured time, so neither side pays for a delete.
+    [IterationCleanup]
+    public void RemoveRuns()
+    {
+        foreach (string dir in Directory.EnumerateDirectories(root))
+            if (Path.GetFileName(dir) != "tree") Directory.Delete(dir, true);
+    }
+
     [Benchmark]
     public int Lanes_1000_small_files_at_60_fps() => RunLanes("Small", paced: true);
 
@@ -73,6 +85,25 @@ public class LaneBench
 
     [Benchmark]
     public int Plain_HttpClient_200_MB_file() => PlainDownload([bigUrl]);
+
+    LaneRun? started;
+
+    // The version check runs before the measured time, so this is the file alone: from the lane's
+    // request (sent in the last setup frame) to the checked file in place and the hand-over.
+    [IterationSetup(Target = nameof(Lanes_200_MB_file_from_lane_start_at_60_fps))]
+    public void StartBigUpdate()
+    {
+        started = StartRun("Big");
+        started.UntilLanesStart();
+    }
+
+    [Benchmark]
+    public int Lanes_200_MB_file_from_lane_start_at_60_fps()
+    {
+        using LaneRun run = started!;
+        started = null;
+        return run.Finish(paced: true);
+    }
 
     // The floor under the lanes for the big file: the served file (random bytes, so the compressed
     // form is larger than the original) unpacked from the page cache with its CRC and nothing written.
@@ -92,6 +123,72 @@ public class LaneBench
         return length;
     }
 
+    // What the lanes do to the big file, done plainly on one thread: the served bytes counted and
+    // CRC-checked, unpacked to disk with their own length and CRC, synced, and renamed into place.
+    [Benchmark]
+    public long Plain_HttpClient_200_MB_file_unpacked_checked_and_synced()
+    {
+        string folder = Path.Combine(root, "checked-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string part = Path.Combine(folder, "blob.part");
+        using (var body = new CheckedRead(http.GetStreamAsync(bigUrl).GetAwaiter().GetResult()))
+        {
+            var unpacked = new System.IO.Hashing.Crc32();
+            long length = 0;
+            byte[] buffer = new byte[1 << 20];
+            using (var gzip = new GZipStream(body, CompressionMode.Decompress, leaveOpen: true))
+            using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 0))
+            {
+                int n;
+                while ((n = gzip.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false)) > 0)
+                {
+                    length += n;
+                    unpacked.Append(buffer.AsSpan(0, n));
+                    file.Write(buffer, 0, n);
+                }
+                file.Flush(flushToDisk: true);
+            }
+            body.CopyTo(Stream.Null);
+            if (body.Length != bigZipLength || body.Hash != bigZipHash || length != BigBytes || unchecked((int)unpacked.GetCurrentHashAsUInt32()) != bigHash)
+                throw new InvalidDataException("The plain download does not match its list.");
+        }
+        File.Move(part, Path.Combine(folder, "blob"));
+        return BigBytes;
+    }
+
+    // The served bytes as they are read: their count and CRC-32.
+    sealed class CheckedRead(Stream inner) : Stream
+    {
+        readonly System.IO.Hashing.Crc32 crc = new();
+        long count;
+
+        public int Hash => unchecked((int)crc.GetCurrentHashAsUInt32());
+        public override long Length => count;
+
+        public override int Read(byte[] buffer, int offset, int size)
+        {
+            int n = inner.Read(buffer, offset, size);
+            crc.Append(buffer.AsSpan(offset, n));
+            count += n;
+            return n;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Position { get => count; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int size) => throw new NotSupportedException();
+    }
+
     int PlainDownload(List<string> urls)
     {
         string folder = Path.Combine(root, "plain-" + Guid.NewGuid().ToString("N"));
@@ -103,11 +200,16 @@ public class LaneBench
             await using var file = File.Create(Path.Combine(folder, Interlocked.Increment(ref n) + ".dat"));
             await body.CopyToAsync(file, token);
         }).GetAwaiter().GetResult();
-        Directory.Delete(folder, true);
         return n;
     }
 
     int RunLanes(string channel, bool paced)
+    {
+        using LaneRun run = StartRun(channel);
+        return run.Finish(paced);
+    }
+
+    LaneRun StartRun(string channel)
     {
         string run = Path.Combine(root, "run-" + Guid.NewGuid().ToString("N"));
         string streaming = Path.Combine(run, "streaming");
@@ -115,34 +217,58 @@ public class LaneBench
         HelpersBridge.rwPath = "";
         HelpersBridge.luaUpdating = "";
         HelpersBridge.luaVersionPath = "";
-        using var engine = new Engine(new EngineOptions { PersistentDataPath = Path.Combine(run, "data"), StreamingAssetsPath = streaming });
+        var engine = new Engine(new EngineOptions { PersistentDataPath = Path.Combine(run, "data"), StreamingAssetsPath = streaming });
         global::Quillon.EngineServices.UseEngine();
         GameStart.Compose(engine, settings: null);
         var window = new SceneObject("InitWindow");
         new SceneObject("UpdateWindow").Transform.SetParent(window.Transform, false);
         window.Transform.Find("UpdateWindow")!.SceneObject.AddComponent<UpdateWindow>();
-        HttpDownMgr mgr = window.AddComponent<HttpDownMgr>();
+        return new LaneRun(channel, engine, window.AddComponent<HttpDownMgr>());
+    }
 
-        long heapBefore = GC.GetTotalMemory(true);
-        long setBefore = Environment.WorkingSet;
-        long heapPeak = heapBefore, setPeak = setBefore;
-        int frames = 0, downloadFrames = 0;
-        double downloadStart = -1;
-        var total = Stopwatch.StartNew();
-        var frame = Stopwatch.StartNew();
-        var guard = Stopwatch.StartNew();
-        while (!mgr.done && guard.Elapsed.TotalMinutes < 5)
+    // One update on its own engine, driven frame by frame; prints its frames and peak memory growth.
+    sealed class LaneRun(string channel, Engine engine, HttpDownMgr mgr) : IDisposable
+    {
+        readonly Stopwatch frame = new();
+        readonly Stopwatch guard = Stopwatch.StartNew();
+        int frames;
+
+        // Runs frames until the version check is over and the lanes take their first files.
+        public void UntilLanesStart()
         {
+            while (mgr.askWifiDown != 1 && !mgr.done && guard.Elapsed.TotalMinutes < 5) Frame(paced: true);
+            frames = 0;
+        }
+
+        public int Finish(bool paced)
+        {
+            long heapBefore = GC.GetTotalMemory(true);
+            long heapPeak = heapBefore;
+            int downloadFrames = 0;
+            double downloadStart = -1;
+            var total = Stopwatch.StartNew();
+            frame.Restart();
+            while (!mgr.done && guard.Elapsed.TotalMinutes < 5)
+            {
+                Frame(paced);
+                if (mgr.askWifiDown == 1)
+                {
+                    downloadFrames++;
+                    if (downloadStart < 0) downloadStart = total.Elapsed.TotalMilliseconds;
+                }
+                heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
+            }
+            Console.WriteLine($"// {channel}: {mgr.downCout}/{mgr.toatl} files, {frames} frames ({downloadFrames} downloading, {total.Elapsed.TotalMilliseconds - downloadStart:F0} ms of {total.Elapsed.TotalMilliseconds:F0} ms), " +
+                $"peak heap growth {(heapPeak - heapBefore) / 1048576.0:F1} MB");
+            if (!mgr.done) throw new InvalidOperationException("The update did not finish.");
+            return mgr.downCout;
+        }
+
+        void Frame(bool paced)
+        {
+            if (!frame.IsRunning) frame.Start();
             engine.RunFrame();
             frames++;
-            if (mgr.askWifiDown == 1)
-            {
-                downloadFrames++;
-                if (downloadStart < 0) downloadStart = total.Elapsed.TotalMilliseconds;
-            }
-            heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
-            // Reading the working set costs a file read: sample it every 64 frames.
-            if ((frames & 63) == 0) setPeak = Math.Max(setPeak, Environment.WorkingSet);
             if (paced)
             {
                 double wait = 1000.0 / 60 - frame.Elapsed.TotalMilliseconds;
@@ -151,10 +277,8 @@ public class LaneBench
             }
             else if (engine.Web.Running > 0) Thread.Sleep(0);
         }
-        Console.WriteLine($"// {channel}: {mgr.downCout}/{mgr.toatl} files, {frames} frames ({downloadFrames} downloading, {total.Elapsed.TotalMilliseconds - downloadStart:F0} ms of {total.Elapsed.TotalMilliseconds:F0} ms), " +
-            $"peak heap growth {(heapPeak - heapBefore) / 1048576.0:F1} MB, peak working-set growth {(setPeak - setBefore) / 1048576.0:F1} MB");
-        if (!mgr.done) throw new InvalidOperationException("The update did not finish.");
-        return mgr.downCout;
+
+        public void Dispose() => engine.Dispose();
     }
 
     static void WriteSeed(string platform, string channel)

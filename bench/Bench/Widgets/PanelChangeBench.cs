@@ -7,8 +7,8 @@ namespace Bench.Widgets;
 
 /// <summary>
 /// The toolkit's pass over one panel of N sprites of one atlas: unchanged (the baseline), after one
-/// sprite's colour changed, and after the panel itself moved (what every scroll frame of an
-/// unclipped list does). The last two should stay within twice the unchanged pass at every size.
+/// sprite's colour changed, after the panel itself moved, and after a scroll step (the panel moved
+/// and its clip region moved back). Each should stay within twice the unchanged pass at every size.
 /// Soft-clipped, the panel's faded edges cut the sprites along them into pieces.
 /// </summary>
 [MemoryDiagnoser]
@@ -76,6 +76,21 @@ public class PanelChangeBench
     {
         flip = !flip;
         changing.color = flip ? Color.Red : Color.White;
+        Panel.UpdateAll();
+        return panel.drawCallList.Count;
+    }
+
+    /// <summary>
+    /// One step of a scrolling list: the panel moves and its clip offset moves back by as much, so
+    /// on a soft-clipped panel the faded edges move over the sprites.
+    /// </summary>
+    [Benchmark]
+    public int ScrollStep()
+    {
+        flip = !flip;
+        float y = flip ? 3 : 0;
+        panel.Transform.LocalPosition = new Vector3(0, y, 0);
+        panel.clipOffset = new Vector2(0, -y);
         Panel.UpdateAll();
         return panel.drawCallList.Count;
     }

@@ -1,7 +1,9 @@
 #version 330
 // Lit by a fixed key light, or by the scene's specular direction while _SCENESPECULAR is on;
 // darkened by _ProgramDark; fogged while _USEFOG is on. _FogParam: fog from distance x to y,
-// thinning with height from z (none) down to w (full).
+// thinning with height from z (none) down to w (full). While _CURVATURE is on (the skin bake) it
+// draws the surface's curvature instead: flat skin at the grey _CurvatureGray, brighter by
+// _CurvatureScale per unit of curvature (1 / radius, in world units).
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragWorld;
@@ -13,6 +15,8 @@ uniform float _ProgramDark;
 uniform vec4 _SceneSpecularDir;
 uniform vec4 _FogParam;
 uniform vec4 _FogColor;
+uniform float _CurvatureScale;
+uniform float _CurvatureGray;
 out vec4 finalColor;
 
 vec3 fogged(vec3 c, vec3 world, vec3 eye)
@@ -28,6 +32,12 @@ vec3 fogged(vec3 c, vec3 world, vec3 eye)
 
 void main()
 {
+#ifdef _CURVATURE
+    // How fast the normal turns against how far the surface moves, across this pixel.
+    float curvature = length(fwidth(fragNormal)) / max(length(fwidth(fragWorld)), 1e-6);
+    finalColor = vec4(vec3(clamp(_CurvatureGray + _CurvatureScale * curvature, 0.0, 1.0)), 1.0);
+    return;
+#endif
     vec4 base = texture(_MainTex, fragTexCoord) * fragColor * _Color;
     vec3 n = normalize(fragNormal);
     vec3 toEye = normalize(fragEye - fragWorld);

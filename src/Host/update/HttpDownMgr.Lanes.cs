@@ -76,14 +76,16 @@ public sealed partial class HttpDownMgr
             // take long, but never long without a byte.
             yield return owner.WatchStall(request, () => stalled = true);
             webRequest = null;
-            if (stalled || request.Result != WebRequestResult.Success)
-            {
-                Log.Error((stalled ? "Request timeout" : request.Error) + "Download Error:->" + url);
-                Finish(null, fileName);
-            }
-            else if (sink.ReadyPath is null)
+            // A file found wrong may have been left unread, which fails the request too: the
+            // mismatch is the reason worth logging.
+            if (!stalled && sink.Failure is not null)
             {
                 Log.Error("The file " + fileName + " does not match its list: " + sink.Failure);
+                Finish(null, fileName);
+            }
+            else if (stalled || request.Result != WebRequestResult.Success || sink.ReadyPath is null)
+            {
+                Log.Error((stalled ? "Request timeout" : request.Error) + "Download Error:->" + url);
                 Finish(null, fileName);
             }
             else Finish(sink.ReadyPath, fileName);

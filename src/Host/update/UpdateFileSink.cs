@@ -1,7 +1,4 @@
 using System.IO.Compression;
-using System.IO.Hashing;
-using System.Buffers;
-using System.IO.Pipelines;
 using System.Security.Cryptography;
 using Kiln;
 
@@ -21,26 +18,22 @@ public sealed record UpdateFileCheck(bool Script, int ZipLength, int ZipHashCode
 
 /// <summary>
 /// Streams one download to disk while it arrives and checks it on the way. A script's served bytes
-/// go to "part" with their digest, and the part is renamed to "ready". A resource's served bytes
-/// are counted and CRC-checked on the transfer's thread and handed through a pipe to an inflater
-/// that writes "ready" with its own CRC-32, so the download and the unpacking overlap and the
-/// compressed file never touches the disk. Only a file that passed every check is left at
-/// <see cref="ReadyPath"/>; a failed one leaves nothing behind.
+/// go to "part" with their digest, and the part is renamed to "ready". A resource is unpacked on the
+/// transfer's thread as it is read, its served bytes counted and CRC-checked, and written to
+/// "ready" with its own CRC-32 by <see cref="UnpackedFile"/>, so the compressed file never touches
+/// the disk. Only a file that passed every check is left at <see cref="ReadyPath"/>; a failed one
+/// leaves nothing behind.
 /// </summary>
 public sealed class UpdateFileSink : DownloadHandlerSink
 {
     readonly string partPath;
     readonly string readyPath;
     readonly UpdateFileCheck check;
-    readonly Crc32 crc = new();
     readonly IncrementalHash? md5;
     FileStream? part;
-    Pipe? pipe;
-    Task<string?>? inflater;
+    bool begun;
     long received;
-    int unflushed;
-
-    const int FlushBytes = 256 * 1024;
+    int zipHash;
 
     public UpdateFileSink(string partPath, string readyPath, UpdateFileCheck check)
     {
@@ -56,9 +49,6 @@ public sealed class UpdateFileSink : DownloadHandlerSink
     /// <summary>The checked file, ready to be renamed into place; null unless every check passed.</summary>
     public string? ReadyPath { get; private set; }
 
-    /// <summary>Served bytes taken so far.</summary>
-    public long Received => Interlocked.Read(ref received);
-
     protected override void OnBegin(long? contentLength)
     {
         if (!check.Script && contentLength is { } n && n != check.ZipLength)
@@ -67,50 +57,31 @@ public sealed class UpdateFileSink : DownloadHandlerSink
             return;
         }
         Directory.CreateDirectory(Path.GetDirectoryName(partPath)!);
-        if (check.Script)
+        if (check.Script) part = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        begun = true;
+    }
+
+    protected override bool OnBody(Stream body)
+    {
+        if (Failure is not null || !begun) return false;
+        if (check.Script) return base.OnBody(body);
+        var served = new ServedStream(body, check.ZipLength);
+        try { Failure = Unpack(served); }
+        finally
         {
-            part = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-            return;
+            received = served.Count;
+            zipHash = served.Hash;
         }
-        // The two sides wake each other directly: through the thread pool, every hand-over would
-        // wait for a free pool thread while the transfer already holds one blocked.
-        pipe = new Pipe(new PipeOptions(pauseWriterThreshold: 4 * FlushBytes, resumeWriterThreshold: 2 * FlushBytes,
-            readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.Inline, useSynchronizationContext: false));
-        Stream source = pipe.Reader.AsStream();
-        inflater = Task.Factory.StartNew(() => Inflate(source), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // A resource found wrong before its end is not read any further.
+        return Failure is null || served.Ended;
     }
 
     protected override bool OnReceive(ReadOnlySpan<byte> chunk)
     {
-        if (Failure is not null || (part is null && pipe is null)) return false;
-        long total = Interlocked.Add(ref received, chunk.Length);
-        if (md5 is not null)
-        {
-            part!.Write(chunk);
-            md5.AppendData(chunk);
-            return true;
-        }
-        // A resource longer than its list says is wrong already; do not unpack more of it.
-        if (total > check.ZipLength)
-        {
-            Failure = $"more than {check.ZipLength} bytes";
-            return false;
-        }
-        crc.Append(chunk);
-        pipe!.Writer.Write(chunk);
-        unflushed += chunk.Length;
-        if (unflushed < FlushBytes) return true;
-        return Flush();
-    }
-
-    // Hands what was written to the inflater: in blocks, so the two threads meet rarely. Waits while
-    // the inflater is a few blocks behind; false when it gave up on the body.
-    bool Flush()
-    {
-        unflushed = 0;
-        ValueTask<FlushResult> flush = pipe!.Writer.FlushAsync();
-        FlushResult result = flush.IsCompletedSuccessfully ? flush.Result : flush.AsTask().GetAwaiter().GetResult();
-        return !result.IsCompleted;
+        received += chunk.Length;
+        part!.Write(chunk);
+        md5!.AppendData(chunk);
+        return true;
     }
 
     protected override void OnEnd(bool success)
@@ -119,16 +90,9 @@ public sealed class UpdateFileSink : DownloadHandlerSink
         if (success && part is not null) part.Flush(flushToDisk: true);
         part?.Dispose();
         part = null;
-        string? unpacked = null;
-        if (pipe is not null)
-        {
-            if (success && Failure is null && unflushed > 0) Flush();
-            pipe.Writer.Complete(success && Failure is null ? null : new IOException("The download ended early."));
-            unpacked = inflater!.GetAwaiter().GetResult();
-        }
         try
         {
-            if (success && Failure is null) Failure = check.Script ? VerifyScript() : VerifyResource(unpacked);
+            if (success && Failure is null) Failure = check.Script ? VerifyScript() : VerifyResource();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -148,72 +112,43 @@ public sealed class UpdateFileSink : DownloadHandlerSink
         return null;
     }
 
-    string? VerifyResource(string? unpacked)
+    string? VerifyResource()
     {
-        if (Received != check.ZipLength) return $"{Received} bytes instead of {check.ZipLength}";
-        int zipHash = unchecked((int)crc.GetCurrentHashAsUInt32());
+        if (received != check.ZipLength) return $"{received} bytes instead of {check.ZipLength}";
         if (zipHash != check.ZipHashCode) return $"zip CRC {zipHash:x8} instead of {check.ZipHashCode:x8}";
-        return unpacked;
+        return null;
     }
 
-    const int InflateBlock = 1 << 20;
-
-    // Runs beside the transfer. Inflating stops at the length the list gives, so a small file cannot
-    // unpack into a huge one. Inflating is the slowest stage, so a block is written and hashed on a
-    // second thread while the next one is inflated. Answers why the unpacked file is wrong, or null.
-    string? Inflate(Stream source)
+    // Inflating stops at the length the list gives, so a small file cannot unpack into a huge one.
+    // Answers why the unpacked file is wrong, or null; the served bytes are read to their end.
+    string? Unpack(ServedStream served)
     {
         try
         {
-            var raw = new Crc32();
-            long length = 0;
-            byte[] filling = new byte[InflateBlock], writing = new byte[InflateBlock];
-            Task written = Task.CompletedTask;
-            using (var gzip = new GZipStream(source, CompressionMode.Decompress))
-            using (var target = new FileStream(readyPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using var target = new UnpackedFile(readyPath, check.Length);
+            using (var gzip = new GZipStream(served, CompressionMode.Decompress, leaveOpen: true))
             {
-                try
+                long length = 0;
+                while (true)
                 {
-                    int n;
-                    while ((n = gzip.ReadAtLeast(filling, filling.Length, throwOnEndOfStream: false)) > 0)
-                    {
-                        length += n;
-                        if (check.Length >= 0 && length > check.Length) return Stop($"more than {check.Length} bytes unpacked");
-                        written.GetAwaiter().GetResult();
-                        (filling, writing) = (writing, filling);
-                        byte[] block = writing;
-                        int count = n;
-                        written = Task.Run(() =>
-                        {
-                            target.Write(block, 0, count);
-                            raw.Append(block.AsSpan(0, count));
-                        });
-                    }
+                    byte[] block = target.Rent();
+                    int n = gzip.ReadAtLeast(block, block.Length, throwOnEndOfStream: false);
+                    if (n == 0) break;
+                    length += n;
+                    if (check.Length >= 0 && length > check.Length) return $"more than {check.Length} bytes unpacked";
+                    target.Write(block, n);
                 }
-                finally
-                {
-                    // The file may not close under a write still running.
-                    try { written.Wait(); }
-                    catch (AggregateException) { }
-                }
-                written.GetAwaiter().GetResult();
-                target.Flush(flushToDisk: true);
+                if (check.Length >= 0 && length != check.Length) return $"{length} bytes unpacked instead of {check.Length}";
             }
-            if (check.Length >= 0 && length != check.Length) return Stop($"{length} bytes unpacked instead of {check.Length}");
-            int hash = unchecked((int)raw.GetCurrentHashAsUInt32());
-            return hash == check.HashCode ? Stop(null) : Stop($"CRC {hash:x8} instead of {check.HashCode:x8}");
+            // Whatever follows the compressed stream is still part of the served file and its CRC.
+            served.CopyTo(Stream.Null);
+            int hash = target.Finish();
+            return hash == check.HashCode ? null : $"CRC {hash:x8} instead of {check.HashCode:x8}";
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException || (e is IOException or UnauthorizedAccessException && !served.Failed))
         {
-            return Stop(e.Message);
+            return e.Message;
         }
-    }
-
-    // Tells the transfer to stop feeding (when it has not ended already) and answers the verdict.
-    string? Stop(string? verdict)
-    {
-        pipe!.Reader.Complete();
-        return verdict;
     }
 
     static void Delete(string path)

@@ -196,6 +196,13 @@ public sealed class DrawList
         PixelRect = new Rect(0, 0, TargetWidth, TargetHeight);
     }
 
+    /// <summary>Starts a list drawn straight onto the screen in its -1..1 coordinates, blending over what is there.</summary>
+    internal void BeginOverlay(string label, int screenWidth, int screenHeight)
+    {
+        BeginBlit(label, null, screenWidth, screenHeight);
+        IsBlit = false;
+    }
+
     internal void CopyFrom(DrawList other)
     {
         Camera = other.Camera;

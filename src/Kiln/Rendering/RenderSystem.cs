@@ -37,6 +37,9 @@ public sealed class RenderSystem
     /// <summary>The rendering state of the current engine.</summary>
     public static RenderSystem Current => For(Engine.Current);
 
+    /// <summary>The texts drawn over the picture after every camera.</summary>
+    public ScreenOverlay Overlay { get; } = new();
+
     /// <summary>Where the draw lists go; a <see cref="RecordingBackend"/> until the window replaces it.</summary>
     public IRenderBackend Backend { get; set; }
 
@@ -133,6 +136,7 @@ public sealed class RenderSystem
         Backend.BeginFrame();
         IReadOnlyList<Camera> order = CamerasInDrawOrder();
         for (int i = 0; i < order.Count; i++) Render(order[i], Rent(i));
+        Overlay.Draw(this);
         immediate.Clear();
         Backend.EndFrame();
     }

@@ -9,6 +9,7 @@ namespace Kiln;
 public sealed class TextRenderer : Renderer
 {
     Mesh mesh = new() { Name = "Text" };
+    readonly TextGeometry geometry = new();
     string text = "";
     Font? font;
     int fontSize = 32;
@@ -96,53 +97,18 @@ public sealed class TextRenderer : Renderer
         string[] lines = text.Split('\n');
         int lineHeight = font.GetLineHeight(fontSize), ascent = font.GetAscent(fontSize);
         var widths = new float[lines.Length];
-        for (int i = 0; i < lines.Length; i++) widths[i] = LineWidth(lines[i]);
+        for (int i = 0; i < lines.Length; i++) widths[i] = TextGeometry.LineWidth(font, lines[i], fontSize);
         float blockWidth = widths.Max(), blockHeight = lineHeight * lines.Length;
         Size = new Vector2(blockWidth, blockHeight) * characterSize;
         int column = (int)anchor % 3, row = (int)anchor / 3;
         float top = row switch { 0 => 0, 1 => blockHeight / 2, _ => blockHeight };
-        var vertices = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var colors = new List<Color32>();
-        var triangles = new List<int>();
-        Color32 c = color;
+        geometry.Clear();
         for (int i = 0; i < lines.Length; i++)
         {
             float penX = column switch { 0 => 0, 1 => -widths[i] / 2, _ => -widths[i] };
-            float baseline = top - ascent - i * lineHeight;
-            foreach (int cp in Font.Codepoints(lines[i]))
-            {
-                if (!font.GetCharacterInfo(cp, out CharacterInfo g, fontSize)) continue;
-                if (g.GlyphWidth > 0)
-                {
-                    int first = vertices.Count;
-                    float x0 = penX + g.MinX, x1 = penX + g.MaxX, y0 = baseline + g.MinY, y1 = baseline + g.MaxY;
-                    vertices.Add(new Vector3(x0, y0, 0) * characterSize);
-                    vertices.Add(new Vector3(x0, y1, 0) * characterSize);
-                    vertices.Add(new Vector3(x1, y1, 0) * characterSize);
-                    vertices.Add(new Vector3(x1, y0, 0) * characterSize);
-                    uvs.Add(new Vector2(g.Uv.XMin, g.Uv.YMin));
-                    uvs.Add(new Vector2(g.Uv.XMin, g.Uv.YMax));
-                    uvs.Add(new Vector2(g.Uv.XMax, g.Uv.YMax));
-                    uvs.Add(new Vector2(g.Uv.XMax, g.Uv.YMin));
-                    colors.Add(c); colors.Add(c); colors.Add(c); colors.Add(c);
-                    triangles.AddRange([first, first + 1, first + 2, first + 2, first + 3, first]);
-                }
-                penX += g.Advance;
-            }
+            geometry.AddLine(font, lines[i], fontSize, penX, top - ascent - i * lineHeight, color, characterSize);
         }
-        mesh.Vertices = [.. vertices];
-        mesh.Uv = [.. uvs];
-        mesh.Colors32 = [.. colors];
-        mesh.Triangles = [.. triangles];
-    }
-
-    float LineWidth(string line)
-    {
-        float w = 0;
-        foreach (int cp in Font.Codepoints(line))
-            if (font!.GetCharacterInfo(cp, out CharacterInfo g, fontSize)) w += g.Advance;
-        return w;
+        geometry.CopyTo(mesh);
     }
 
     internal override void ResetForCopy()

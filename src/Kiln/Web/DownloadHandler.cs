@@ -22,6 +22,12 @@ public abstract class DownloadHandler : IDisposable
 
     internal virtual bool OnMainThread => false;
 
+    /// <summary>True when the handler reads the body stream itself instead of taking chunks.</summary>
+    internal virtual bool ReadsBody => false;
+
+    /// <summary>Reads the whole body; false stops the transfer. Only called when <see cref="ReadsBody"/>.</summary>
+    internal virtual bool Read(Stream body) => true;
+
     internal abstract void Begin(long? contentLength);
 
     /// <summary>Takes one chunk; false stops the transfer.</summary>
@@ -199,25 +205,45 @@ public class DownloadHandlerScript : DownloadHandler
 }
 
 /// <summary>
-/// A handler written by its user whose hooks run on the request's worker thread, in order, chunk by
-/// chunk, so that a large body can be checked and stored while it arrives without passing through
-/// the engine's thread. <see cref="OnEnd"/> runs before the request becomes done; what it throws
-/// fails the request with its message.
+/// A handler written by its user whose hooks run one after another away from the engine's thread, so
+/// that a large body can be checked and stored while it arrives without passing through the engine's
+/// frames. <see cref="OnBody"/> reads the body as a blocking stream (by default it hands it to
+/// <see cref="OnReceive"/> chunk by chunk). <see cref="OnEnd"/> runs before the request becomes
+/// done; what it throws fails the request with its message.
 /// </summary>
 public abstract class DownloadHandlerSink : DownloadHandler
 {
-    /// <summary>Told the body's length when the server gives it, before the first chunk.</summary>
+    const int ChunkSize = 64 * 1024;
+
+    /// <summary>Told the body's length when the server gives it, before the body is read.</summary>
     protected abstract void OnBegin(long? contentLength);
 
     /// <summary>Takes one chunk (only valid during the call); false stops the transfer.</summary>
     protected abstract bool OnReceive(ReadOnlySpan<byte> chunk);
 
+    /// <summary>
+    /// Reads the whole body; false stops the transfer. Reads block until data arrives; a failed or
+    /// aborted transfer throws from them and fails the request, even if the handler catches it.
+    /// </summary>
+    protected virtual bool OnBody(Stream body)
+    {
+        byte[] chunk = new byte[ChunkSize];
+        int n;
+        while ((n = body.Read(chunk, 0, chunk.Length)) > 0)
+            if (!OnReceive(chunk.AsSpan(0, n))) return false;
+        return true;
+    }
+
     /// <summary>Ends the body: <paramref name="success"/> says whether the transfer as a whole succeeded.</summary>
     protected abstract void OnEnd(bool success);
+
+    internal override bool ReadsBody => true;
 
     internal override void Begin(long? contentLength) => OnBegin(contentLength);
 
     internal override bool Receive(byte[] chunk, int length) => OnReceive(chunk.AsSpan(0, length));
+
+    internal override bool Read(Stream body) => OnBody(body);
 
     internal override void End(bool success) => OnEnd(success);
 }

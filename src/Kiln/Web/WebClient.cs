@@ -264,6 +264,11 @@ public sealed class WebClient : IDisposable
         {
             request.ReportLength(length);
             if (handler is not null) Deliver(h => h.Begin(length));
+            if (handler is { ReadsBody: true })
+            {
+                await ReadByHandlerAsync(body, token).ConfigureAwait(false);
+                return;
+            }
             bool queued = handler is { OnMainThread: true };
             int size = handler is DownloadHandlerScript s ? s.ChunkSize : queued ? ChunkSize : DirectChunkSize;
             byte[] reused = new byte[size];
@@ -288,6 +293,16 @@ public sealed class WebClient : IDisposable
                 }
                 else if (!handler.Receive(chunk, n)) Stop();
             }
+        }
+
+        // The handler reads on a thread of its own, since its reads block for the whole transfer.
+        async Task ReadByHandlerAsync(Stream body, CancellationToken token)
+        {
+            var reads = new WebBodyStream(body, request, token);
+            bool more = await Task.Factory.StartNew(() => handler!.Read(reads), CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
+            reads.ThrowIfFailed();
+            if (!more) Stop();
         }
 
         void Stop()

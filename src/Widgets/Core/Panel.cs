@@ -44,6 +44,8 @@ public partial class Panel : Behaviour, IDrawSource
     Camera? mCamera;
     float parentAlpha = 1f;
     Vector4 filledClip;
+    // The soft edges the draw calls' vertices were last cut with.
+    SoftClip filledSoft;
 
     /// <summary>Every enabled panel of the current engine in panel order (by depth).</summary>
     public static IReadOnlyList<Panel> list
@@ -538,12 +540,17 @@ public partial class Panel : Behaviour, IDrawSource
             }
         }
         SoftClip soft = CurrentSoftClip();
-        // Soft edges are faded into the vertices, so a moved clip region needs them all refilled.
-        if (soft.Active && finalClipRegion != filledClip) rebuild = true;
+        // Soft edges are faded into the vertices, so a moved clip region (a scroll step) cuts
+        // again the widgets near the old or the new edges.
+        if (soft.Active && finalClipRegion != filledClip && !filledSoft.Active) rebuild = true;
         if (rebuild)
         {
             rebuild = false;
             FillDrawCalls(soft);
+        }
+        else if (soft.Active && finalClipRegion != filledClip)
+        {
+            CutAgain(soft);
         }
         else
         {
@@ -572,6 +579,7 @@ public partial class Panel : Behaviour, IDrawSource
         BatchCount++;
         drawCalls.Clear();
         if (clipsChildren) filledClip = finalClipRegion;
+        filledSoft = soft;
         PanelDrawCall? current = null;
         for (int i = 0; i < widgets.Count; i++)
         {
@@ -592,6 +600,40 @@ public partial class Panel : Behaviour, IDrawSource
             current.Append(w, soft);
             w.drawCall = current;
         }
+    }
+
+    // Only the widgets whose bounds touch the soft edges, before or after, are cut again; the
+    // others keep their vertices, moved along when a batch before them grew or shrank.
+    void CutAgain(in SoftClip soft)
+    {
+        foreach (Widget w in rewrites)
+        {
+            if (w.drawCall is null)
+            {
+                if (w.verts.Count > 0)
+                {
+                    FillDrawCalls(soft);
+                    return;
+                }
+                continue;
+            }
+            w.refilled = true;
+        }
+        int i = 0;
+        while (i < widgets.Count)
+        {
+            if (widgets[i]?.drawCall is not { } call)
+            {
+                i++;
+                continue;
+            }
+            int first = i;
+            while (i < widgets.Count && (widgets[i] is not { } w || w.drawCall is null || ReferenceEquals(w.drawCall, call))) i++;
+            call.CutAgain(widgets, first, i, filledSoft, soft);
+        }
+        foreach (Widget w in rewrites) w.refilled = false;
+        filledClip = finalClipRegion;
+        filledSoft = soft;
     }
 
     PanelDrawCall RentDrawCall(int index)

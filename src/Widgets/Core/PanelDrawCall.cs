@@ -129,10 +129,13 @@ public sealed class PanelDrawCall
         List<Color32> c = w.cols;
         Matrix4x4 m = w.toPanel;
         int n = src.Count;
+        Vector2 low = new(float.PositiveInfinity), high = new(float.NegativeInfinity);
         for (int q = 0; q + 3 < n; q += 4)
         {
             Vector3 p0 = Vector3.Transform(src[q], m), p1 = Vector3.Transform(src[q + 1], m);
             Vector3 p2 = Vector3.Transform(src[q + 2], m), p3 = Vector3.Transform(src[q + 3], m);
+            low = Vector2.Min(low, Vector2.Min(Vector2.Min(p0.AsVector2(), p1.AsVector2()), Vector2.Min(p2.AsVector2(), p3.AsVector2())));
+            high = Vector2.Max(high, Vector2.Max(Vector2.Max(p0.AsVector2(), p1.AsVector2()), Vector2.Max(p2.AsVector2(), p3.AsVector2())));
             Vector2 t0 = At(uv, q), t1 = At(uv, q + 1), t2 = At(uv, q + 2), t3 = At(uv, q + 3);
             Color32 c0 = At(c, q), c1 = At(c, q + 1), c2 = At(c, q + 2), c3 = At(c, q + 3);
             bool axisAligned = p0.X == p1.X && p1.Y == p2.Y && p2.X == p3.X && p3.Y == p0.Y && p0.X < p3.X && p0.Y < p1.Y;
@@ -141,7 +144,136 @@ public sealed class PanelDrawCall
             else
                 AddQuad(p0, p1, p2, p3, t0, t1, t2, t3, c0, c1, c2, c3);
         }
+        w.panelBounds = new Vector4(low, high.X, high.Y);
     }
+
+    /// <summary>
+    /// Cuts this batch's widgets (those of <paramref name="widgets"/>[first..end) that it holds)
+    /// against moved soft edges. A widget well inside the unfaded middle, or wholly outside, both
+    /// before and after, gives the same pieces and keeps them; the others are cut again at the
+    /// end of the batch. When every one of those gives as many pieces as before they are copied
+    /// over their ranges; otherwise the batch is laid out again from the old ranges and the new pieces.
+    /// </summary>
+    internal void CutAgain(List<Widget?> widgets, int first, int end, in SoftClip before, in SoftClip now)
+    {
+        int tail = Call.Vertices.Count;
+        int from = int.MaxValue, recut = 0;
+        for (int i = first; i < end; i++)
+        {
+            if (widgets[i] is not { } w || !ReferenceEquals(w.drawCall, this)) continue;
+            if (!w.refilled && Keeps(w.panelBounds, before, now)) continue;
+            int at = Call.Vertices.Count;
+            AppendGeometry(w, now);
+            // Until the batch is laid out, the new pieces wait at the end.
+            w.cutStart = at;
+            w.cutCount = Call.Vertices.Count - at;
+            if (w.cutCount != w.vertexCount && from == int.MaxValue) from = w.vertexStart;
+            recut++;
+        }
+        if (recut == 0) return;
+        Span<Vector3> vertices = CollectionsMarshal.AsSpan(Call.Vertices);
+        Span<Vector2> uvs = CollectionsMarshal.AsSpan(Call.Uvs);
+        Span<Color32> colors = CollectionsMarshal.AsSpan(Call.Colors);
+        // Before the first change of size, new pieces go over the old ones; from there on the cut
+        // pieces wait in the spare arrays while the kept ranges slide into their new places.
+        int spare = 0;
+        for (int i = first; i < end; i++)
+        {
+            if (widgets[i] is not { } w || !ReferenceEquals(w.drawCall, this) || w.cutStart < 0) continue;
+            if (w.vertexStart < from)
+            {
+                Move(vertices, uvs, colors, w.cutStart, w.vertexStart, w.cutCount);
+                w.cutStart = -1;
+                continue;
+            }
+            EnsureSpare(spare + w.cutCount);
+            vertices.Slice(w.cutStart, w.cutCount).CopyTo(spareVertices.AsSpan(spare));
+            uvs.Slice(w.cutStart, w.cutCount).CopyTo(spareUvs.AsSpan(spare));
+            colors.Slice(w.cutStart, w.cutCount).CopyTo(spareColors.AsSpan(spare));
+            w.cutStart = spare;
+            spare += w.cutCount;
+        }
+        int total = tail;
+        if (from != int.MaxValue)
+        {
+            // New starts; a kept range (or one cut to as many pieces) moves by its start's shift,
+            // in runs of equal shift. Runs moving left go first from the left, runs moving right
+            // from the right, so that no range is overwritten before it moved.
+            movedRuns.Clear();
+            int write = from;
+            for (int i = first; i < end; i++)
+            {
+                if (widgets[i] is not { } w || !ReferenceEquals(w.drawCall, this) || w.vertexStart < from) continue;
+                int count = w.cutStart >= 0 ? w.cutCount : w.vertexCount;
+                if (count == w.vertexCount)
+                {
+                    int shift = write - w.vertexStart;
+                    if (movedRuns.Count > 0 && movedRuns[^1] is var last && last.Shift == shift && last.Source + last.Length == w.vertexStart)
+                        movedRuns[^1] = last with { Length = last.Length + count };
+                    else
+                        movedRuns.Add(new MovedRun(w.vertexStart, shift, count));
+                }
+                w.vertexStart = write;
+                w.vertexCount = count;
+                write += count;
+            }
+            foreach (MovedRun r in movedRuns)
+                if (r.Shift < 0) Move(vertices, uvs, colors, r.Source, r.Source + r.Shift, r.Length);
+            for (int k = movedRuns.Count - 1; k >= 0; k--)
+                if (movedRuns[k] is { Shift: > 0 } r) Move(vertices, uvs, colors, r.Source, r.Source + r.Shift, r.Length);
+            total = write;
+        }
+        for (int i = first; i < end; i++)
+        {
+            if (widgets[i] is not { } w || !ReferenceEquals(w.drawCall, this) || w.cutStart < 0) continue;
+            spareVertices.AsSpan(w.cutStart, w.cutCount).CopyTo(vertices.Slice(w.vertexStart, w.cutCount));
+            spareUvs.AsSpan(w.cutStart, w.cutCount).CopyTo(uvs.Slice(w.vertexStart, w.cutCount));
+            spareColors.AsSpan(w.cutStart, w.cutCount).CopyTo(colors.Slice(w.vertexStart, w.cutCount));
+            w.cutStart = -1;
+        }
+        Call.Vertices.RemoveRange(total, Call.Vertices.Count - total);
+        Call.Uvs.RemoveRange(total, Call.Uvs.Count - total);
+        Call.Colors.RemoveRange(total, Call.Colors.Count - total);
+        // Triangles are laid out per piece, the same six for every four vertices.
+        int indices = total / 4 * 6;
+        Call.Triangles.RemoveRange(indices, Call.Triangles.Count - indices);
+    }
+
+    static void Move(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, int source, int target, int count)
+    {
+        vertices.Slice(source, count).CopyTo(vertices.Slice(target, count));
+        uvs.Slice(source, count).CopyTo(uvs.Slice(target, count));
+        colors.Slice(source, count).CopyTo(colors.Slice(target, count));
+    }
+
+    readonly record struct MovedRun(int Source, int Shift, int Length);
+
+    readonly List<MovedRun> movedRuns = [];
+    Vector3[] spareVertices = [];
+    Vector2[] spareUvs = [];
+    Color32[] spareColors = [];
+
+    void EnsureSpare(int count)
+    {
+        if (spareVertices.Length >= count) return;
+        int size = Math.Max(count, spareVertices.Length * 2);
+        Array.Resize(ref spareVertices, size);
+        Array.Resize(ref spareUvs, size);
+        Array.Resize(ref spareColors, size);
+    }
+
+    // Half a unit keeps the test clear of rounding at the edges, where a piece would be cut or faded.
+    const float Clearance = 0.5f;
+
+    static bool Keeps(Vector4 b, in SoftClip before, in SoftClip now) =>
+        (Inside(b, before) && Inside(b, now)) || (Outside(b, before) && Outside(b, now));
+
+    static bool Inside(Vector4 b, in SoftClip s) =>
+        b.X > s.XMin + s.SoftX + Clearance && b.Z < s.XMax - s.SoftX - Clearance
+        && b.Y > s.YMin + s.SoftY + Clearance && b.W < s.YMax - s.SoftY - Clearance;
+
+    static bool Outside(Vector4 b, in SoftClip s) =>
+        b.Z < s.XMin - Clearance || b.X > s.XMax + Clearance || b.W < s.YMin - Clearance || b.Y > s.YMax + Clearance;
 
     static Vector2 At(List<Vector2> l, int i) => i < l.Count ? l[i] : Vector2.Zero;
 

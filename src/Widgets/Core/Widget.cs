@@ -28,6 +28,13 @@ public partial class Widget : Behaviour
     // Where the last batching put this widget's vertices in its draw call.
     internal int vertexStart;
     internal int vertexCount;
+    // The panel-space box of those vertices before any soft edge cut them (min x, min y, max x, max y).
+    internal Vector4 panelBounds;
+    // Refilled since the last batching, so its vertices must be cut again whatever its bounds.
+    internal bool refilled;
+    // Where a batch being cut again put this widget's new pieces; -1 outside that.
+    internal int cutStart = -1;
+    internal int cutCount;
     internal int registrationOrder;
     internal int panelSlot = -1;
 

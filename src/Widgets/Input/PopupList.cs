@@ -139,8 +139,8 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     /// <summary>The highlight widget of the open list; null when closed.</summary>
     protected Widget? highlightWidget => mHighlight;
 
-    /// <summary>The background widget of the open list; null when closed.</summary>
-    protected Widget? backgroundWidget => mBackground;
+    /// <summary>Whether this popup's list opened in the current frame (whose click must not act on it again).</summary>
+    protected bool openedThisFrame => mOpenFrame == Time.FrameCount;
 
     /// <summary>Whether the open list is this popup's.</summary>
     protected bool isOpenHere => ReferenceEquals(S.open, this) && S.child is not null;
@@ -586,7 +586,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     // ---- event notifications ---------------------------------------------------------------------
 
     /// <summary>The click notification: opens or closes the list (not in the frame it opened).</summary>
-    public void OnClick()
+    public virtual void OnClick()
     {
         if (openOn is PopupOpenOn.Manual or PopupOpenOn.DoubleClick) return;
         if (openOn == PopupOpenOn.RightClick && !IsRightButton()) return;
@@ -594,7 +594,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     }
 
     /// <summary>The double-click notification.</summary>
-    public void OnDoubleClick()
+    public virtual void OnDoubleClick()
     {
         if (openOn == PopupOpenOn.DoubleClick) Toggle();
     }
@@ -610,7 +610,7 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     protected virtual bool IsRightButton() => EventSystem.currentTouchID == -2;
 
     /// <summary>The key notification while this popup is selected: arrows move the highlight, return chooses, escape closes.</summary>
-    public void OnKey(KeyCode key)
+    public virtual void OnKey(KeyCode key)
     {
         if (!ReferenceEquals(S.open, this) || mHighlightedLabel is null) return;
         int i = mLabels.IndexOf(mHighlightedLabel);
@@ -632,13 +632,13 @@ public class PopupList : Behaviour, IClickHandler, IDoubleClickHandler, IKeyHand
     }
 
     /// <summary>The navigation notification (arrow keys); handled like keys.</summary>
-    public void OnNavigate(KeyCode key) => OnKey(key);
+    public virtual void OnNavigate(KeyCode key) => OnKey(key);
 
     /// <summary>
     /// The selection notification: when the popup loses the selection, the list closes one frame
     /// later unless the selection went to one of its items (whose click then chooses).
     /// </summary>
-    public void OnSelect(bool selected)
+    public virtual void OnSelect(bool selected)
     {
         if (selected || !ReferenceEquals(S.open, this)) return;
         StartRoutine(CloseIfUnselected());

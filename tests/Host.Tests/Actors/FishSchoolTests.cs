@@ -188,13 +188,18 @@ public sealed class FishSchoolTests : IDisposable
         Assert.True(shoal.hit);
         Assert.True(Vector3.Distance(new Vector3(0, 0.05f, 0), shoal.hitPosition) < 0.01f, shoal.hitPosition.ToString());
 
-        // The same tap while the toolkit has the pointer over a widget does not reach the school.
+        // The same tap on a widget, which the toolkit's event camera hits, does not reach the school.
         shoal.hit = false;
-        var ui = new SceneObject("Over the interface");
-        pointer.MoveTo(new Vector2(160, 120));
-        Widgets.EventSystem.hoveredObject = ui;
-        pointer.Press();
-        pointer.Release();
+        UiScreen ui = UiScreen.Build(320, 240);
+        SceneObject button = ui.Child("Button");
+        button.AddComponent<Widgets.BoxCollider>().size = new Vector3(100, 100, 0);
+        pointer.Tap(new Vector2(150, 110));
+        Assert.Same(button, Widgets.EventSystem.hoveredObject);
         Assert.False(shoal.hit);
+
+        // Beside the widget the pond takes the tap again.
+        pointer.Tap(new Vector2(300, 120));
+        Assert.Null(Widgets.EventSystem.hoveredObject);
+        Assert.True(shoal.hit);
     }
 }

@@ -103,6 +103,7 @@ public sealed class ScreenToolTests : IDisposable
         {
             ShowFPS fps = new SceneObject("Fps").AddComponent<ShowFPS>();
             Assert.Equal(runs, fps.Enabled);
+            Assert.Equal(runs, ScreenOverlay.Current.Drawers.Contains(fps));
             Assert.Same(engine.PersistentScene, fps.SceneObject.Scene);
         }
         finally

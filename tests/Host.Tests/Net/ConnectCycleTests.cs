@@ -13,13 +13,55 @@ public sealed class ConnectCycles
 [Collection(ConnectCycles.Name)]
 public sealed class ConnectCycleTests
 {
-    // Sockets only: assemblies mapped by the test host while this runs are descriptors too, and would
-    // count against a leak that is not there.
-    static int OpenDescriptors() => Directory.GetFiles("/proc/self/fd").Count(fd =>
+    // The process's sockets by inode. Other tests' leftovers (pooled web connections, a server's
+    // listener, a name lookup) open and close sockets of their own while this runs, so what counts
+    // is the sockets that appeared since the baseline, and of those only the ones that can be this
+    // test's: TCP to or from the server's port, or in no table at all (never connected, or closed
+    // by the system but still held by a descriptor).
+    static HashSet<string> Sockets() => [.. Directory.GetFiles("/proc/self/fd").Select(fd =>
     {
-        try { return new FileInfo(fd).LinkTarget?.StartsWith("socket:", StringComparison.Ordinal) == true; }
-        catch (IOException) { return false; }
-    });
+        try { return new FileInfo(fd).LinkTarget; }
+        catch (IOException) { return null; }
+    }).OfType<string>().Where(t => t.StartsWith("socket:[", StringComparison.Ordinal)).Select(t => t[8..^1])];
+
+    // Inode to "table local remote" of every socket the system lists.
+    static Dictionary<string, string> SocketTables()
+    {
+        var found = new Dictionary<string, string>();
+        foreach (string table in new[] { "tcp", "tcp6", "udp", "udp6", "unix", "netlink" })
+        {
+            string[] lines;
+            try { lines = File.ReadAllLines("/proc/net/" + table); }
+            catch (IOException) { continue; }
+            foreach (string line in lines.Skip(1))
+            {
+                string[] f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                // tcp/udp: "sl local remote st ... uid timeout inode"; unix: "... inode path"; netlink: "... inode".
+                string inode = table switch { "unix" => f.Length > 6 ? f[6] : "", "netlink" => f.Length > 9 ? f[9] : "", _ => f.Length > 9 ? f[9] : "" };
+                if (inode.Length > 0) found.TryAdd(inode, table is "tcp" or "tcp6" or "udp" or "udp6" ? $"{table} {f[1]} {f[2]}" : table);
+            }
+        }
+        return found;
+    }
+
+    static int PortOf(string address) => Convert.ToInt32(address[(address.LastIndexOf(':') + 1)..], 16);
+
+    // The sockets opened since the baseline that can be this test's, and a description of all new ones.
+    static (int Ours, string All) NewSockets(HashSet<string> baseline, int port)
+    {
+        Dictionary<string, string> tables = SocketTables();
+        int ours = 0;
+        var all = new List<string>();
+        foreach (string inode in Sockets().Where(i => !baseline.Contains(i)))
+        {
+            string where = tables.GetValueOrDefault(inode, "unlisted");
+            string[] f = where.Split(' ');
+            bool mine = where == "unlisted" || f[0].StartsWith("tcp", StringComparison.Ordinal) && (PortOf(f[1]) == port || PortOf(f[2]) == port);
+            if (mine) ours++;
+            all.Add($"{inode}: {where}{(mine ? " (counted)" : "")}");
+        }
+        return (ours, string.Join(", ", all));
+    }
 
     static int ConnectorThreads() =>
         Directory.GetDirectories("/proc/self/task").Count(t =>
@@ -48,7 +90,7 @@ public sealed class ConnectCycleTests
         Wait.Until(() => ConnectorThreads() == 0, 1000);
         int baselineThreads = ConnectorThreads();
         int baselineIdle = Connector.IdleSendOperations;
-        int baseline = OpenDescriptors();
+        HashSet<string> baseline = Sockets();
 
         var all = new List<Connector>(1000);
         for (int i = 0; i < 1000; i++)
@@ -67,7 +109,7 @@ public sealed class ConnectCycleTests
         }
         Assert.True(Wait.Until(() => server.SessionCount == 0, 10_000), "the server still holds sessions: " + server.SessionCount);
         Assert.True(Wait.Until(() => ConnectorThreads() <= baselineThreads), $"connector threads: {ConnectorThreads()} against {baselineThreads}");
-        Assert.True(Wait.Until(() => OpenDescriptors() <= baseline + 4, 10_000), $"descriptors: {OpenDescriptors()} against {baseline}");
+        Assert.True(Wait.Until(() => NewSockets(baseline, server.Port).Ours <= 4, 10_000), "sockets left since the start: " + NewSockets(baseline, server.Port).All);
         Assert.True(Wait.Until(() => Connector.IdleSendOperations >= baselineIdle), $"idle send operations: {Connector.IdleSendOperations} against {baselineIdle}");
     }
 }

@@ -211,13 +211,9 @@ public partial class UIPopupListScroll
         label.overflowMethod = Overflow.ResizeFreely;
         label.alignment = alignment;
         label.supportEncoding = true;
-        PopupListItem item = o.AddComponent<PopupListItem>();
-        item.popup = this;
-        item.label = label;
-        item.index = index;
-        PopupScrollItemPress press = o.AddComponent<PopupScrollItemPress>();
-        press.list = this;
-        press.label = label;
+        PopupScrollItem item = o.AddComponent<PopupScrollItem>();
+        item.list = this;
+        item.parameter = items[index];
         return label;
     }
 
@@ -300,6 +296,69 @@ public partial class UIPopupListScroll
             EngineObject.Destroy(child);
             fadeOutComplete = Time.UnscaledTime + ClosedHold;
         }
+    }
+
+    /// <summary>
+    /// A click on the source: opens the list as <see cref="PopupList.openOn"/> allows; with the list
+    /// open, presses its highlighted item (so the press-chooses rule applies). Not in the frame it opened.
+    /// </summary>
+    public override void OnClick()
+    {
+        if (openedThisFrame) return;
+        if (openList is null)
+        {
+            if (openOn is PopupOpenOn.DoubleClick or PopupOpenOn.Manual) return;
+            if (openOn == PopupOpenOn.RightClick && !IsRightButton()) return;
+            Show();
+        }
+        else if (highlightedLabel is { } label && !EngineObject.IsNull(label)) OnItemPress(label.SceneObject, true);
+    }
+
+    public override void OnDoubleClick()
+    {
+        if (openOn == PopupOpenOn.DoubleClick) Show();
+    }
+
+    /// <summary>The source lost the selection: the list closes unless the selection went into it.</summary>
+    public override void OnSelect(bool isSelected)
+    {
+        if (isSelected || !isOpenHere || openList is not { } list) return;
+        SceneObject? now = EventSystem.selectedObject;
+        if (now is not null && (ReferenceEquals(now, list) || now.Transform.IsChildOf(list.Transform))) return;
+        CloseSelf();
+    }
+
+    /// <summary>
+    /// Keys while the list is open: a cancel key closes it; return acts as a click on the source (the
+    /// event system sends no click for it). The arrows come as navigation.
+    /// </summary>
+    public override void OnKey(KeyCode key)
+    {
+        if (!Enabled || !isOpenHere) return;
+        if (key != KeyCode.None && EventSystem.list.Count > 0 && EventSystem.list[0] is { } events
+            && (key == events.cancelKey0 || key == events.cancelKey1)) OnSelect(false);
+        else if (key is KeyCode.Return or KeyCode.KeypadEnter) OnClick();
+    }
+
+    /// <summary>The arrows while the list is open: down to the next line (the first when none is lit), up to the previous, stopping at the ends.</summary>
+    public override void OnNavigate(KeyCode key)
+    {
+        if (!Enabled || !isOpenHere) return;
+        int i = highlightedLabel is { } lit ? IndexOfLabel(lit) : -1;
+        int next = key switch
+        {
+            KeyCode.DownArrow => i + 1,
+            KeyCode.UpArrow when i > 0 => i - 1,
+            _ => -1,
+        };
+        if (next >= 0 && next < labels.Count) Highlight(labels[next], false);
+    }
+
+    int IndexOfLabel(Label label)
+    {
+        for (int i = 0; i < labels.Count; i++)
+            if (ReferenceEquals(labels[i], label)) return i;
+        return -1;
     }
 
     void StopCloseWhenUnselected()

@@ -206,13 +206,21 @@ public partial class UIPopupListScroll : PopupList
         if (isPressed && selection == Selection.OnPress) OnItemClick(item);
     }
 
-    /// <summary>The click handler of an item: chooses it (notifying) and closes the list.</summary>
+    /// <summary>
+    /// The click handler of an item: highlights it, sets the value to its text (notifying while the
+    /// list is still open), plays the list's click sounds and closes the list.
+    /// </summary>
     public void OnItemClick(SceneObject? item)
     {
         if (ItemLabel(item) is not { } label) return;
         Highlight(label, true);
-        Select(label);
+        value = item!.GetComponent<PopupScrollItem>()?.parameter;
+        PlayClickSounds();
+        CloseSelf();
     }
+
+    /// <summary>Highlights a line of the open list, as <see cref="Highlight"/>.</summary>
+    public void Select(Label? lbl, bool instant) => Highlight(lbl, instant);
 
     Label? ItemLabel(SceneObject? item)
     {
@@ -233,7 +241,9 @@ public partial class UIPopupListScroll : PopupList
             receiver.SendMessage(functionName, value, requireReceiver: false);
     }
 
-    protected override void OnItemChosen(Label lbl)
+    protected override void OnItemChosen(Label lbl) => PlayClickSounds();
+
+    void PlayClickSounds()
     {
         foreach (PlaySound sound in SceneObject.GetComponents<PlaySound>())
             if (sound.trigger == SoundTrigger.OnClick) PlaySound.PlayClip(sound.audioClip, sound.volume, 1f);

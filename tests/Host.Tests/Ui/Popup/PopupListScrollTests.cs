@@ -193,6 +193,46 @@ public class PopupListScrollTests
         }
     }
 
+    // Keys through the event system to the selected source; lit = the highlighted line after them (-1 closed).
+    [Theory]
+    [InlineData(UIPopupListScroll.Selection.OnPress, "DownArrow DownArrow DownArrow UpArrow", 1, null)]
+    [InlineData(UIPopupListScroll.Selection.OnPress, "UpArrow", 0, null)]
+    [InlineData(UIPopupListScroll.Selection.OnPress, "DownArrow Return", -1, "item 1")]
+    [InlineData(UIPopupListScroll.Selection.OnPress, "DownArrow Escape", -1, null)]
+    [InlineData(UIPopupListScroll.Selection.OnClick, "DownArrow Return", 1, null)]
+    public void ArrowsMoveTheHighlightOneLineAndReturnPressesIt(UIPopupListScroll.Selection selection, string keys, int lit, string? chosen)
+    {
+        var (ui, list, button) = Make(3, setup: l => l.selection = selection);
+        using (ui)
+        {
+            var changes = new List<string>();
+            list.onSelectionChange = changes.Add;
+            var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
+            pointer.Tap(pointer.ScreenOf(button));
+            foreach (string key in keys.Split(' ')) pointer.Key(Enum.Parse<KeyCode>(key));
+            Assert.Equal(lit, list.highlightedLabel is { } l ? list.labels.ToList().IndexOf(l) : -1);
+            Assert.Equal(lit >= 0, UIPopupListScroll.openList is not null);
+            Assert.Equal(chosen is null ? [] : [chosen], changes);
+        }
+    }
+
+    [Fact]
+    public void TappingTheSourceOfAnOpenListPressesItsHighlightedLine()
+    {
+        var (ui, list, button) = Make(3);
+        using (ui)
+        {
+            var changes = new List<string>();
+            list.onSelectionChange = changes.Add;
+            var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
+            pointer.Tap(pointer.ScreenOf(button));
+            pointer.MoveTo(pointer.ScreenOf(list.labels[2]));
+            pointer.Tap(pointer.ScreenOf(button));
+            Assert.Equal(["item 2"], changes);
+            Assert.Null(UIPopupListScroll.openList);
+        }
+    }
+
     [Fact]
     public void APanelWithoutAnOrthographicCameraKeepsTheFullSize()
     {
@@ -232,7 +272,8 @@ public class PopupListScrollTests
         {
             var order = new List<string>();
             Label shown = new SceneObject("Shown").AddComponent<Label>();
-            list.onSelectionChange = v => order.Add("script " + v);
+            // The choice is told while the list is still open; it closes after.
+            list.onSelectionChange = v => order.Add("script " + v + (UIPopupListScroll.openList is null ? "" : " open"));
             list.onChange.Add(() => order.Add("change " + UIPopupListScroll.currentScroll?.value));
             list.onChange.Add(shown.SetCurrentSelectionScroll);
             var pointer = new SyntheticPointer(ui.Engine, ui.Camera);
@@ -247,7 +288,7 @@ public class PopupListScrollTests
                 Assert.Null(UIPopupListScroll.openList);
                 pointer.Step(2);
             }
-            Assert.Equal(["script item 1", "change item 1", "script item 1", "change item 1"], order);
+            Assert.Equal(["script item 1 open", "change item 1", "script item 1 open", "change item 1"], order);
             Assert.Equal("item 1", shown.text);
             Assert.Null(list.value);
             // Outside a notification the label is left alone.

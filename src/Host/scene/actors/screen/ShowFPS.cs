@@ -3,9 +3,10 @@ using Kiln;
 
 /// <summary>
 /// A developer overlay of the frame rate, on the development channel only, with a long-term average
-/// and the number of loaded asset bundles for the scripts. Its object survives scene changes.
+/// and the number of loaded asset bundles for the scripts. Its object survives scene changes. The
+/// rate is drawn over the picture in <see cref="Rang"/> with the package's Latin face.
 /// </summary>
-public sealed class ShowFPS : Behaviour
+public sealed class ShowFPS : Behaviour, IOverlayDrawer
 {
     public Color textColor = Color.White;
     public int guiFontSize = 40;
@@ -43,6 +44,24 @@ public sealed class ShowFPS : Behaviour
 
     /// <summary>The text the overlay shows in <see cref="Rang"/>.</summary>
     public string OverlayText => count.ToString(CultureInfo.InvariantCulture);
+
+    Font? font;
+    bool fontLooked;
+
+    protected override void OnEnable() => ScreenOverlay.Current.Add(this);
+
+    protected override void OnDisable() => ScreenOverlay.Current.Remove(this);
+
+    /// <summary>Draws the rate in <see cref="Rang"/> (a package without the Latin face draws nothing).</summary>
+    public void DrawOverlay(ScreenOverlay overlay)
+    {
+        if (!fontLooked)
+        {
+            fontLooked = true;
+            font = Engine.Current.Resources.LoadPackagePath(Kel.FontDecoder.LatinFont, typeof(Font)) as Font;
+        }
+        overlay.Label(Rang, OverlayText, font, guiFontSize, textColor);
+    }
 
     protected override void Awake()
     {
