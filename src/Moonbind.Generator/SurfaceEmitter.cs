@@ -389,7 +389,8 @@ internal sealed class SurfaceEmitter
 
     /// <summary>
     /// A generic method is instantiated at its constraint for type parameters that scripts pass a value
-    /// for, and once per fitting listed type for the others (the script then passes that type's table first).
+    /// for, and once per fitting listed type with a type table for the others (the script then passes
+    /// that type's table first).
     /// </summary>
     private IEnumerable<Candidate> Instantiate(IMethodSymbol m, ListedMember listed, ref int order)
     {
@@ -430,7 +431,8 @@ internal sealed class SurfaceEmitter
         }
         foreach (BoundType t in _types.OrderBy(t => t.Listed.Line))
         {
-            if (t.Symbol.IsStatic || t.Symbol.TypeKind is TypeKind.Enum or TypeKind.Delegate)
+            // Scripts name the type by its table: a type without one could never be asked for.
+            if (t.Symbol.IsStatic || t.Symbol.TypeKind is TypeKind.Enum or TypeKind.Delegate || !HasTypeTable(t))
                 continue;
             args[tableIndex] = t.Symbol;
             if (!Satisfies(m, args))
@@ -443,6 +445,10 @@ internal sealed class SurfaceEmitter
             Errors.Add((listed.Line, $"no listed type fits the type parameter of '{m.Name}'"));
         return result;
     }
+
+    private int TypeId(Candidate c) => _bySymbol[c.TypeTable!].Id;
+
+    private static bool HasTypeTable(BoundType t) => !t.Listed.InstancesOnly && !t.Symbol.IsGenericType;
 
     private static bool ContainsTypeParameter(ITypeSymbol t) =>
         t is ITypeParameterSymbol || t is INamedTypeSymbol n && n.TypeArguments.Any(ContainsTypeParameter) || t is IArrayTypeSymbol a && ContainsTypeParameter(a.ElementType);
@@ -691,6 +697,7 @@ internal sealed class SurfaceEmitter
             // Exact argument counts first, then optional parameters left out, then parameter arrays.
             foreach (int pass in new[] { 0, 1, 2 })
             {
+                var tests = new List<(string Test, Candidate Candidate)>();
                 foreach (Candidate c in ordered)
                 {
                     int tt = c.TypeTable != null ? 1 : 0;
@@ -703,8 +710,6 @@ internal sealed class SurfaceEmitter
                     if (count.Length == 0)
                         continue;
                     var conditions = new List<string> { count };
-                    if (c.TypeTable != null)
-                        conditions.Add($"global::Moonbind.Bind.IsTypeOf(env, L, {first}, typeof({TypeKinds.Full(c.TypeTable)}))");
                     int j = tt;
                     foreach (var (p, k) in c.Provided)
                     {
@@ -712,10 +717,45 @@ internal sealed class SurfaceEmitter
                         conditions.Add(p.HasExplicitDefaultValue ? $"(a < {j + 1} || {test})" : test);
                         j++;
                     }
-                    s.AppendLine("            if (" + string.Join(" && ", conditions) + ")");
-                    s.AppendLine("            {");
-                    EmitCall(s, t, c, first, isStatic, isConstructor, "                ");
-                    s.AppendLine("            }");
+                    tests.Add((string.Join(" && ", conditions), c));
+                }
+                for (int i = 0; i < tests.Count;)
+                {
+                    // Instantiations for type tables that take the same other arguments share one test
+                    // and choose by the table's type number.
+                    int end = i + 1;
+                    if (tests[i].Candidate.TypeTable != null)
+                    {
+                        var ids = new HashSet<int> { TypeId(tests[i].Candidate) };
+                        while (end < tests.Count && tests[end].Candidate.TypeTable != null && tests[end].Test == tests[i].Test && ids.Add(TypeId(tests[end].Candidate)))
+                            end++;
+                    }
+                    Candidate c = tests[i].Candidate;
+                    if (c.TypeTable == null || end - i == 1)
+                    {
+                        string typeTest = c.TypeTable == null ? "" : $" && global::Moonbind.Bind.IsTypeOf(env, L, {first}, typeof({TypeKinds.Full(c.TypeTable)}))";
+                        s.AppendLine("            if (" + tests[i].Test + typeTest + ")");
+                        s.AppendLine("            {");
+                        EmitCall(s, t, c, first, isStatic, isConstructor, "                ");
+                        s.AppendLine("            }");
+                    }
+                    else
+                    {
+                        s.AppendLine("            if (" + tests[i].Test + ")");
+                        s.AppendLine("            {");
+                        s.AppendLine($"                switch (global::Moonbind.Bind.TypeIdAt(env, L, {first}))");
+                        s.AppendLine("                {");
+                        for (int k = i; k < end; k++)
+                        {
+                            s.AppendLine($"                    case {TypeId(tests[k].Candidate)}:");
+                            s.AppendLine("                    {");
+                            EmitCall(s, t, tests[k].Candidate, first, isStatic, isConstructor, "                        ");
+                            s.AppendLine("                    }");
+                        }
+                        s.AppendLine("                }");
+                        s.AppendLine("            }");
+                    }
+                    i = end;
                 }
             }
             string expected = string.Join(" or ", ordered.Select(c => "(" + Signature(c) + ")").Distinct());

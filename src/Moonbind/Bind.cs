@@ -117,6 +117,9 @@ public static unsafe class Bind
     /// <summary>The type table of exactly <paramref name="type"/>.</summary>
     public static bool IsTypeOf(LuaEnv env, IntPtr l, int i, Type type) => env.TypeOfTable(l, i) == type;
 
+    /// <summary>The surface number of the type whose table is at <paramref name="i"/>, or -1.</summary>
+    public static int TypeIdAt(LuaEnv env, IntPtr l, int i) => env.TypeIdOfTable(l, i);
+
     /// <summary>Anything, no value included.</summary>
     public static bool IsAny(IntPtr l, int i) => true;
 

@@ -56,15 +56,22 @@ public sealed unsafe partial class LuaEnv
     /// <summary>The type a type table stands for, or null when the value is not one.</summary>
     internal Type? TypeOfTable(IntPtr l, int index)
     {
+        int id = TypeIdOfTable(l, index);
+        return id >= 0 ? _surface!.Types[id] : null;
+    }
+
+    /// <summary>The surface number of the type a type table stands for, or -1 when the value is not one.</summary>
+    internal int TypeIdOfTable(IntPtr l, int index)
+    {
         if (Native.lua_type(l, index) != Native.TTable || _surface == null)
-            return null;
+            return -1;
         Native.lua_rawgeti(l, Native.RegistryIndex, _fronts);
         Native.lua_pushvalue(l, index < 0 ? index - 1 : index);
         Native.lua_rawget(l, -2);
         int isNumber;
         long id = Native.lua_tointegerx(l, -1, &isNumber);
         Native.lua_settop(l, -3);
-        return isNumber != 0 && id >= 0 && id < _surface.Types.Count ? _surface.Types[(int)id] : null;
+        return isNumber != 0 && id >= 0 && id < _surface.Types.Count ? (int)id : -1;
     }
 
     private int TypeIdOf(object value)

@@ -117,6 +117,7 @@ public class PanelTests
         { "clip region moved", true, false },
         { "clip region moved by a fraction", true, false },
         { "clip region resized", true, false },
+        { "left edge of the clip region moved", true, false },
         { "clip region moved away from everything", true, false },
         { "scroll step", true, false },
         { "clip region moved and a widget recoloured", true, false },
@@ -170,6 +171,7 @@ public class PanelTests
             case "clip region moved": ui.Panel.baseClipRegion = new Vector4(70, 0, 100, 60); break;
             case "clip region moved by a fraction": ui.Panel.baseClipRegion = new Vector4(60.25f, 0.5f, 100, 60); break;
             case "clip region resized": ui.Panel.baseClipRegion = new Vector4(60, 0, 80, 40); break;
+            case "left edge of the clip region moved": ui.Panel.baseClipRegion = new Vector4(70, 0, 80, 60); break;
             case "clip region moved away from everything": ui.Panel.baseClipRegion = new Vector4(1000, 0, 100, 60); break;
             case "scroll step":
                 ui.Panel.Transform.LocalPosition = new Vector3(-7, 0, 0);

@@ -608,30 +608,14 @@ public partial class Panel : Behaviour, IDrawSource
     {
         foreach (Widget w in rewrites)
         {
-            if (w.drawCall is null)
+            if (w.drawCall is { } call) call.MarkRefilled(w);
+            else if (w.verts.Count > 0)
             {
-                if (w.verts.Count > 0)
-                {
-                    FillDrawCalls(soft);
-                    return;
-                }
-                continue;
+                FillDrawCalls(soft);
+                return;
             }
-            w.refilled = true;
         }
-        int i = 0;
-        while (i < widgets.Count)
-        {
-            if (widgets[i]?.drawCall is not { } call)
-            {
-                i++;
-                continue;
-            }
-            int first = i;
-            while (i < widgets.Count && (widgets[i] is not { } w || w.drawCall is null || ReferenceEquals(w.drawCall, call))) i++;
-            call.CutAgain(widgets, first, i, filledSoft, soft);
-        }
-        foreach (Widget w in rewrites) w.refilled = false;
+        for (int i = 0; i < drawCalls.Count; i++) drawCalls[i].CutAgain(filledSoft, soft);
         filledClip = finalClipRegion;
         filledSoft = soft;
     }

@@ -62,18 +62,44 @@ public sealed class PanelDrawCall
         Call.Material = material;
         Call.Texture = texture;
         Call.Clear();
+        Array.Clear(members, 0, WidgetCount);
         WidgetCount = 0;
         DepthStart = DepthEnd = depth;
     }
 
     internal void Append(Widget w, in SoftClip soft)
     {
-        WidgetCount++;
+        int k = WidgetCount++;
+        if (k == members.Length)
+        {
+            int size = k * 2;
+            Array.Resize(ref members, size);
+            Array.Resize(ref starts, size);
+            Array.Resize(ref counts, size);
+            Array.Resize(ref bounds, size);
+            Array.Resize(ref refilled, size);
+        }
         DepthEnd = w.depth;
-        w.vertexStart = Call.Vertices.Count;
-        AppendGeometry(w, soft);
-        w.vertexCount = Call.Vertices.Count - w.vertexStart;
+        members[k] = w;
+        w.batchIndex = k;
+        int start = Call.Vertices.Count;
+        starts[k] = start;
+        bounds[k] = AppendGeometry(w, soft);
+        counts[k] = Call.Vertices.Count - start;
+        refilled[k] = false;
     }
+
+    // The batch's widgets in order, where each one's vertices start, how many there are, and the
+    // panel-space box of its quads before any soft edge cut them. Kept here rather than on the
+    // widgets so that moving soft edges reads and shifts small arrays, not every widget.
+    Widget[] members = new Widget[4];
+    int[] starts = new int[4];
+    int[] counts = new int[4];
+    Vector4[] bounds = new Vector4[4];
+    // Refilled since the last batching: cut again whatever the box says.
+    bool[] refilled = new bool[4];
+
+    internal void MarkRefilled(Widget w) => refilled[w.batchIndex] = true;
 
     /// <summary>
     /// Writes a widget's vertices again over its own range, after a refill or a move within the
@@ -85,11 +111,11 @@ public sealed class PanelDrawCall
         List<Vector3> src = w.verts;
         List<Vector2> uv = w.uvs;
         List<Color32> c = w.cols;
-        int quads = src.Count / 4 * 4;
-        if (quads != w.vertexCount) return false;
-        Span<Vector3> vertices = CollectionsMarshal.AsSpan(Call.Vertices).Slice(w.vertexStart, quads);
-        Span<Vector2> uvs = CollectionsMarshal.AsSpan(Call.Uvs).Slice(w.vertexStart, quads);
-        Span<Color32> colors = CollectionsMarshal.AsSpan(Call.Colors).Slice(w.vertexStart, quads);
+        int quads = src.Count / 4 * 4, start = starts[w.batchIndex];
+        if (quads != counts[w.batchIndex]) return false;
+        Span<Vector3> vertices = CollectionsMarshal.AsSpan(Call.Vertices).Slice(start, quads);
+        Span<Vector2> uvs = CollectionsMarshal.AsSpan(Call.Uvs).Slice(start, quads);
+        Span<Color32> colors = CollectionsMarshal.AsSpan(Call.Colors).Slice(start, quads);
         Matrix4x4 m = w.toPanel;
         for (int i = 0; i < quads; i++)
         {
@@ -105,15 +131,14 @@ public sealed class PanelDrawCall
     // laid out per piece.
     bool RewriteCut(Widget w, in SoftClip soft)
     {
-        int end = Call.Vertices.Count, triangles = Call.Triangles.Count;
-        AppendGeometry(w, soft);
+        int end = Call.Vertices.Count, triangles = Call.Triangles.Count, k = w.batchIndex;
+        Vector4 box = AppendGeometry(w, soft);
         int count = Call.Vertices.Count - end;
-        bool same = count == w.vertexCount;
+        bool same = count == counts[k];
         if (same)
         {
-            CollectionsMarshal.AsSpan(Call.Vertices).Slice(end, count).CopyTo(CollectionsMarshal.AsSpan(Call.Vertices).Slice(w.vertexStart, count));
-            CollectionsMarshal.AsSpan(Call.Uvs).Slice(end, count).CopyTo(CollectionsMarshal.AsSpan(Call.Uvs).Slice(w.vertexStart, count));
-            CollectionsMarshal.AsSpan(Call.Colors).Slice(end, count).CopyTo(CollectionsMarshal.AsSpan(Call.Colors).Slice(w.vertexStart, count));
+            Move(CollectionsMarshal.AsSpan(Call.Vertices), CollectionsMarshal.AsSpan(Call.Uvs), CollectionsMarshal.AsSpan(Call.Colors), end, starts[k], count);
+            bounds[k] = box;
         }
         Call.Vertices.RemoveRange(end, count);
         Call.Uvs.RemoveRange(end, count);
@@ -122,7 +147,7 @@ public sealed class PanelDrawCall
         return same;
     }
 
-    void AppendGeometry(Widget w, in SoftClip soft)
+    Vector4 AppendGeometry(Widget w, in SoftClip soft)
     {
         List<Vector3> src = w.verts;
         List<Vector2> uv = w.uvs;
@@ -144,92 +169,88 @@ public sealed class PanelDrawCall
             else
                 AddQuad(p0, p1, p2, p3, t0, t1, t2, t3, c0, c1, c2, c3);
         }
-        w.panelBounds = new Vector4(low, high.X, high.Y);
+        return new Vector4(low, high.X, high.Y);
     }
 
     /// <summary>
-    /// Cuts this batch's widgets (those of <paramref name="widgets"/>[first..end) that it holds)
-    /// against moved soft edges. A widget well inside the unfaded middle, or wholly outside, both
-    /// before and after, gives the same pieces and keeps them; the others are cut again at the
-    /// end of the batch. When every one of those gives as many pieces as before they are copied
-    /// over their ranges; otherwise the batch is laid out again from the old ranges and the new pieces.
+    /// Cuts this batch's widgets against moved soft edges. A widget whose box stands, on each axis,
+    /// well inside the unfaded middle or where the edges did not move (or wholly outside, before
+    /// and after) gives the same pieces and keeps them; the others are cut again at the end of
+    /// the batch. Pieces as many as before go over the old ones; from the first widget whose count
+    /// changed, the kept ranges slide to their new places and the new pieces are put between them.
     /// </summary>
-    internal void CutAgain(List<Widget?> widgets, int first, int end, in SoftClip before, in SoftClip now)
+    internal void CutAgain(in SoftClip before, in SoftClip now)
     {
-        int tail = Call.Vertices.Count;
-        int from = int.MaxValue, recut = 0;
-        for (int i = first; i < end; i++)
+        int n = WidgetCount, tail = Call.Vertices.Count, from = -1;
+        cuts.Clear();
+        for (int k = 0; k < n; k++)
         {
-            if (widgets[i] is not { } w || !ReferenceEquals(w.drawCall, this)) continue;
-            if (!w.refilled && Keeps(w.panelBounds, before, now)) continue;
+            if (!refilled[k] && Keeps(bounds[k], before, now)) continue;
+            refilled[k] = false;
             int at = Call.Vertices.Count;
-            AppendGeometry(w, now);
-            // Until the batch is laid out, the new pieces wait at the end.
-            w.cutStart = at;
-            w.cutCount = Call.Vertices.Count - at;
-            if (w.cutCount != w.vertexCount && from == int.MaxValue) from = w.vertexStart;
-            recut++;
+            bounds[k] = AppendGeometry(members[k], now);
+            int count = Call.Vertices.Count - at;
+            cuts.Add(new Cut(k, at, count));
+            if (from < 0 && count != counts[k]) from = k;
         }
-        if (recut == 0) return;
+        if (cuts.Count == 0) return;
         Span<Vector3> vertices = CollectionsMarshal.AsSpan(Call.Vertices);
         Span<Vector2> uvs = CollectionsMarshal.AsSpan(Call.Uvs);
         Span<Color32> colors = CollectionsMarshal.AsSpan(Call.Colors);
-        // Before the first change of size, new pieces go over the old ones; from there on the cut
-        // pieces wait in the spare arrays while the kept ranges slide into their new places.
-        int spare = 0;
-        for (int i = first; i < end; i++)
+        int total = tail, spare = 0;
+        for (int c = 0; c < cuts.Count; c++)
         {
-            if (widgets[i] is not { } w || !ReferenceEquals(w.drawCall, this) || w.cutStart < 0) continue;
-            if (w.vertexStart < from)
+            Cut cut = cuts[c];
+            if (from < 0 || cut.Member < from)
             {
-                Move(vertices, uvs, colors, w.cutStart, w.vertexStart, w.cutCount);
-                w.cutStart = -1;
+                Move(vertices, uvs, colors, cut.At, starts[cut.Member], cut.Count);
                 continue;
             }
-            EnsureSpare(spare + w.cutCount);
-            vertices.Slice(w.cutStart, w.cutCount).CopyTo(spareVertices.AsSpan(spare));
-            uvs.Slice(w.cutStart, w.cutCount).CopyTo(spareUvs.AsSpan(spare));
-            colors.Slice(w.cutStart, w.cutCount).CopyTo(spareColors.AsSpan(spare));
-            w.cutStart = spare;
-            spare += w.cutCount;
+            // Waits in the spare arrays while the kept ranges slide.
+            EnsureSpare(spare + cut.Count);
+            vertices.Slice(cut.At, cut.Count).CopyTo(spareVertices.AsSpan(spare));
+            uvs.Slice(cut.At, cut.Count).CopyTo(spareUvs.AsSpan(spare));
+            colors.Slice(cut.At, cut.Count).CopyTo(spareColors.AsSpan(spare));
+            cuts[c] = cut with { At = spare };
+            spare += cut.Count;
         }
-        int total = tail;
-        if (from != int.MaxValue)
+        if (from >= 0)
         {
-            // New starts; a kept range (or one cut to as many pieces) moves by its start's shift,
-            // in runs of equal shift. Runs moving left go first from the left, runs moving right
-            // from the right, so that no range is overwritten before it moved.
+            // A range that keeps its size moves by its start's shift, in runs of equal shift. Runs
+            // moving left go first from the left, runs moving right from the right, so that no
+            // range is overwritten before it moved.
             movedRuns.Clear();
-            int write = from;
-            for (int i = first; i < end; i++)
+            int write = starts[from], next = 0;
+            while (cuts[next].Member < from) next++;
+            for (int k = from; k < n; k++)
             {
-                if (widgets[i] is not { } w || !ReferenceEquals(w.drawCall, this) || w.vertexStart < from) continue;
-                int count = w.cutStart >= 0 ? w.cutCount : w.vertexCount;
-                if (count == w.vertexCount)
+                int count = counts[k];
+                if (next < cuts.Count && cuts[next].Member == k) count = cuts[next++].Count;
+                if (count == counts[k])
                 {
-                    int shift = write - w.vertexStart;
-                    if (movedRuns.Count > 0 && movedRuns[^1] is var last && last.Shift == shift && last.Source + last.Length == w.vertexStart)
+                    int shift = write - starts[k];
+                    if (movedRuns.Count > 0 && movedRuns[^1] is var last && last.Shift == shift && last.Source + last.Length == starts[k])
                         movedRuns[^1] = last with { Length = last.Length + count };
                     else
-                        movedRuns.Add(new MovedRun(w.vertexStart, shift, count));
+                        movedRuns.Add(new MovedRun(starts[k], shift, count));
                 }
-                w.vertexStart = write;
-                w.vertexCount = count;
+                starts[k] = write;
+                counts[k] = count;
                 write += count;
             }
             foreach (MovedRun r in movedRuns)
                 if (r.Shift < 0) Move(vertices, uvs, colors, r.Source, r.Source + r.Shift, r.Length);
-            for (int k = movedRuns.Count - 1; k >= 0; k--)
-                if (movedRuns[k] is { Shift: > 0 } r) Move(vertices, uvs, colors, r.Source, r.Source + r.Shift, r.Length);
+            for (int r = movedRuns.Count - 1; r >= 0; r--)
+                if (movedRuns[r] is { Shift: > 0 } run) Move(vertices, uvs, colors, run.Source, run.Source + run.Shift, run.Length);
+            foreach (Cut cut in cuts)
+            {
+                if (cut.Member < from) continue;
+                int to = starts[cut.Member];
+                spareVertices.AsSpan(cut.At, cut.Count).CopyTo(vertices.Slice(to, cut.Count));
+                spareUvs.AsSpan(cut.At, cut.Count).CopyTo(uvs.Slice(to, cut.Count));
+                spareColors.AsSpan(cut.At, cut.Count).CopyTo(colors.Slice(to, cut.Count));
+            }
             total = write;
-        }
-        for (int i = first; i < end; i++)
-        {
-            if (widgets[i] is not { } w || !ReferenceEquals(w.drawCall, this) || w.cutStart < 0) continue;
-            spareVertices.AsSpan(w.cutStart, w.cutCount).CopyTo(vertices.Slice(w.vertexStart, w.cutCount));
-            spareUvs.AsSpan(w.cutStart, w.cutCount).CopyTo(uvs.Slice(w.vertexStart, w.cutCount));
-            spareColors.AsSpan(w.cutStart, w.cutCount).CopyTo(colors.Slice(w.vertexStart, w.cutCount));
-            w.cutStart = -1;
         }
         Call.Vertices.RemoveRange(total, Call.Vertices.Count - total);
         Call.Uvs.RemoveRange(total, Call.Uvs.Count - total);
@@ -238,6 +259,10 @@ public sealed class PanelDrawCall
         int indices = total / 4 * 6;
         Call.Triangles.RemoveRange(indices, Call.Triangles.Count - indices);
     }
+
+    readonly record struct Cut(int Member, int At, int Count);
+
+    readonly List<Cut> cuts = [];
 
     static void Move(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, int source, int target, int count)
     {
@@ -265,12 +290,19 @@ public sealed class PanelDrawCall
     // Half a unit keeps the test clear of rounding at the edges, where a piece would be cut or faded.
     const float Clearance = 0.5f;
 
-    static bool Keeps(Vector4 b, in SoftClip before, in SoftClip now) =>
-        (Inside(b, before) && Inside(b, now)) || (Outside(b, before) && Outside(b, now));
+    static bool Keeps(Vector4 b, in SoftClip before, in SoftClip now)
+    {
+        bool outBefore = Outside(b, before), outNow = Outside(b, now);
+        if (outBefore || outNow) return outBefore && outNow;
+        return AxisKeeps(b.X, b.Z, before.XMin, before.XMax, before.SoftX, now.XMin, now.XMax, now.SoftX)
+            && AxisKeeps(b.Y, b.W, before.YMin, before.YMax, before.SoftY, now.YMin, now.YMax, now.SoftY);
+    }
 
-    static bool Inside(Vector4 b, in SoftClip s) =>
-        b.X > s.XMin + s.SoftX + Clearance && b.Z < s.XMax - s.SoftX - Clearance
-        && b.Y > s.YMin + s.SoftY + Clearance && b.W < s.YMax - s.SoftY - Clearance;
+    // On one axis a box gives the same cuts and fades when that axis's edges stayed, or when it
+    // lies in the unfaded middle both times.
+    static bool AxisKeeps(float low, float high, float min0, float max0, float soft0, float min1, float max1, float soft1) =>
+        (min0 == min1 && max0 == max1 && soft0 == soft1)
+        || (low > min0 + soft0 + Clearance && high < max0 - soft0 - Clearance && low > min1 + soft1 + Clearance && high < max1 - soft1 - Clearance);
 
     static bool Outside(Vector4 b, in SoftClip s) =>
         b.Z < s.XMin - Clearance || b.X > s.XMax + Clearance || b.W < s.YMin - Clearance || b.Y > s.YMax + Clearance;
@@ -283,15 +315,23 @@ public sealed class PanelDrawCall
         Color32 c0, Color32 c1, Color32 c2, Color32 c3)
     {
         int v = Call.Vertices.Count;
-        Call.Vertices.Add(p0); Call.Vertices.Add(p1); Call.Vertices.Add(p2); Call.Vertices.Add(p3);
-        Call.Uvs.Add(t0); Call.Uvs.Add(t1); Call.Uvs.Add(t2); Call.Uvs.Add(t3);
-        Call.Colors.Add(c0); Call.Colors.Add(c1); Call.Colors.Add(c2); Call.Colors.Add(c3);
-        Call.Triangles.Add(v);
-        Call.Triangles.Add(v + 1);
-        Call.Triangles.Add(v + 2);
-        Call.Triangles.Add(v + 2);
-        Call.Triangles.Add(v + 3);
-        Call.Triangles.Add(v);
+        Span<Vector3> vertices = Grow(Call.Vertices, 4);
+        vertices[0] = p0; vertices[1] = p1; vertices[2] = p2; vertices[3] = p3;
+        Span<Vector2> uvs = Grow(Call.Uvs, 4);
+        uvs[0] = t0; uvs[1] = t1; uvs[2] = t2; uvs[3] = t3;
+        Span<Color32> colors = Grow(Call.Colors, 4);
+        colors[0] = c0; colors[1] = c1; colors[2] = c2; colors[3] = c3;
+        Span<int> triangles = Grow(Call.Triangles, 6);
+        triangles[0] = v; triangles[1] = v + 1; triangles[2] = v + 2;
+        triangles[3] = v + 2; triangles[4] = v + 3; triangles[5] = v;
+    }
+
+    static Span<T> Grow<T>(List<T> list, int by)
+    {
+        int count = list.Count;
+        if (list.Capacity < count + by) list.Capacity = Math.Max(count + by, list.Capacity * 2);
+        CollectionsMarshal.SetCount(list, count + by);
+        return CollectionsMarshal.AsSpan(list).Slice(count, by);
     }
 
     // The soft edge of a clip region fades alpha to zero over the softness at each side. An
@@ -305,6 +345,7 @@ public sealed class PanelDrawCall
         int nx = Cuts(min.X, max.X, soft.XMin, soft.XMin + soft.SoftX, soft.XMax - soft.SoftX, soft.XMax, xs);
         int ny = Cuts(min.Y, max.Y, soft.YMin, soft.YMin + soft.SoftY, soft.YMax - soft.SoftY, soft.YMax, ys);
         float w = max.X - min.X, h = max.Y - min.Y;
+        Color k0 = c0, k1 = c1, k2 = c2, k3 = c3;
         for (int ix = 0; ix + 1 < nx; ix++)
         {
             float x0 = xs[ix], x1 = xs[ix + 1];
@@ -316,29 +357,40 @@ public sealed class PanelDrawCall
                 float s0 = (x0 - min.X) / w, s1 = (x1 - min.X) / w, r0 = (y0 - min.Y) / h, r1 = (y1 - min.Y) / h;
                 AddQuad(new Vector3(x0, y0, min.Z), new Vector3(x0, y1, min.Z), new Vector3(x1, y1, min.Z), new Vector3(x1, y0, min.Z),
                     Bilinear(t0, t1, t2, t3, s0, r0), Bilinear(t0, t1, t2, t3, s0, r1), Bilinear(t0, t1, t2, t3, s1, r1), Bilinear(t0, t1, t2, t3, s1, r0),
-                    Fade(c0, c1, c2, c3, s0, r0, soft.Factor(x0, y0)), Fade(c0, c1, c2, c3, s0, r1, soft.Factor(x0, y1)),
-                    Fade(c0, c1, c2, c3, s1, r1, soft.Factor(x1, y1)), Fade(c0, c1, c2, c3, s1, r0, soft.Factor(x1, y0)));
+                    Fade(k0, k1, k2, k3, s0, r0, soft.Factor(x0, y0)), Fade(k0, k1, k2, k3, s0, r1, soft.Factor(x0, y1)),
+                    Fade(k0, k1, k2, k3, s1, r1, soft.Factor(x1, y1)), Fade(k0, k1, k2, k3, s1, r0, soft.Factor(x1, y0)));
             }
         }
     }
 
     static int Cuts(float from, float to, float a, float b, float c, float d, Span<float> into)
     {
+        // Four values in order by five exchanges.
+        Order(ref a, ref b);
+        Order(ref c, ref d);
+        Order(ref a, ref c);
+        Order(ref b, ref d);
+        Order(ref b, ref c);
         int n = 0;
         into[n++] = from;
-        Span<float> inner = [a, b, c, d];
-        inner.Sort();
-        foreach (float x in inner)
-            if (x > into[n - 1] && x < to) into[n++] = x;
+        if (a > into[n - 1] && a < to) into[n++] = a;
+        if (b > into[n - 1] && b < to) into[n++] = b;
+        if (c > into[n - 1] && c < to) into[n++] = c;
+        if (d > into[n - 1] && d < to) into[n++] = d;
         into[n++] = to;
         return n;
+    }
+
+    static void Order(ref float low, ref float high)
+    {
+        if (high < low) (low, high) = (high, low);
     }
 
     // Corners: bottom left 0, top left 1, top right 2, bottom right 3; s across, r up.
     static Vector2 Bilinear(Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, float s, float r) =>
         Vector2.Lerp(Vector2.Lerp(t0, t3, s), Vector2.Lerp(t1, t2, s), r);
 
-    static Color32 Fade(Color32 c0, Color32 c1, Color32 c2, Color32 c3, float s, float r, float factor)
+    static Color32 Fade(in Color c0, in Color c1, in Color c2, in Color c3, float s, float r, float factor)
     {
         Color bottom = Color.Lerp(c0, c3, s), top = Color.Lerp(c1, c2, s);
         Color c = Color.Lerp(bottom, top, r);

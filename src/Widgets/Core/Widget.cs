@@ -25,16 +25,8 @@ public partial class Widget : Behaviour
     // -1 makes the next update compute it.
     internal long placementStamp = -1;
     internal Matrix4x4 toPanel = Matrix4x4.Identity;
-    // Where the last batching put this widget's vertices in its draw call.
-    internal int vertexStart;
-    internal int vertexCount;
-    // The panel-space box of those vertices before any soft edge cut them (min x, min y, max x, max y).
-    internal Vector4 panelBounds;
-    // Refilled since the last batching, so its vertices must be cut again whatever its bounds.
-    internal bool refilled;
-    // Where a batch being cut again put this widget's new pieces; -1 outside that.
-    internal int cutStart = -1;
-    internal int cutCount;
+    // This widget's place among its draw call's widgets, which keep where its vertices are.
+    internal int batchIndex;
     internal int registrationOrder;
     internal int panelSlot = -1;
 
