@@ -12,8 +12,10 @@ namespace Kiln;
 /// A list whose picture is wholly drawn over before anything reads it is dropped: a target cleared
 /// or copied over whole forgets what the lists before it drew, unless a list in between sampled it.
 /// Geometry is read when drawn, and the next frame's updates may change it, so a list waits past
-/// the end of its frame only when its target was drawn over whole in this frame and the one before
-/// (the next frame will most likely hide it); the others are drawn as the frame ends.
+/// the end of its frame only when the next frame will most likely hide it: its target was drawn
+/// over whole in this frame and the one before, or is a temporary texture back in the pool (whose
+/// lists wait until its next user draws over it, or a read-back). The others are drawn as the
+/// frame ends.
 /// </remarks>
 public sealed class RecordingBackend : IRenderBackend
 {
@@ -165,7 +167,7 @@ public sealed class RecordingBackend : IRenderBackend
         for (int i = 0; i < undrawn.Count; i++)
         {
             Pending p = undrawn[i];
-            if (p.List is { } list && (p.Frame != FrameCount || !Steady(list.Target))) draw = i + 1;
+            if (p.List is not null && !LikelyHidden(p)) draw = i + 1;
         }
         DrawUndrawn(draw);
     }
@@ -179,9 +181,12 @@ public sealed class RecordingBackend : IRenderBackend
         else if (target.CoveredIn != FrameCount) (target.CoveredBefore, target.CoveredIn) = (target.CoveredIn, FrameCount);
     }
 
-    bool Steady(RenderTexture? target) => target is null
-        ? screenCovered == FrameCount && screenCoveredBefore == FrameCount - 1
-        : target.CoveredIn == FrameCount && target.CoveredBefore == FrameCount - 1;
+    // A temporary texture given back to the pool is drawn afresh by its next user; another target
+    // most likely is when it was drawn over whole in this frame and the one before.
+    bool LikelyHidden(Pending p) => p.List!.Target is { IsTemporary: true, InPool: true }
+        || p.Frame == FrameCount && (p.List.Target is { } target
+            ? target.CoveredIn == FrameCount && target.CoveredBefore == FrameCount - 1
+            : screenCovered == FrameCount && screenCoveredBefore == FrameCount - 1);
 
     void DrawUndrawn() => DrawUndrawn(undrawn.Count);
 
