@@ -7,6 +7,10 @@ Road = require("Road")
 -- The running mini-game's short course; the key R starts it from the first screen.
 Runner = require("Runner")
 
+-- The character in the main city, walked by the scripts once the road has brought the player there.
+City = require("City")
+Road.Listen({ OnRoad = function(_, event) if event == "city" then City.Enter() end end })
+
 Game = {
     frames = 0,        -- "Update" calls so far
     lateFrames = 0,    -- "LateUpdate" calls so far
@@ -45,6 +49,7 @@ function Update(deltaTime, unscaledDeltaTime)
     Game.time = Game.time + deltaTime
     if Kiln.Input.GetKeyDown(Kiln.KeyCode.R) then Runner.Start() end
     Runner.Update(deltaTime)
+    City.Update(deltaTime)
 end
 
 function LateUpdate()

@@ -130,6 +130,17 @@ public sealed class WholeRoadTests : IDisposable
             room.Transform.Find("CityButton")!.SceneObject.GetComponent<EventListener>()!.OnClick();
             Assert.True(run.Until(() => run.Lua("Road.city") is "in"), "city: " + run.Lua("Road.city"));
             Assert.NotNull(SceneObject.Find("main_city"));
+
+            // The character runs in the city, walked by the scripts: its place and its legs change.
+            SceneObject hero = SceneObject.Find("main_city/Hero/hero")!;
+            var animator = hero.GetComponent<KelAnimatorController>()!;
+            Assert.Same(animator.clipDic["hero_run"].Clip, animator.velmora!.Current!.Clip);
+            Transform walker = hero.Transform.Parent!, leg = hero.Transform.Find("Hips/LegL")!;
+            (System.Numerics.Vector3 from, System.Numerics.Quaternion stride) = (walker.Position, leg.LocalRotation);
+            RenderSystem.Current.Recording!.Rasterize = false;
+            for (int i = 0; i < 6; i++) run.Frame();
+            Assert.NotEqual(from, walker.Position);
+            Assert.NotEqual(stride, leg.LocalRotation);
         }
 
         // The second start finds its version current: no download, straight to the game.

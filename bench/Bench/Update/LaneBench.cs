@@ -11,9 +11,11 @@ namespace Bench.Update;
 /// <summary>
 /// The downloader's three lanes against a plain parallel HttpClient download of the same files from
 /// the same loopback update server: 1,000 small resources with the host at 60 frames a second (the
-/// lanes' schedule allows two small files a frame, so the ideal is 500 frames, 8.33 s), and one
-/// 200 MB resource, also against unpacking that file alone. The lanes' runs print their frame count
-/// and the peak memory growth. One run each:
+/// lanes' schedule starts at most one small file a frame, so the ideal is 1,000 frames, 16.67 s),
+/// and one 200 MB resource: the whole update, and the file alone from the lane's start; also
+/// against unpacking that file alone and against a plain download that does what the lanes must
+/// (unpack, check, sync, rename). The lanes' runs print their frame count and the peak memory
+/// growth. One run each:
 /// --filter '*LaneBench*' --inProcess --strategy Monitoring --launchCount 1 --warmupCount 0 --iterationCount 1 --invocationCount 1 --unrollFactor 1
 /// </summary>
 public class LaneBench
@@ -157,7 +159,7 @@ public class LaneBench
     }
 
     // The served bytes as they are read: their count and CRC-32.
-    sealed class CheckedRead(Stream inner) : Stream
+    sealed class CheckedRead(Stream inner) : ReadOnlyStream
     {
         readonly System.IO.Hashing.Crc32 crc = new();
         long count;
@@ -178,15 +180,6 @@ public class LaneBench
             if (disposing) inner.Dispose();
             base.Dispose(disposing);
         }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Position { get => count; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int size) => throw new NotSupportedException();
     }
 
     int PlainDownload(List<string> urls)
@@ -223,11 +216,14 @@ public class LaneBench
         var window = new SceneObject("InitWindow");
         new SceneObject("UpdateWindow").Transform.SetParent(window.Transform, false);
         window.Transform.Find("UpdateWindow")!.SceneObject.AddComponent<UpdateWindow>();
-        return new LaneRun(channel, engine, window.AddComponent<HttpDownMgr>());
+        HttpDownMgr mgr = window.AddComponent<HttpDownMgr>();
+        return new LaneRun(channel, engine, mgr, GC.GetTotalMemory(true));
     }
 
-    // One update on its own engine, driven frame by frame; prints its frames and peak memory growth.
-    sealed class LaneRun(string channel, Engine engine, HttpDownMgr mgr) : IDisposable
+    // One update on its own engine, driven frame by frame; prints its frames and the peak memory
+    // growth since the engine was made. The heap is measured once before anything runs: a forced
+    // collection in the middle of the transfer would stall it and slow the measured file.
+    sealed class LaneRun(string channel, Engine engine, HttpDownMgr mgr, long heapBefore) : IDisposable
     {
         readonly Stopwatch frame = new();
         readonly Stopwatch guard = Stopwatch.StartNew();
@@ -242,7 +238,6 @@ public class LaneBench
 
         public int Finish(bool paced)
         {
-            long heapBefore = GC.GetTotalMemory(true);
             long heapPeak = heapBefore;
             int downloadFrames = 0;
             double downloadStart = -1;

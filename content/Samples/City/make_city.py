@@ -115,7 +115,6 @@ def materials():
         "far hill": material("far-hill", "Kel/SceneLit", _MainTex=white, _Color=[0.5, 0.6, 0.66, 1]),
         "water": material("water", "Kel/Water"),
         "grass": material("grass", "Kel/Grass"),
-        "hero": material("hero", "Kel/SceneLitShadowed", _MainTex=white, _Color=[0.85, 0.3, 0.2, 1]),
         "stone": material("stone", "Kel/SceneLitShadowed", _MainTex=white, _Color=[0.62, 0.6, 0.56, 1]),
         "liquid": material("liquid", "Kel/Liquid", _Fill=0.55),
         "glass": material("glass", "Kel/Glass", _MainTex=white),
@@ -196,9 +195,14 @@ def renderer(mat):
 def scene(m):
     ground = obj("Ground", (0, 0, -15), [shape("Plane", (70, 0, 56)), renderer(m["ground"]), comp("PlantsTerrainMove")])
     shore = obj("Shore", (0, 0, 56), [shape("Plane", (120, 0, 50)), renderer(m["ground"])])
-    body = obj("Body", (0, 0.8, 0), [shape("Box", (0.8, 1.6, 0.6)), renderer(m["hero"])])
-    head = obj("Head", (0, 1.95, 0), [shape("Box", (0.5, 0.5, 0.5)), renderer(m["hero"])])
-    hero = obj("Hero", (0, 0, -3), [comp("Kel.SamplePatrol", reach=[2.5, 0, 5], period=8, rest=0.3)], [body, head])
+    # The game's character: the sample hero's model with its animation controller. Alone the scene
+    # shows it idle (its animator's controller starts there); the game's scripts walk it.
+    model = obj("hero", (0, 0, 0), [
+        comp("Kiln.ModelView", Model=asset("Resources/Charactor/model/hero.gltf")),
+        comp("Kiln.Animator", RuntimeAnimatorController=asset("Resources/Charactor/anim/hero.controller.json")),
+        comp("KelAnimatorController"),
+    ], scale=(1.2, 1.2, 1.2))
+    hero = obj("Hero", (0, 0, -3), children=[model], rotation=(0, 180, 0))
     liquid = obj("Liquid", (0, 0.5, 0), [shape("Box", (0.5, 1.0, 0.5)), renderer(m["liquid"]),
                                          comp("Kiln.Physics.BoxCollider", size=[0.5, 1.0, 0.5]), comp("LiquidBox")])
     glass = obj("Glass", (0, 0.52, 0), [shape("Box", (0.58, 1.06, 0.58)), renderer(m["glass"])])

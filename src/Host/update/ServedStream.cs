@@ -1,4 +1,5 @@
 using System.IO.Hashing;
+using Kiln;
 
 namespace Kel;
 
@@ -6,12 +7,12 @@ namespace Kel;
 /// A resource's served bytes as the inflater reads them: taken from the body in large reads (the
 /// inflater asks in small ones), counted, CRC-32 hashed, and refused past the length the list gives.
 /// </summary>
-sealed class ServedStream(Stream body, long limit) : Stream
+sealed class ServedStream(Stream body, long limit) : ReadOnlyStream
 {
     const int BufferSize = 256 * 1024;
 
     readonly Crc32 crc = new();
-    readonly byte[] buffer = new byte[BufferSize];
+    readonly byte[] buffer = new byte[Math.Clamp(limit + 1, 1, BufferSize)];
     int start, end;
 
     /// <summary>Bytes taken from the body so far.</summary>
@@ -58,14 +59,4 @@ sealed class ServedStream(Stream body, long limit) : Stream
         if (Count > limit) throw new InvalidDataException($"more than {limit} bytes");
         return true;
     }
-
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

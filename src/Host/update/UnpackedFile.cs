@@ -5,23 +5,24 @@ namespace Kel;
 
 /// <summary>
 /// The unpacked side of a resource download: blocks handed in by the inflater are written, hashed
-/// and pushed to the disk on a thread of their own, a few blocks behind, so the inflater never waits
+/// and pushed to the disk on a thread of their own, some blocks behind, so the inflater does not wait
 /// on the disk. The file is synced in steps while it grows, so the sync that must come before the
 /// rename finds little left to write.
 /// </summary>
 sealed class UnpackedFile : IDisposable
 {
-    /// <summary>The size of the blocks <see cref="Rent"/> hands out.</summary>
-    public const int BlockSize = 1 << 20;
-
-    const int Blocks = 4;
+    const int BlockSize = 1 << 20;
+    // Enough blocks in flight that the inflater rides out the writer losing its core for a while.
+    const int Blocks = 16;
     const long SyncBytes = 16L << 20;
 
     readonly FileStream file;
     readonly Crc32 crc = new();
     readonly BlockingCollection<byte[]> free = new(Blocks);
     readonly BlockingCollection<(byte[] Block, int Count)> full = new(Blocks);
+    readonly int blockSize;
     readonly Task writer;
+    int blocks;
     Exception? failure;
     bool finished;
 
@@ -33,7 +34,8 @@ sealed class UnpackedFile : IDisposable
             Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0,
             PreallocationSize = Math.Max(length, 0),
         });
-        for (int i = 0; i < Blocks; i++) free.Add(new byte[BlockSize]);
+        // A small file gets small blocks, and only as many as it fills.
+        blockSize = length >= 0 ? (int)Math.Clamp(length, 1, BlockSize) : BlockSize;
         writer = Task.Factory.StartNew(Drain, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
@@ -41,6 +43,12 @@ sealed class UnpackedFile : IDisposable
     public byte[] Rent()
     {
         if (Volatile.Read(ref failure) is { } e) throw new IOException(e.Message, e);
+        if (free.TryTake(out byte[]? ready)) return ready;
+        if (blocks < Blocks)
+        {
+            blocks++;
+            return new byte[blockSize];
+        }
         return free.Take();
     }
 

@@ -142,7 +142,18 @@ public sealed class RenderSystem
     }
 
     /// <summary>Draws one camera now (a manual render), whether it is enabled or not.</summary>
-    public void RenderCamera(Camera camera) => Render(camera, new DrawList());
+    public void RenderCamera(Camera camera)
+    {
+        // Manual renders come every frame (a mirror's camera) and may nest (one from inside another
+        // camera's pre-render): each depth keeps one list, so none is made per render.
+        if (manualDepth == manualLists.Count) manualLists.Add(new DrawList());
+        DrawList list = manualLists[manualDepth++];
+        try { Render(camera, list); }
+        finally { manualDepth--; }
+    }
+
+    readonly List<DrawList> manualLists = [];
+    int manualDepth;
 
     /// <summary>Builds a camera's draw list without drawing it.</summary>
     public DrawList BuildDrawList(Camera camera)

@@ -7,7 +7,7 @@ namespace Kiln;
 /// request's cancellation and count toward its progress. A transfer failure is kept, so the request
 /// still fails with it when the handler caught it as bad data.
 /// </summary>
-sealed class WebBodyStream(Stream body, WebRequest request, CancellationToken token) : Stream
+sealed class WebBodyStream(Stream body, WebRequest request, CancellationToken token) : ReadOnlyStream
 {
     Exception? failure;
 
@@ -33,14 +33,4 @@ sealed class WebBodyStream(Stream body, WebRequest request, CancellationToken to
     {
         if (failure is not null) ExceptionDispatchInfo.Throw(failure);
     }
-
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using DevServers;
 using Game;
 using Google.Protobuf;
@@ -156,6 +157,8 @@ public sealed class GameRoadTests : IDisposable
     public void The_room_leads_into_the_main_city_and_the_connection_stays()
     {
         Start();
+        // The city's frames run for seconds of game time here, and nothing reads their pixels.
+        RenderSystem.Current.Recording!.Rasterize = false;
         Click();
         Assert.True(Until(() => State == "ready"), "at " + State);
         SceneObject room = SceneObject.Find("GameRoom")!;
@@ -163,6 +166,23 @@ public sealed class GameRoadTests : IDisposable
         Assert.True(Until(() => Lua("Road.city") is "in"), "city: " + Lua("Road.city") + " " + string.Join(" | ", f.Errors));
         Assert.NotNull(SceneObject.Find("main_city"));
         Assert.Null(SceneObject.Find("GameRoom"));
+
+        // The game's character is in the city, and the scripts run it along its walk, legs swinging.
+        SceneObject hero = SceneObject.Find("main_city/Hero/hero")!;
+        var animator = hero.GetComponent<KelAnimatorController>()!;
+        Assert.Same(animator.clipDic["hero_run"].Clip, animator.velmora!.Current!.Clip);
+        Transform walker = hero.Transform.Parent!, leg = hero.Transform.Find("Hips/LegL")!;
+        (Vector3 from, Quaternion stride) = (walker.Position, leg.LocalRotation);
+        f.Frames(12);
+        Assert.NotEqual(from, walker.Position);
+        Assert.NotEqual(stride, leg.LocalRotation);
+        // At the end of its way it stands idle, then runs back.
+        Assert.True(Until(() => Convert.ToInt64(Lua("City.turns")) == 1));
+        Assert.Equal(new Vector3(-3.5f, 0, -3), walker.Position);
+        Assert.Same(animator.clipDic["hero_idle"].Clip, animator.velmora.Current!.Clip);
+        Assert.True(Until(() => animator.velmora.Current!.Clip == animator.clipDic["hero_run"].Clip));
+        Assert.True(Until(() => walker.Position.X > -3.4f));
+
         Assert.Equal(false, Lua("Road.EnterCity()"));
         Assert.Equal(true, Lua("Road.SendChat('主城见')"));
         Assert.True(Until(() => Convert.ToInt64(Lua("#Road.chat")) == 1));

@@ -51,7 +51,10 @@ public sealed class MainCitySceneTests : IDisposable
         Camera camera = Camera.Main!;
         Assert.Equal("Main Camera", camera.SceneObject.Name);
         Assert.False(camera.GetComponent<ScreenEffect>()!.Enabled);
+        // The character stands idle until the game's scripts walk it: here the test moves it.
+        Assert.NotNull(SceneObject.Find("main_city/Hero/hero/Hips/Spine/Head"));
         Transform hero = SceneObject.Find("main_city/Hero")!.Transform;
+        hero.Position = new Vector3(2, 0, -1);
         scene.Frames(240);
         Assert.Empty(log.Errors);
         Assert.Equal(hero.Position.Z - 9, camera.Transform.Position.Z, 3);

@@ -217,7 +217,11 @@ public sealed class VideoControlTests : VideoFixture
         AudioSystem.For(t.Engine).Output = device;
         VideoPlayback p = Player("mp4", silent: false);
         p.Open("AVAudio/pattern.mp4");
-        Assert.True(Wait.Frames(() => { device.Granted = 4800; t.Frame(FrameTime); }, () => device.Frames.Any(v => Math.Abs(v) > 0.05f)));
+        // The sound comes from an ffmpeg run of its own, which a loaded machine may start late: the
+        // picture's clock stands still (frames of no time) while the device asks for more, so the
+        // second of pictures cannot be over before the sound has had its chance.
+        Assert.True(Wait.Frames(() => { device.Granted = 4800; t.Frame(0); }, () => device.Frames.Any(v => Math.Abs(v) > 0.05f)));
         Assert.True(p.Info!.HasAudio);
+        Assert.False(p.IsFinished);
     }
 }
