@@ -152,15 +152,25 @@ G.getmetatable = function(v)
 end
 -- A protected call or a coroutine body may end in a tail call of a failing native function, which
 -- returns straight to C: pcall would answer true and the failure fire after it. Such calls run
--- through run, which has an instruction after the call. error itself goes direct, so that its level
--- counts from the caller as before.
+-- through run, which has an instruction after the call. The standard library's own functions go
+-- direct, so that their errors (error's level, argument errors' function names) read as before,
+-- except those that call a function they are given.
+local direct = {}
+for _, lib in ipairs({ G, string, table, math, utf8, coroutine, os, package, debug }) do
+  for _, v in pairs(lib) do
+    if type(v) == "function" and getinfo(v, "S").what == "C" then direct[v] = true end
+  end
+end
+for _, f in ipairs({ require, load, table.sort, string.gsub, pcall, xpcall, coroutine.resume, coroutine.wrap }) do
+  direct[f] = nil
+end
 local rawpcall, rawxpcall = pcall, xpcall
 G.pcall = function(f, ...)
-  if f == error then return rawpcall(f, ...) end
+  if direct[f] then return rawpcall(f, ...) end
   return rawpcall(run, f, ...)
 end
 G.xpcall = function(f, h, ...)
-  if f == error then return rawxpcall(f, h, ...) end
+  if direct[f] then return rawxpcall(f, h, ...) end
   return rawxpcall(run, h, f, ...)
 end
 local create, wrap = coroutine.create, coroutine.wrap

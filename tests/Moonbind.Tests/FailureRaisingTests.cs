@@ -56,7 +56,7 @@ public sealed class FailureRaisingTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_is_raised_once_at_the_line_of_the_call_and_error_levels_stay_as_they_were()
+    public void A_failure_is_raised_once_at_the_line_of_the_call_and_library_errors_read_as_before()
     {
         object?[] r = _env.DoString("""
             local ok, e = pcall(function()
@@ -64,11 +64,13 @@ public sealed class FailureRaisingTests : IDisposable
               return 'not reached'
             end)
             local ok2, e2 = pcall(error, 'plain')
-            return e, ok2, e2, Demo.HostApi.Next(1)
+            local _, e3 = pcall(string.rep)
+            return e, ok2, e2, Demo.HostApi.Next(1), e3
             """, "lines");
         Assert.StartsWith("[string \"lines\"]:2: ", (string)r[0]!);
         Assert.Equal(false, r[1]);
         Assert.Equal("plain", r[2]);
         Assert.Equal(2L, r[3]);
+        Assert.StartsWith("bad argument #1 to 'string.rep'", (string)r[4]!);
     }
 }

@@ -34,7 +34,7 @@ public class LuaCallBench
     private LuaEnv _env = null!;
     private global::Moonbind.LuaFunction _update = null!, _late = null!, _fixed = null!;
     private Action<float, float> _updateDelegate = null!;
-    private global::Moonbind.LuaFunction _loopCached = null!, _loopField = null!, _loopMethod = null!, _loopProperty = null!;
+    private global::Moonbind.LuaFunction _loopCached = null!, _loopField = null!, _loopMethod = null!, _loopProperty = null!, _loopPcall = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -51,6 +51,7 @@ public class LuaCallBench
             function rawLoop() local add = add for i = 1, {LoopCalls} do add(i, 2) end end
             function rawMethodLoop() local offset = offset for i = 1, {LoopCalls} do offset(i, 2.5) end end
             function rawPropertyLoop() local getx = getx for i = 1, {LoopCalls} do getx() end end
+            function rawPcallLoop() local f = function() end for i = 1, {LoopCalls} do pcall(f) end end
             """);
 
         _env = new LuaEnv();
@@ -64,6 +65,7 @@ public class LuaCallBench
         _loopField = Loop($"for i = 1, {LoopCalls} do Bench.Moonbind.BenchApi.Add(i, 2) end");
         _loopMethod = Loop($"local p = Bench.Moonbind.BenchPoint() for i = 1, {LoopCalls} do p:Offset(i, 2.5) end");
         _loopProperty = Loop($"local p = Bench.Moonbind.BenchPoint() for i = 1, {LoopCalls} do local x = p.X end");
+        _loopPcall = Loop($"local f = function() end for i = 1, {LoopCalls} do pcall(f) end");
     }
 
     private global::Moonbind.LuaFunction Loop(string body) =>
@@ -141,6 +143,13 @@ public class LuaCallBench
         _raw.PCall(0, 0, 0);
     }
 
+    [Benchmark(OperationsPerInvoke = LoopCalls, Description = "raw pcall(f) of an empty Lua function from Lua")]
+    public void RawPcallFromLua()
+    {
+        _raw.GetGlobal("rawPcallLoop");
+        _raw.PCall(0, 0, 0);
+    }
+
     [Benchmark(OperationsPerInvoke = LoopCalls, Description = "Moonbind static Add(i, 2), cached local")]
     public void MoonbindStaticCached() => _loopCached.Invoke();
 
@@ -152,4 +161,9 @@ public class LuaCallBench
 
     [Benchmark(OperationsPerInvoke = LoopCalls, Description = "Moonbind property read p.X")]
     public void MoonbindPropertyRead() => _loopProperty.Invoke();
+
+    // Scripts' pcall runs its function through a Lua frame of the binding's, so that a host failure in
+    // a tail call is raised inside the protected call: this is its cost.
+    [Benchmark(OperationsPerInvoke = LoopCalls, Description = "Moonbind pcall(f) of an empty Lua function")]
+    public void MoonbindPcall() => _loopPcall.Invoke();
 }

@@ -65,7 +65,7 @@ public sealed class ScreenOverlay
             string[] lines = text.Split('\n');
             for (int i = 0; i < lines.Length; i++) geometry.AddLine(font, lines[i], size, 0, -ascent - i * lineHeight, colour);
             // Font pixels (y up from the area's top left) to the screen's -1..1, y up.
-            geometry.Transform(0, p => new Vector3((area.X + p.X) / w * 2 - 1, 1 - (area.Y - p.Y) / h * 2, 0));
+            geometry.Transform(p => new Vector3((area.X + p.X) / w * 2 - 1, 1 - (area.Y - p.Y) / h * 2, 0));
             if (n == calls.Count) calls.Add(new DrawCall { Name = "Overlay", Clipping = true });
             DrawCall call = calls[n];
             geometry.CopyTo(call);

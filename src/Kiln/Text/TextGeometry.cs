@@ -61,10 +61,10 @@ internal sealed class TextGeometry
         }
     }
 
-    /// <summary>Moves every point added since <paramref name="from"/> through <paramref name="place"/>.</summary>
-    public void Transform(int from, Func<Vector3, Vector3> place)
+    /// <summary>Moves every point through <paramref name="place"/>.</summary>
+    public void Transform(Func<Vector3, Vector3> place)
     {
-        for (int i = from; i < vertices.Count; i++) vertices[i] = place(vertices[i]);
+        for (int i = 0; i < vertices.Count; i++) vertices[i] = place(vertices[i]);
     }
 
     public void CopyTo(Mesh mesh)

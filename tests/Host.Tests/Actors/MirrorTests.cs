@@ -12,7 +12,7 @@ public sealed class MirrorTests : IDisposable
 
     public MirrorTests()
     {
-        Shader.Register(CameraReflection.ShaderName, tags: new Dictionary<string, string> { ["RenderType"] = "MirrorReflect" });
+        Shader.Register(CameraReflection.ShaderName, tags: new Dictionary<string, string> { [CameraReflection.ReplacementTag] = "On" });
         RenderSystem.Current.SetScreenSize(1920, 1080);
     }
 

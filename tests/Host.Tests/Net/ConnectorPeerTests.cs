@@ -274,6 +274,12 @@ public sealed class ConnectorPeerTests : IDisposable
             for (int i = 0; i < 400 && Connector.IdleSendOperations > 90; i++) c.Send(Messages.DataFrame(1, 1, body));
             Assert.True(Connector.IdleSendOperations <= 90, "no send stayed in flight");
         }
+        else
+        {
+            // The OpenAck is seen inside its own completion, before the next receive is started: a
+            // close in between ends the receive with no completion at all.
+            Assert.True(Wait.Until(() => c.ReceivesLeftPending == 2), "the receive after the OpenAck was not started");
+        }
         c.Close();
         Assert.True(Wait.Until(() => log.HasPrefix(LogType.Warning, warning)), string.Join("\n", log.Texts));
         Assert.True(Wait.Until(() => Connector.IdleSendOperations == 100), "send operations not returned");
