@@ -7,17 +7,11 @@ public abstract class Behaviour : Component
 {
     // Places in the engine's per-phase lists; -1 where the behaviour is not listed.
     int updateSlot = -1, lateUpdateSlot = -1, fixedUpdateSlot = -1;
-    // The frame loop walks behaviours by the thousand, so their state is packed: the phases the
-    // type uses in the low bits, the flags above them.
-    byte state = EnabledBit;
-
-    const byte PhaseBits = 0b111, EnabledBit = 1 << 3, StartedBit = 1 << 4, PendingStartBit = 1 << 5, InEngineBit = 1 << 6;
+    // The phases the type uses sit in the flags (see EngineObject) at PhaseShift, the behaviour's own flags above them.
+    const int PhaseShift = 2;
+    const ushort EnabledBit = 1 << 5, StartedBit = 1 << 6, PendingStartBit = 1 << 7, InEngineBit = 1 << 8;
     // Its routines, if it ever started any, are listed by the engine's routine runner.
-    const byte RoutinesBit = 1 << 7;
-
-    bool Flag(byte bit) => (state & bit) != 0;
-
-    void SetFlag(byte bit, bool on) => state = (byte)(on ? state | bit : state & ~bit);
+    const ushort RoutinesBit = 1 << 9;
 
     internal bool Started
     {
@@ -47,10 +41,10 @@ public abstract class Behaviour : Component
         SetFlag(RoutinesBit, false);
     }
 
-    protected Behaviour() => state |= (byte)PerFramePhases.UsedBy(GetType());
+    protected Behaviour() => flags |= (ushort)(EnabledBit | PerFramePhases.UsedBy(GetType()) << PhaseShift);
 
     /// <summary>A bit per per-frame phase this behaviour's type overrides.</summary>
-    internal int UsedPhases => state & PhaseBits;
+    internal int UsedPhases => flags >> PhaseShift & (1 << PerFramePhases.Count) - 1;
 
     internal ref int SlotIn(PerFramePhase phase)
     {
