@@ -66,6 +66,7 @@ public class Connector : IFrameSink
     FrameReceiver? receiver;
     Thread? connectThread;
     int ticks;
+    int receivesLeftPending;
 
     /// <summary>Stores the target, and starts connecting at once.</summary>
     public Connector(string host, int port, int sid) : this(host, port, sid, ConnectorSettings.Default) { }
@@ -85,6 +86,9 @@ public class Connector : IFrameSink
 
     /// <summary>Ticks run so far, for tests that wait for the loop to see a clock change.</summary>
     internal int Ticks => Volatile.Read(ref ticks);
+
+    /// <summary>Receives started and left outstanding on the socket so far (not completed at once), for tests that close while one is.</summary>
+    internal int ReceivesLeftPending => Volatile.Read(ref receivesLeftPending);
 
     /// <summary>State changes queued and not yet taken.</summary>
     internal int QueuedStates => stateQueue.Count;
@@ -378,6 +382,7 @@ public class Connector : IFrameSink
             // keeps a run of such completions from growing the stack.
             while (!socket.ReceiveAsync(e))
                 if (!ProcessReceive(e)) return;
+            Interlocked.Increment(ref receivesLeftPending);
         }
         catch (Exception ex)
         {
@@ -490,6 +495,8 @@ public class Connector : IFrameSink
             cipher = new RC4();
             cipher.Init(buffer, keyOffset, keyLen);
         }
+        // Logged before the state is queued, so whoever sees Connected finds the line already written.
+        Log.Info(string.Format("<color=#0000ffff><b>tcp CmdType.OpenAck</b></color> keyLen:{0}", keyLen));
         lock (closeLock)
         {
             // A late OpenAck must not revive a connection that a time-out or error already closed.
@@ -497,7 +504,6 @@ public class Connector : IFrameSink
             if (cipher is not null) Volatile.Write(ref mRc4, cipher);
             SetState(ConnectState.Connected);
         }
-        Log.Info(string.Format("<color=#0000ffff><b>tcp CmdType.OpenAck</b></color> keyLen:{0}", keyLen));
     }
 
     /// <summary>Local wall-clock ms since the class was first used.</summary>

@@ -106,8 +106,7 @@ public sealed class ConnectorPeerTests : IDisposable
     {
         var (c, s) = Open();
         Assert.Equal([ConnectState.Connecting, ConnectState.Connected], States(c));
-        // The connection is marked open just before the line is logged on the connector's thread.
-        Assert.True(log.WaitFor("<color=#0000ffff><b>tcp CmdType.OpenAck</b></color> keyLen:0"));
+        Assert.True(log.Has(LogType.Log, "<color=#0000ffff><b>tcp CmdType.OpenAck</b></color> keyLen:0"));
         c.Send(Messages.DataFrame(7, 0x0102, [0, 1, 2, 3, 4, 5, 6, 7, 8, 9]));
         Assert.Equal(Convert.FromHexString("00000010DE4AB607010200010203040506070809"), ScriptedPeer.ReadWholeFrame(s, GameWire.Data));
     }
@@ -116,8 +115,7 @@ public sealed class ConnectorPeerTests : IDisposable
     public void With_a_key_bytes_five_on_are_enciphered_alike_for_equal_frames()
     {
         var (c, s) = Open(key: [1, 2, 3, 4, 5, 6, 7, 8]);
-        // The connection is marked open just before the line is logged on the connector's thread.
-        Assert.True(log.WaitFor("<color=#0000ffff><b>tcp CmdType.OpenAck</b></color> keyLen:8"));
+        Assert.True(log.Has(LogType.Log, "<color=#0000ffff><b>tcp CmdType.OpenAck</b></color> keyLen:8"));
         c.Send(Messages.DataFrame(7, 0x0102, [0, 1, 2, 3, 4, 5, 6, 7, 8, 9]));
         c.Send(Messages.DataFrame(7, 0x0102, [0, 1, 2, 3, 4, 5, 6, 7, 8, 9]));
         byte[] expected = Convert.FromHexString("00000010DEDD1D8D1AF2AFA4F617FE1BB0F8AF3F");
@@ -273,6 +271,12 @@ public sealed class ConnectorPeerTests : IDisposable
             byte[] body = new byte[256 * 1024];
             for (int i = 0; i < 400 && Connector.IdleSendOperations > 90; i++) c.Send(Messages.DataFrame(1, 1, body));
             Assert.True(Connector.IdleSendOperations <= 90, "no send stayed in flight");
+        }
+        else
+        {
+            // The OpenAck is seen inside its own completion, before the next receive is started: a
+            // close in between ends the receive with no completion at all.
+            Assert.True(Wait.Until(() => c.ReceivesLeftPending == 2), "the receive after the OpenAck was not started");
         }
         c.Close();
         Assert.True(Wait.Until(() => log.HasPrefix(LogType.Warning, warning)), string.Join("\n", log.Texts));
