@@ -56,7 +56,7 @@ local function runner(root, name, z)
         body = model:AddComponent(Kiln.SkinnedMeshRenderer())
         body.SharedMaterial = Kiln.Material(Kiln.Shader.Find("Unlit/Texture"))
     end
-    child(o, "Eff_Parkour_Die_Purple")
+    view("dead", child(o, "Eff_Parkour_Die_Purple"))
     local c = o:AddComponent(CharacterController())
     c.playerMeshrender = body
     local animation = shown and shown:GetComponent(KelAnimatorController)
