@@ -4,7 +4,7 @@
 local LuaDefine = Kel.LuaDefine
 Road = require("Road")
 
--- The running mini-game's short course; the key R starts it from the first screen.
+-- The running mini-game's short course; the key R starts it from the first screen, Escape leaves it.
 Runner = require("Runner")
 
 -- The character in the main city, walked by the scripts once the road has brought the player there.
@@ -35,8 +35,9 @@ Game.texts = {
 }
 
 -- The button's click: counts, says so on the status line, and sets off on the road into the game
--- (whose steps then speak on the same line).
+-- (whose steps then speak on the same line), leaving the running course if it is there.
 function Game.OnStartClick()
+    Runner.Leave()
     Game.clicks = Game.clicks + 1
     Game.status = "冒险开始! 第" .. Game.clicks .. "次"
     if Game.statusLabel then Game.statusLabel.text = Game.status end
@@ -48,6 +49,7 @@ function Update(deltaTime, unscaledDeltaTime)
     Game.frames = Game.frames + 1
     Game.time = Game.time + deltaTime
     if Kiln.Input.GetKeyDown(Kiln.KeyCode.R) then Runner.Start() end
+    if Kiln.Input.GetKeyDown(Kiln.KeyCode.Escape) then Runner.Leave() end
     Runner.Update(deltaTime)
     City.Update(deltaTime)
 end

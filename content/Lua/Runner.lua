@@ -1,8 +1,11 @@
 -- Runner: a short course of the running mini-game. The host gives the actors (runners, the hub,
 -- the centre zone, the track's zones) on the engine's physics; this module builds the course, fills
 -- the hub's delegates and runs the player's runner along the track until it falls off its end.
+-- Where the package holds the course's views (the bundle "runner"), the course is drawn: the ground,
+-- the zones, the two runners as the sample hero and a camera that follows the player's runner.
 
 local V3 = System.Numerics.Vector3
+local EngineObject = Kiln.EngineObject
 
 local Runner = {
     speed = 6,          -- units per second along the track
@@ -10,7 +13,21 @@ local Runner = {
     log = {},           -- what the hub reported, in order
     running = false,
     report = nil,       -- the death report once the runner fell
+    root = nil,         -- the course's root object while it is there
 }
+
+-- The views of the package's bundle "runner", loaded once; none where the framework loads no assets.
+local views = {}
+
+local function view(name, parent)
+    if views[name] == nil then
+        local resources = Kel.GameEntry.Resource and Kel.ResourceManager.Instance
+        local template = resources and resources:LoadAssetForLua("Assets/Resources/Runner/" .. name .. ".prefab", false)
+        views[name] = template or false
+    end
+    if not views[name] then return nil end
+    return EngineObject.Instantiate(views[name], parent.Transform, false)
+end
 
 local function child(parent, name, x, y, z)
     local o = Kiln.SceneObject(name)
@@ -33,11 +50,17 @@ local function runner(root, name, z)
     capsule.Height = 1
     o:AddComponent(Kiln.Physics.Rigidbody())
     local model = child(o, "Model")
-    local body = model:AddComponent(Kiln.SkinnedMeshRenderer())
-    body.SharedMaterial = Kiln.Material(Kiln.Shader.Find("Unlit/Texture"))
-    child(o, "Eff_Parkour_Die_Purple")
+    local shown = view("runner", model)
+    local body = shown and shown:GetComponentInChildren(Kiln.SkinnedMeshRenderer)
+    if body == nil then
+        body = model:AddComponent(Kiln.SkinnedMeshRenderer())
+        body.SharedMaterial = Kiln.Material(Kiln.Shader.Find("Unlit/Texture"))
+    end
+    view("dead", child(o, "Eff_Parkour_Die_Purple"))
     local c = o:AddComponent(CharacterController())
     c.playerMeshrender = body
+    local animation = shown and shown:GetComponent(KelAnimatorController)
+    if animation then c.animator = animation.Animator end
     return c
 end
 
@@ -51,11 +74,14 @@ function Runner.Build()
     local root = Kiln.SceneObject("Scence")
     local hub = root:AddComponent(CharacterControllerManager())
     for i = 0, Runner.pieces - 1 do
-        box(child(root, "Ground" .. i, 0, -0.5, i * 4 + 2), 4, 1, 4)
+        local ground = child(root, "Ground" .. i, 0, -0.5, i * 4 + 2)
+        box(ground, 4, 1, 4)
+        view("ground", ground)
     end
     local piece = child(root, "Piece")
     local zone = child(piece, "Battle", 0, 1, 9)
     box(zone, 4, 2, 1, true)
+    view("zone", zone)
     local born = child(zone, "EnemyBorn")
     for i = 1, 3 do child(born, "Spawn" .. i, i - 2, 0, 1) end
     local battle = zone:AddComponent(TriggerS())
@@ -64,16 +90,52 @@ function Runner.Build()
     Runner.map.mapLength = Runner.pieces * 4
     local centre = child(root, "Centre", 0, 1, 6)
     box(centre, 4, 2, 1, true)
+    view("zone", centre)
     centre:AddComponent(CenterTrigger())
     Runner.hub = hub
     Runner.enemy = runner(root, "Enemy", 0)
     Runner.player = runner(root, "Player", 0)
+    Runner.root = root
+    local camera = view("camera", root)
+    if camera then
+        camera:GetComponent(CameraFollow).target = Runner.player.Transform
+        Runner.Cover(true)
+    end
     return root
+end
+
+-- While the course is drawn it takes the screen from the login video, and the widgets' camera keeps
+-- the course's picture under the first screen's texts instead of clearing it.
+local CLEAR_DEPTH, UI_LAYERS = 3, 32
+function Runner.Cover(on)
+    local host = Kel.LuaManager.getInstance()
+    local ui = host and host.SceneObject.Transform:Find("Camera")
+    local camera = ui and ui.SceneObject:GetComponent(Kiln.Camera)
+    if camera then
+        if on then Runner.uiCamera = { clear = camera.ClearFlags, mask = camera.CullingMask } end
+        local was = Runner.uiCamera
+        camera.ClearFlags = on and CLEAR_DEPTH or was.clear
+        camera.CullingMask = on and UI_LAYERS or was.mask
+    end
+    if Game.loginVideo and not EngineObject.IsNull(Game.loginVideo) then Game.loginVideo:SetActive(not on) end
+    Runner.covering = on
+end
+
+-- The course is left (or has ended): its objects go, and the first screen is as it was.
+function Runner.Leave()
+    if Runner.root == nil then return false end
+    if not EngineObject.IsNull(Runner.root) then EngineObject.Destroy(Runner.root) end
+    if Runner.covering then Runner.Cover(false) end
+    Runner.root, Runner.hub, Runner.player, Runner.enemy, Runner.map = nil, nil, nil, nil, nil
+    Runner.running = false
+    return true
 end
 
 function Runner.Start()
     if Runner.running then return end
-    if not Runner.hub then Runner.Build() end
+    -- A course still putting its fallen runner away gives way to a new one.
+    if Runner.report then Runner.Leave() end
+    if Runner.hub == nil or EngineObject.IsNull(Runner.hub) then Runner.Build() end
     local hub = Runner.hub
     hub.onCenterEnter = function(other) note("centre+" .. other.Name) end
     hub.onCenterExit = function(other) note("centre-" .. other.Name) end
@@ -100,6 +162,9 @@ function Runner.OnDead(r)
 end
 
 function Runner.Update(deltaTime)
+    -- The run ends once the death routine has put the fallen runner away (or a scene load took the course).
+    local root = Runner.root
+    if root and (EngineObject.IsNull(root) or Runner.report and not Runner.player.SceneObject.ActiveSelf) then Runner.Leave() end
     if not Runner.running then return end
     Kel.LuaDefine.Translate(Runner.player, 0, 0, Runner.speed * deltaTime)
 end

@@ -654,7 +654,7 @@ internal sealed class SurfaceEmitter
         s.AppendLine("        try");
         s.AppendLine("        {");
         if (!isStatic)
-            s.AppendLine("            " + SelfLine(t));
+            s.AppendLine("            " + SelfLine(t, "Receiver"));
         s.AppendLine("            " + body);
         s.AppendLine($"            return {results};");
         s.AppendLine("        }");
@@ -665,9 +665,9 @@ internal sealed class SurfaceEmitter
         s.AppendLine("    }");
     }
 
-    private static string SelfLine(BoundType t) => t.Symbol.IsValueType
+    private static string SelfLine(BoundType t, string reader = "Self") => t.Symbol.IsValueType
         ? $"ref {TypeKinds.Full(t.Symbol)} self = ref global::Moonbind.Bind.SelfValue<{TypeKinds.Full(t.Symbol)}>(env, L);"
-        : $"{TypeKinds.Full(t.Symbol)} self = global::Moonbind.Bind.Self<{TypeKinds.Full(t.Symbol)}>(env, L);";
+        : $"{TypeKinds.Full(t.Symbol)} self = global::Moonbind.Bind.{reader}<{TypeKinds.Full(t.Symbol)}>(env, L);";
 
     private string EmitGroup(BoundType t, string member, List<Candidate> group, bool isStatic, bool isConstructor)
     {
@@ -681,13 +681,15 @@ internal sealed class SurfaceEmitter
         s.AppendLine("        try");
         s.AppendLine("        {");
         int first = isStatic ? 1 : 2;
-        s.AppendLine($"            int a = global::Moonbind.Bind.Top(L) - {first - 1};");
-        if (!isStatic)
-            s.AppendLine("            " + SelfLine(t));
         var ordered = group.OrderBy(c => c.TypeTable == null ? 0 : 1)
             .ThenBy(c => string.Join(",", c.Provided.Select(p => p.Kind.Rank)), System.StringComparer.Ordinal)
             .ThenBy(c => c.Order).ToList();
         bool single = ordered.Count == 1 && ordered[0].TypeTable == null;
+        // The argument count is read only where a choice or a default depends on it.
+        if (!single || ordered[0].HasParams || ordered[0].RequiredCount < ordered[0].ProvidedCount)
+            s.AppendLine($"            int a = global::Moonbind.Bind.Top(L) - {first - 1};");
+        if (!isStatic)
+            s.AppendLine("            " + SelfLine(t));
         if (single)
         {
             EmitCall(s, t, ordered[0], first, isStatic, isConstructor, "            ");

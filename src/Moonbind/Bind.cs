@@ -148,6 +148,15 @@ public static unsafe class Bind
         throw Mismatch(env, l, 1, 0, env.NameOf(typeof(T)));
     }
 
+    /// <summary>The receiver of a property read or write, which the type's __index or __newindex always holds at 1 as a host object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Receiver<T>(LuaEnv env, IntPtr l) where T : class
+    {
+        if (env.ObjectAt(l, 1) is T self)
+            return self;
+        throw Mismatch(env, l, 1, 0, env.NameOf(typeof(T)));
+    }
+
     /// <summary>The boxed receiver of a value type's member, by reference so that setters change it.</summary>
     public static ref T SelfValue<T>(LuaEnv env, IntPtr l) where T : struct
     {

@@ -3,8 +3,11 @@ using Widgets;
 
 namespace Player;
 
-/// <summary>One step of an unattended run: at a frame, click an active object's listener or wait for the object.</summary>
-public sealed record FrameStep(string Name, int Frame, bool Click)
+/// <summary>
+/// One step of an unattended run: at a frame, click an active object's listener, wait for the
+/// object, or (with <see cref="Key"/>) press and release the key of that name.
+/// </summary>
+public sealed record FrameStep(string Name, int Frame, bool Click, bool Key = false)
 {
     /// <summary>Reads "NAME@FRAME" (FRAME a positive whole number); null when the text is not that.</summary>
     public static FrameStep? Parse(string text, bool click)
@@ -15,6 +18,13 @@ public sealed record FrameStep(string Name, int Frame, bool Click)
             ? new FrameStep(text[..at], frame, click)
             : null;
     }
+
+    /// <summary>Reads "KEY@FRAME" for a key press (KEY a key's name, such as "R"); null when the text is not that.</summary>
+    public static FrameStep? ParseKey(string text) =>
+        Parse(text, click: false) is { } step && Enum.TryParse(step.Name, out KeyCode key) && Enum.IsDefined(key) && key != KeyCode.None
+            && !char.IsDigit(step.Name[0])
+            ? step with { Key = true }
+            : null;
 }
 
 /// <summary>
@@ -39,6 +49,16 @@ public sealed class FrameSteps(IReadOnlyList<FrameStep> steps)
         while (next < steps.Count && frame >= steps[next].Frame + Delay)
         {
             FrameStep step = steps[next];
+            if (step.Key)
+            {
+                // Down and up before the next frame: that frame sees the key go down.
+                var key = Enum.Parse<KeyCode>(step.Name);
+                InputSystem.Current.KeyDown(key);
+                InputSystem.Current.KeyUp(key);
+                Log.Info($"Frame {frame}: pressed the key '{step.Name}'");
+                next++;
+                continue;
+            }
             SceneObject? target = SceneObject.Find(step.Name);
             EventListener? listener = target?.GetComponent<EventListener>();
             if (target is null || step.Click && (listener is null || listener.onClick is null || !listener.isColliderEnabled))

@@ -47,12 +47,12 @@ public sealed class PlayerOptions
     /// <summary>A scene of the package to open instead of the game's first scene (the list samples: "SampleLists"), or null.</summary>
     public string? Scene { get; init; }
 
-    /// <summary>Clicks and waits taken after given frames, in order, for runs nobody watches (see <see cref="FrameSteps"/>).</summary>
+    /// <summary>Clicks, waits and key presses taken after given frames, in order, for runs nobody watches (see <see cref="FrameSteps"/>).</summary>
     public IReadOnlyList<FrameStep> Steps { get; init; } = [];
 
     /// <summary>The one-line summary of the options, printed with every refusal.</summary>
     public const string Usage =
-        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--build DIR] [--no-dev-servers] [--size WxH] [--scene NAME] [--stepped] [--package-mode] [--agree] [--data DIR] [--press NAME@FRAME] [--wait NAME@FRAME]";
+        "usage: Player [--headless --frames N] [--frames N] [--screenshot FILE] [--content DIR] [--build DIR] [--no-dev-servers] [--size WxH] [--scene NAME] [--stepped] [--package-mode] [--agree] [--data DIR] [--press NAME@FRAME] [--wait NAME@FRAME] [--key KEY@FRAME]";
 
     /// <summary>Reads the arguments; null (with the reason written to <paramref name="errors"/>) when they are wrong.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, TextWriter errors)
@@ -112,6 +112,12 @@ public sealed class PlayerOptions
                     if (FrameStep.Parse(step!, click: arg == "--press") is not { } parsed)
                         return Fail(errors, $"{arg} needs NAME@FRAME with a positive frame, not '{step}'.");
                     steps.Add(parsed);
+                    break;
+                case "--key":
+                    if (!TryValue(args, ref i, errors, out string? press)) return null;
+                    if (FrameStep.ParseKey(press!) is not { } pressed)
+                        return Fail(errors, $"--key needs KEY@FRAME with a key's name and a positive frame, not '{press}'.");
+                    steps.Add(pressed);
                     break;
                 case "--help" or "-h":
                     return Fail(errors, "");

@@ -62,4 +62,20 @@ public sealed class FrameStepsTests : IDisposable
         steps.After(1);
         Assert.Equal((2, 0, true), (clicks, steps.Delay, steps.Done));
     }
+
+    [Fact]
+    public void A_key_step_is_seen_going_down_on_the_next_frame_only_and_needs_no_object()
+    {
+        var steps = new FrameSteps([new("R", 1, false, Key: true)]);
+        InputSystem input = InputSystem.For(engine);
+        var seen = new List<bool>();
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            engine.RunFrame();
+            seen.Add(input.GetKeyDown(KeyCode.R) || input.GetKey(KeyCode.R));
+            steps.After(frame);
+        }
+        Assert.Equal([false, true, false], seen);
+        Assert.Equal((0, true), (steps.Delay, steps.Done));
+    }
 }

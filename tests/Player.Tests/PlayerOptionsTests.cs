@@ -46,6 +46,9 @@ public class PlayerOptionsTests
     [InlineData("--wait @5", "--wait needs NAME@FRAME with a positive frame, not '@5'.")]
     [InlineData("--wait main_city@soon", "--wait needs NAME@FRAME with a positive frame, not 'main_city@soon'.")]
     [InlineData("--press", "--press needs a value.")]
+    [InlineData("--key R", "--key needs KEY@FRAME with a key's name and a positive frame, not 'R'.")]
+    [InlineData("--key Rr@5", "--key needs KEY@FRAME with a key's name and a positive frame, not 'Rr@5'.")]
+    [InlineData("--key 82@5", "--key needs KEY@FRAME with a key's name and a positive frame, not '82@5'.")]
     public void Wrong_command_lines_are_refused_with_the_reason_and_the_usage(string line, string reason)
     {
         var errors = new StringWriter();
@@ -64,8 +67,8 @@ public class PlayerOptionsTests
     [Fact]
     public void Clicks_and_waits_are_kept_in_their_order_and_a_name_may_hold_an_at_sign()
     {
-        PlayerOptions o = PlayerOptions.Parse(["--press", "StartButton@5", "--wait", "main_city@11", "--press", "a@b@3"], TextWriter.Null)!;
-        Assert.Equal([new FrameStep("StartButton", 5, true), new FrameStep("main_city", 11, false), new FrameStep("a@b", 3, true)], o.Steps);
+        PlayerOptions o = PlayerOptions.Parse(["--press", "StartButton@5", "--wait", "main_city@11", "--press", "a@b@3", "--key", "R@12"], TextWriter.Null)!;
+        Assert.Equal([new FrameStep("StartButton", 5, true), new FrameStep("main_city", 11, false), new FrameStep("a@b", 3, true), new FrameStep("R", 12, false, Key: true)], o.Steps);
         Assert.Empty(PlayerOptions.Parse([], TextWriter.Null)!.Steps);
     }
 

@@ -94,6 +94,22 @@ public sealed class WindowTests : IDisposable
             ImageComparison.AssertMatches(shot, Reference(name), maxDifferingFraction: 0.01, maxMean: 3.0);
     }
 
+    // The key R on the first screen starts the running course: on the stepped clock frame 60 is the
+    // player's runner nearing the enemy, both drawn as the hero, under the first screen's texts.
+    // Once the fallen runner is put away the course is gone and the login video is back.
+    [WindowFact]
+    public void The_running_course_started_with_R_is_drawn_like_the_reviewed_image_and_goes_when_it_ends()
+    {
+        string shot = Path.Combine(folder.Path, "runner.png"), after = Path.Combine(folder.Path, "runner-ended.png");
+        string build = Path.Combine(folder.Path, "build");
+        RunPlayerUnderXvfb("--package-mode", "--stepped", "--key", "R@5", "--frames", "60", "--screenshot", shot, "--content", RepositoryPaths.Content, "--build", build);
+        Assert.True(File.Exists(Reference("RunnerCourse")), $"no reviewed image at {Reference("RunnerCourse")}");
+        ImageComparison.AssertMatches(shot, Reference("RunnerCourse"), maxDifferingFraction: 0.01, maxMean: 3.0);
+        RunPlayerUnderXvfb("--package-mode", "--stepped", "--key", "R@5", "--frames", "260", "--screenshot", after, "--content", RepositoryPaths.Content, "--build", build);
+        FirstScreenFrame.AssertShowsFirstScreen(after);
+        FirstScreenFrame.AssertShowsTheLoginVideo(after);
+    }
+
     /// <summary>Runs the built player with <paramref name="playerArguments"/> under a virtual X server and asserts it exits 0 in time.</summary>
     static void RunPlayerUnderXvfb(params string[] playerArguments)
     {

@@ -15,7 +15,8 @@ public readonly record struct LogLine(LogType Type, string Message)
 /// context flows into them), and threads outside any test's flow (a web server's request threads).
 /// The log itself is process-wide; without this a test that asserts "no error" would hear the
 /// errors of whatever test runs beside it. Captures made in one flow (a fixture's and the test's
-/// own) hear the same lines.
+/// own) hear the same lines. A capture made outside any test (in a class fixture) has a flow no
+/// test runs in, and hears only the threads of no test.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {

@@ -229,10 +229,16 @@ public class LaneBench
         readonly Stopwatch guard = Stopwatch.StartNew();
         int frames;
 
-        // Runs frames until the version check is over and the lanes take their first files.
+        // Runs frames until the version check is over and the lanes took their first files; the
+        // last of them is not padded to a full frame, so the measured time starts with the transfer.
         public void UntilLanesStart()
         {
-            while (mgr.askWifiDown != 1 && !mgr.done && guard.Elapsed.TotalMinutes < 5) Frame(paced: true);
+            while (guard.Elapsed.TotalMinutes < 5)
+            {
+                RunFrame();
+                if (mgr.askWifiDown == 1 || mgr.done) break;
+                Pace();
+            }
             frames = 0;
         }
 
@@ -261,16 +267,24 @@ public class LaneBench
 
         void Frame(bool paced)
         {
+            RunFrame();
+            if (paced) Pace();
+            else if (engine.Web.Running > 0) Thread.Sleep(0);
+        }
+
+        void RunFrame()
+        {
             if (!frame.IsRunning) frame.Start();
             engine.RunFrame();
             frames++;
-            if (paced)
-            {
-                double wait = 1000.0 / 60 - frame.Elapsed.TotalMilliseconds;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
-                frame.Restart();
-            }
-            else if (engine.Web.Running > 0) Thread.Sleep(0);
+        }
+
+        // Sleeps out the rest of a 60 fps frame.
+        void Pace()
+        {
+            double wait = 1000.0 / 60 - frame.Elapsed.TotalMilliseconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+            frame.Restart();
         }
 
         public void Dispose() => engine.Dispose();

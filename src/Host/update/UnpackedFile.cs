@@ -26,14 +26,10 @@ sealed class UnpackedFile : IDisposable
     Exception? failure;
     bool finished;
 
-    /// <summary>Creates (or empties) <paramref name="path"/>, with room for <paramref name="length"/> bytes when it is known.</summary>
+    /// <summary>Creates (or empties) <paramref name="path"/> for a file of <paramref name="length"/> bytes (-1: unknown).</summary>
     public UnpackedFile(string path, long length)
     {
-        file = new FileStream(path, new FileStreamOptions
-        {
-            Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0,
-            PreallocationSize = Math.Max(length, 0),
-        });
+        file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         // A small file gets small blocks, and only as many as it fills.
         blockSize = length >= 0 ? (int)Math.Clamp(length, 1, BlockSize) : BlockSize;
         writer = Task.Factory.StartNew(Drain, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);

@@ -5,13 +5,31 @@ namespace Kiln;
 /// <summary>A component that can be enabled and takes the per-frame and lifecycle callbacks.</summary>
 public abstract class Behaviour : Component
 {
-    bool enabled = true;
     // Places in the engine's per-phase lists; -1 where the behaviour is not listed.
     int updateSlot = -1, lateUpdateSlot = -1, fixedUpdateSlot = -1;
-    internal bool Started;
-    internal bool PendingStart;
-    internal bool IsEnabledInEngine;
-    internal List<Routine>? Routines;
+    // The phases the type uses sit in the flags (see EngineObject) at PhaseShift, the behaviour's own flags above them.
+    const int PhaseShift = 2;
+    const ushort EnabledBit = 1 << 5, StartedBit = 1 << 6, PendingStartBit = 1 << 7, InEngineBit = 1 << 8;
+    // Its routines, if it ever started any, are listed by the engine's routine runner.
+    const ushort RoutinesBit = 1 << 9;
+
+    internal bool Started
+    {
+        get => Flag(StartedBit);
+        set => SetFlag(StartedBit, value);
+    }
+
+    internal bool PendingStart
+    {
+        get => Flag(PendingStartBit);
+        set => SetFlag(PendingStartBit, value);
+    }
+
+    internal bool IsEnabledInEngine
+    {
+        get => Flag(InEngineBit);
+        set => SetFlag(InEngineBit, value);
+    }
 
     internal override void ResetForCopy()
     {
@@ -20,13 +38,13 @@ public abstract class Behaviour : Component
         Started = false;
         PendingStart = false;
         IsEnabledInEngine = false;
-        Routines = null;
+        SetFlag(RoutinesBit, false);
     }
 
-    protected Behaviour() => UsedPhases = PerFramePhases.UsedBy(GetType());
+    protected Behaviour() => flags |= (ushort)(EnabledBit | PerFramePhases.UsedBy(GetType()) << PhaseShift);
 
     /// <summary>A bit per per-frame phase this behaviour's type overrides.</summary>
-    internal int UsedPhases { get; }
+    internal int UsedPhases => flags >> PhaseShift & (1 << PerFramePhases.Count) - 1;
 
     internal ref int SlotIn(PerFramePhase phase)
     {
@@ -40,11 +58,11 @@ public abstract class Behaviour : Component
 
     public bool Enabled
     {
-        get => enabled;
+        get => Flag(EnabledBit);
         set
         {
-            if (enabled == value) return;
-            enabled = value;
+            if (Flag(EnabledBit) == value) return;
+            SetFlag(EnabledBit, value);
             if (IsDestroyed || !Awoken || !SceneObject.ActiveInHierarchy) return;
             if (value) SceneObject.EnableBehaviour(this);
             else SceneObject.DisableBehaviour(this);
@@ -86,9 +104,12 @@ public abstract class Behaviour : Component
             Log.Error($"Routine couldn't be started because the game object '{SceneObject?.Name}' is inactive!");
             return null;
         }
-        var r = new Routine(this, routine);
-        (Routines ??= []).Add(r);
-        Engine.Current.Routines.Start(r);
+        RoutineRunner runner = Engine.Current.Routines;
+        List<Routine> own = runner.RoutinesOf(this);
+        SetFlag(RoutinesBit, true);
+        var r = new Routine(this, routine, own);
+        own.Add(r);
+        runner.Start(r);
         return r;
     }
 
@@ -102,9 +123,12 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine started on this component.</summary>
     public void StopAllRoutines()
     {
-        if (Routines is null) return;
-        foreach (Routine r in Routines.ToArray()) r.Stop();
-        Routines.Clear();
+        if (!Flag(RoutinesBit)) return;
+        SetFlag(RoutinesBit, false);
+        if (Engine.Current.Routines.TakeRoutinesOf(this) is not { } own) return;
+        for (int i = own.Count - 1; i >= 0; i--)
+            if (i < own.Count) own[i].Stop();
+        own.Clear();
     }
 
     internal void InvokeOnEnable() => OnEnable();

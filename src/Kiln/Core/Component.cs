@@ -21,7 +21,13 @@ public abstract class Component : EngineObject
 
     public string Tag => SceneObject.Tag;
 
-    internal bool Awoken { get; set; }
+    internal bool Awoken
+    {
+        get => Flag(AwokenBit);
+        set => SetFlag(AwokenBit, value);
+    }
+
+    const ushort AwokenBit = 1 << 1;
 
     /// <summary>Runs once, inside the add (or when an inactive object first becomes active).</summary>
     protected virtual void Awake() { }

@@ -15,7 +15,7 @@ namespace Kiln;
 /// </remarks>
 internal static class ComponentBlock<T> where T : Component, new()
 {
-    const int Largest = 256;
+    const int Largest = 4096;
 
     [ThreadStatic] static T[]? spares;
     [ThreadStatic] static int next;

@@ -27,7 +27,22 @@ public abstract class EngineObject
     /// <summary>False once the object has been destroyed.</summary>
     public bool IsAlive => !IsDestroyed;
 
-    internal bool IsDestroyed { get; set; }
+    internal bool IsDestroyed
+    {
+        get => Flag(DestroyedBit);
+        set => SetFlag(DestroyedBit, value);
+    }
+
+    // The flags of this object and of the component and behaviour layers above it, together in
+    // what would otherwise be padding, so that a behaviour fits in one cache line for the frame
+    // loop that walks them by the thousand. Bit 0 is this layer's, bit 1 the component's, the
+    // rest the behaviour's.
+    private protected ushort flags;
+    const ushort DestroyedBit = 1;
+
+    private protected bool Flag(ushort bit) => (flags & bit) != 0;
+
+    private protected void SetFlag(ushort bit, bool on) => flags = (ushort)(on ? flags | bit : flags & ~bit);
 
     /// <summary>True when the reference is missing or its object destroyed.</summary>
     public static bool IsNull([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] EngineObject? o) =>

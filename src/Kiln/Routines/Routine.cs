@@ -11,9 +11,12 @@ public sealed class Routine
     internal int LastStepFrame = -1;
     internal int EndOfFrameStep = -1;
 
-    internal Routine(Behaviour owner, IEnumerator body)
+    readonly List<Routine> ownerList;
+
+    internal Routine(Behaviour owner, IEnumerator body, List<Routine> ownerList)
     {
         Owner = owner;
+        this.ownerList = ownerList;
         stack.Push(body);
     }
 
@@ -28,7 +31,7 @@ public sealed class Routine
         IsDone = true;
         stack.Clear();
         Waiting = null;
-        Owner.Routines?.Remove(this);
+        ownerList.Remove(this);
     }
 
     /// <summary>Advances the innermost body until it yields something to wait for, or the routine ends.</summary>

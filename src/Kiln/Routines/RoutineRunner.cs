@@ -4,6 +4,17 @@ namespace Kiln;
 internal sealed class RoutineRunner(FrameTime time)
 {
     readonly List<Routine> active = [];
+    // Each behaviour's running routines, here rather than on the behaviour, which the frame loop
+    // reads by the thousand and which mostly never starts one.
+    readonly Dictionary<Behaviour, List<Routine>> byOwner = new(ReferenceEqualityComparer.Instance);
+
+    public List<Routine> RoutinesOf(Behaviour owner)
+    {
+        if (!byOwner.TryGetValue(owner, out List<Routine>? own)) byOwner.Add(owner, own = []);
+        return own;
+    }
+
+    public List<Routine>? TakeRoutinesOf(Behaviour owner) => byOwner.Remove(owner, out List<Routine>? own) ? own : null;
 
     public int Count => active.Count;
 

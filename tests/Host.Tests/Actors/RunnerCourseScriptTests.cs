@@ -35,9 +35,17 @@ public sealed class RunnerCourseScriptTests
         Assert.StartsWith("跑酷结束: Player 在 1", (string)f.Env.DoString("return Game.status", "status")[0]!);
         Assert.DoesNotContain(f.Log.Errors, e => e.Contains("Runner", StringComparison.Ordinal) || e.Contains("CharacterController", StringComparison.Ordinal) || e.Contains("Exception", StringComparison.Ordinal));
 
-        // The death routine hides the runner after its second and puts it back at the start.
+        // The death routine hides the runner after its second and puts it back at the start; then the
+        // course is gone, and R builds a new one.
         for (int i = 0; i < 70; i++) f.Frame();
-        object?[] after = f.Env.DoString("return Runner.player.SceneObject.ActiveSelf, Runner.player.isDead, Runner.player.Transform.LocalPosition.Z", "after");
-        Assert.Equal([false, false, 0.0], after);
+        Assert.Equal((false, false, 0f), (player.SceneObject.ActiveSelf, player.isDead, player.Transform.LocalPosition.Z));
+        Assert.Equal([true, true], f.Env.DoString("return Runner.root == nil, Kiln.SceneObject.Find('Scence') == nil", "left"));
+        f.Env.DoString("Runner.Start()", "again");
+        Assert.Equal([true, "跑酷开始!"], f.Env.DoString("return Runner.player.SceneObject.ActiveSelf, Game.status", "again"));
+        // Left before its end (Escape, or the road's button), the course goes just the same.
+        for (int i = 0; i < 10; i++) f.Frame();
+        Assert.Equal([true, false], f.Env.DoString("return Runner.Leave(), Runner.Leave()", "leave"));
+        f.Frame();
+        Assert.Equal([true, false], f.Env.DoString("return Kiln.SceneObject.Find('Scence') == nil, Runner.running", "left"));
     }
 }

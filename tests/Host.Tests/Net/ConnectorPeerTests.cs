@@ -106,8 +106,7 @@ public sealed class ConnectorPeerTests : IDisposable
     {
         var (c, s) = Open();
         Assert.Equal([ConnectState.Connecting, ConnectState.Connected], States(c));
-        // The connection is marked open just before the line is logged on the connector's thread.
-        Assert.True(log.WaitFor("<color=#0000ffff><b>tcp CmdType.OpenAck</b></color> keyLen:0"));
+        Assert.True(log.Has(LogType.Log, "<color=#0000ffff><b>tcp CmdType.OpenAck</b></color> keyLen:0"));
         c.Send(Messages.DataFrame(7, 0x0102, [0, 1, 2, 3, 4, 5, 6, 7, 8, 9]));
         Assert.Equal(Convert.FromHexString("00000010DE4AB607010200010203040506070809"), ScriptedPeer.ReadWholeFrame(s, GameWire.Data));
     }
@@ -116,8 +115,7 @@ public sealed class ConnectorPeerTests : IDisposable
     public void With_a_key_bytes_five_on_are_enciphered_alike_for_equal_frames()
     {
         var (c, s) = Open(key: [1, 2, 3, 4, 5, 6, 7, 8]);
-        // The connection is marked open just before the line is logged on the connector's thread.
-        Assert.True(log.WaitFor("<color=#0000ffff><b>tcp CmdType.OpenAck</b></color> keyLen:8"));
+        Assert.True(log.Has(LogType.Log, "<color=#0000ffff><b>tcp CmdType.OpenAck</b></color> keyLen:8"));
         c.Send(Messages.DataFrame(7, 0x0102, [0, 1, 2, 3, 4, 5, 6, 7, 8, 9]));
         c.Send(Messages.DataFrame(7, 0x0102, [0, 1, 2, 3, 4, 5, 6, 7, 8, 9]));
         byte[] expected = Convert.FromHexString("00000010DEDD1D8D1AF2AFA4F617FE1BB0F8AF3F");
