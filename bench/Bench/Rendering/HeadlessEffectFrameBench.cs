@@ -1,9 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Bench.Road;
-using Kel;
 using Kiln;
-using Engine = Kiln.Engine;
-using Player;
 
 namespace Bench.Rendering;
 
@@ -15,50 +11,34 @@ namespace Bench.Rendering;
 [MemoryDiagnoser]
 public class HeadlessEffectFrameBench
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "kel-bench-city-" + Guid.NewGuid().ToString("N"));
-    Engine engine = null!;
-    ManualClock clock = null!;
+    HeadlessGame game = null!;
     RecordingBackend recording = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        string content = ContentFolder.Find(Path.Combine(Repository.Root, "content"))
-            ?? throw new DirectoryNotFoundException("content/ was not found.");
-        string package = GamePackage.Prepare(content, Path.Combine(root, "package"), [])
-            ?? throw new InvalidOperationException("The package could not be built.");
-        Log.WriteToConsole = false;
-        clock = new ManualClock();
-        engine = new Engine(new EngineOptions { Clock = clock, StreamingAssetsPath = package, PersistentDataPath = Path.Combine(root, "data") });
-        RenderSystem.Current.SetScreenSize(1280, 720);
+        game = new HeadlessGame("city", "main_city");
         recording = RenderSystem.Current.Recording!;
-        if (!GameStart.Begin(engine, GameStart.LoadSettings(content, []), "main_city")) throw new InvalidOperationException("main_city did not load.");
-        for (int i = 0; i < 90; i++) Frame();
+        for (int i = 0; i < 90; i++) game.Frame();
         bool effect = false;
         foreach (DrawList list in recording.LastFrame) effect |= list.Target is not null;
         if (!effect) throw new InvalidOperationException("The city's full-screen effect is not on.");
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        StartupBench.Reset(engine);
-        Directory.Delete(root, recursive: true);
-    }
+    public void Cleanup() => game.Stop();
 
     [Benchmark]
     public void Frame()
     {
         recording.DrawsAtOnce = false;
-        clock.Advance(1.0 / 60);
-        engine.RunFrame();
+        game.Frame();
     }
 
     [Benchmark(Baseline = true)]
     public void FrameDrawnAsItComes()
     {
         recording.DrawsAtOnce = true;
-        clock.Advance(1.0 / 60);
-        engine.RunFrame();
+        game.Frame();
     }
 }

@@ -1,9 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Bench.Road;
-using Kel;
 using Kiln;
-using Engine = Kiln.Engine;
-using Player;
 
 namespace Bench.Rendering;
 
@@ -15,39 +11,21 @@ namespace Bench.Rendering;
 [MemoryDiagnoser]
 public class HeadlessFrameBench
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "kel-bench-frame-" + Guid.NewGuid().ToString("N"));
     readonly Color32[] pixel = new Color32[1];
-    Engine engine = null!;
-    ManualClock clock = null!;
+    HeadlessGame game = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        string content = ContentFolder.Find(Path.Combine(Repository.Root, "content"))
-            ?? throw new DirectoryNotFoundException("content/ was not found.");
-        string package = GamePackage.Prepare(content, Path.Combine(root, "package"), [])
-            ?? throw new InvalidOperationException("The package could not be built.");
-        Log.WriteToConsole = false;
-        clock = new ManualClock();
-        engine = new Engine(new EngineOptions { Clock = clock, StreamingAssetsPath = package, PersistentDataPath = Path.Combine(root, "data") });
-        RenderSystem.Current.SetScreenSize(1280, 720);
-        if (!GameStart.Begin(engine, GameStart.LoadSettings(content, []), GameStart.GameScene)) throw new InvalidOperationException("StartGameForLua did not load.");
+        game = new HeadlessGame("frame", Kel.GameStart.GameScene);
         for (int i = 0; i < 30; i++) Frame();
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        StartupBench.Reset(engine);
-        Directory.Delete(root, recursive: true);
-    }
+    public void Cleanup() => game.Stop();
 
     [Benchmark]
-    public void Frame()
-    {
-        clock.Advance(1.0 / 60);
-        engine.RunFrame();
-    }
+    public void Frame() => game.Frame();
 
     [Benchmark(Baseline = true)]
     public Color32 FrameDrawnOnTheCpu()
