@@ -117,6 +117,53 @@ public sealed class FullScreenEffectTests : IDisposable
         Assert.True(EngineObject.IsNull(firstBlur));
     }
 
+    sealed class Moving(DrawCall call) : IDrawSource
+    {
+        public void CollectDrawCalls(Camera camera, DrawList list) => list.Add(call);
+    }
+
+    // Frames of a scene seen through both effects, read back now and then and at the end.
+    static List<Color32[]> EffectFrames(bool drawsAtOnce)
+    {
+        using SceneEngine scene = SceneEngine.OverContent();
+        Screen.SetResolution(64, 36, false);
+        RenderSystem.Current.Recording!.DrawsAtOnce = drawsAtOnce;
+        var effect = OnCamera<ScreenEffect>();
+        Camera camera = effect.SceneObject.GetComponent<Camera>()!;
+        camera.Orthographic = true;
+        camera.OrthographicSize = 18;
+        camera.BackgroundColor = new Color(0.2f, 0.1f, 0.3f, 1);
+        effect.SceneObject.AddComponent<RadiaBlur_WB>();
+        var call = new DrawCall();
+        RenderSystem.Current.AddDrawSource(new Moving(call));
+        var reads = new List<Color32[]>();
+        for (int frame = 1; frame <= 12; frame++)
+        {
+            call.Clear();
+            call.AddQuad(new Rect(frame * 4 - 32, -8, 12, 16), new Rect(0, 0, 1, 1), new Color32(250, 200, 40, 220));
+            effect.AlphaInt = frame / 12f;
+            scene.Frames();
+            if (frame is 4 or 12)
+            {
+                var pixels = new Color32[64 * 36];
+                RenderSystem.Current.Recording!.ReadPixels(null, 0, 0, 64, 36, pixels);
+                reads.Add(pixels);
+            }
+        }
+        // The camera drew into a texture that the effects carried onto the screen.
+        Assert.Contains(RenderSystem.Current.Recording!.LastFrame, l => l.Target is not null);
+        return reads;
+    }
+
+    [Fact]
+    public void The_screen_read_back_through_the_effects_is_the_same_whether_lists_wait_or_are_drawn_as_they_come()
+    {
+        List<Color32[]> eager = EffectFrames(drawsAtOnce: true), lazy = EffectFrames(drawsAtOnce: false);
+        Assert.Equal(eager.Count, lazy.Count);
+        for (int i = 0; i < eager.Count; i++) Assert.True(eager[i].SequenceEqual(lazy[i]), $"read {i} differs");
+        Assert.True(eager[^1].Distinct().Count() > 1);
+    }
+
     [Fact]
     public void A_missing_effect_shader_is_logged_and_makes_no_material()
     {
