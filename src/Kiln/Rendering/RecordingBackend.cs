@@ -81,8 +81,9 @@ public sealed class RecordingBackend : IRenderBackend
             return;
         }
         List<RenderTexture> reads = spareReads.Count > 0 ? spareReads.Pop() : [];
-        foreach (DrawItem item in list.Items)
-            if (item.MainTexture is RenderTexture rt && !reads.Contains(rt))
+        IReadOnlyList<DrawItem> items = list.Items;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].MainTexture is RenderTexture rt && !reads.Contains(rt))
             {
                 reads.Add(rt);
                 rt.Recorder = this;
