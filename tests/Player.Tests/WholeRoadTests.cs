@@ -137,7 +137,6 @@ public sealed class WholeRoadTests : IDisposable
             Assert.Same(animator.clipDic["hero_run"].Clip, animator.velmora!.Current!.Clip);
             Transform walker = hero.Transform.Parent!, leg = hero.Transform.Find("Hips/LegL")!;
             (System.Numerics.Vector3 from, System.Numerics.Quaternion stride) = (walker.Position, leg.LocalRotation);
-            RenderSystem.Current.Recording!.Rasterize = false;
             for (int i = 0; i < 6; i++) run.Frame();
             Assert.NotEqual(from, walker.Position);
             Assert.NotEqual(stride, leg.LocalRotation);

@@ -28,6 +28,14 @@ public sealed class RenderTexture : Texture
     /// <summary>CPU copy of the contents kept by the headless backend; null until something draws into it.</summary>
     internal Color32[]? CpuPixels { get; set; }
 
+    /// <summary>The headless backend that may hold draws into or from this texture not drawn yet.</summary>
+    internal RecordingBackend? Recorder { get; set; }
+
+    /// <summary>The frames in which the headless backend last saw this texture drawn over whole, and the time before.</summary>
+    internal int CoveredIn { get; set; } = -1;
+
+    internal int CoveredBefore { get; set; } = -1;
+
     /// <summary>The render texture reads and draws go to; null means the screen.</summary>
     public static RenderTexture? Active
     {
@@ -42,7 +50,13 @@ public sealed class RenderTexture : Texture
     public void Release()
     {
         IsCreated = false;
-        CpuPixels = null;
+        // Draws still waiting were made before the release and must see the contents it frees.
+        if (Recorder is { } recorder)
+        {
+            Recorder = null;
+            recorder.Released(this);
+        }
+        else CpuPixels = null;
         Version++;
     }
 

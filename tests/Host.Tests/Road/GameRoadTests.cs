@@ -157,8 +157,6 @@ public sealed class GameRoadTests : IDisposable
     public void The_room_leads_into_the_main_city_and_the_connection_stays()
     {
         Start();
-        // The city's frames run for seconds of game time here, and nothing reads their pixels.
-        RenderSystem.Current.Recording!.Rasterize = false;
         Click();
         Assert.True(Until(() => State == "ready"), "at " + State);
         SceneObject room = SceneObject.Find("GameRoom")!;
