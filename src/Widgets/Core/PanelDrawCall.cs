@@ -346,6 +346,25 @@ public sealed class PanelDrawCall
         int ny = Cuts(min.Y, max.Y, soft.YMin, soft.YMin + soft.SoftY, soft.YMax - soft.SoftY, soft.YMax, ys);
         float w = max.X - min.X, h = max.Y - min.Y;
         Color k0 = c0, k1 = c1, k2 = c2, k3 = c3;
+        // What each cut line shares between the pieces on either side of it: across, the texture
+        // coordinates and colours at the bottom and top edges and the fade; up, the fraction and the fade.
+        Span<Vector2> uvLow = stackalloc Vector2[6], uvHigh = stackalloc Vector2[6];
+        Span<Color> colourLow = stackalloc Color[6], colourHigh = stackalloc Color[6];
+        Span<float> fadeX = stackalloc float[6], up = stackalloc float[6], fadeY = stackalloc float[6];
+        for (int i = 0; i < nx; i++)
+        {
+            float across = (xs[i] - min.X) / w;
+            uvLow[i] = Vector2.Lerp(t0, t3, across);
+            uvHigh[i] = Vector2.Lerp(t1, t2, across);
+            colourLow[i] = Color.Lerp(k0, k3, across);
+            colourHigh[i] = Color.Lerp(k1, k2, across);
+            fadeX[i] = soft.FactorX(xs[i]);
+        }
+        for (int i = 0; i < ny; i++)
+        {
+            up[i] = (ys[i] - min.Y) / h;
+            fadeY[i] = soft.FactorY(ys[i]);
+        }
         for (int ix = 0; ix + 1 < nx; ix++)
         {
             float x0 = xs[ix], x1 = xs[ix + 1];
@@ -354,11 +373,12 @@ public sealed class PanelDrawCall
             {
                 float y0 = ys[iy], y1 = ys[iy + 1];
                 if (y1 <= soft.YMin || y0 >= soft.YMax) continue;
-                float s0 = (x0 - min.X) / w, s1 = (x1 - min.X) / w, r0 = (y0 - min.Y) / h, r1 = (y1 - min.Y) / h;
+                int a = ix, b = ix + 1, c = iy, d = iy + 1;
                 AddQuad(new Vector3(x0, y0, min.Z), new Vector3(x0, y1, min.Z), new Vector3(x1, y1, min.Z), new Vector3(x1, y0, min.Z),
-                    Bilinear(t0, t1, t2, t3, s0, r0), Bilinear(t0, t1, t2, t3, s0, r1), Bilinear(t0, t1, t2, t3, s1, r1), Bilinear(t0, t1, t2, t3, s1, r0),
-                    Fade(k0, k1, k2, k3, s0, r0, soft.Factor(x0, y0)), Fade(k0, k1, k2, k3, s0, r1, soft.Factor(x0, y1)),
-                    Fade(k0, k1, k2, k3, s1, r1, soft.Factor(x1, y1)), Fade(k0, k1, k2, k3, s1, r0, soft.Factor(x1, y0)));
+                    Vector2.Lerp(uvLow[a], uvHigh[a], up[c]), Vector2.Lerp(uvLow[a], uvHigh[a], up[d]),
+                    Vector2.Lerp(uvLow[b], uvHigh[b], up[d]), Vector2.Lerp(uvLow[b], uvHigh[b], up[c]),
+                    Fade(colourLow[a], colourHigh[a], up[c], fadeX[a] * fadeY[c]), Fade(colourLow[a], colourHigh[a], up[d], fadeX[a] * fadeY[d]),
+                    Fade(colourLow[b], colourHigh[b], up[d], fadeX[b] * fadeY[d]), Fade(colourLow[b], colourHigh[b], up[c], fadeX[b] * fadeY[c]));
             }
         }
     }
@@ -386,14 +406,9 @@ public sealed class PanelDrawCall
         if (high < low) (low, high) = (high, low);
     }
 
-    // Corners: bottom left 0, top left 1, top right 2, bottom right 3; s across, r up.
-    static Vector2 Bilinear(Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, float s, float r) =>
-        Vector2.Lerp(Vector2.Lerp(t0, t3, s), Vector2.Lerp(t1, t2, s), r);
-
-    static Color32 Fade(in Color c0, in Color c1, in Color c2, in Color c3, float s, float r, float factor)
+    static Color32 Fade(in Color low, in Color high, float up, float factor)
     {
-        Color bottom = Color.Lerp(c0, c3, s), top = Color.Lerp(c1, c2, s);
-        Color c = Color.Lerp(bottom, top, r);
+        Color c = Color.Lerp(low, high, up);
         c.A *= factor;
         return c;
     }
@@ -418,11 +433,8 @@ internal readonly struct SoftClip
     public readonly float XMin, XMax, YMin, YMax, SoftX, SoftY;
     public readonly bool Active;
 
-    public float Factor(float x, float y)
-    {
-        float f = 1f;
-        if (SoftX > 0) f *= Math.Clamp(Math.Min(x - XMin, XMax - x) / SoftX, 0f, 1f);
-        if (SoftY > 0) f *= Math.Clamp(Math.Min(y - YMin, YMax - y) / SoftY, 0f, 1f);
-        return f;
-    }
+    /// <summary>The fade at <paramref name="x"/> across: 0 at the region's side, 1 from the softness inwards.</summary>
+    public float FactorX(float x) => SoftX > 0 ? Math.Clamp(Math.Min(x - XMin, XMax - x) / SoftX, 0f, 1f) : 1f;
+
+    public float FactorY(float y) => SoftY > 0 ? Math.Clamp(Math.Min(y - YMin, YMax - y) / SoftY, 0f, 1f) : 1f;
 }
