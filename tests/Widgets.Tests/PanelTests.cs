@@ -122,7 +122,7 @@ public class PanelTests
         { "scroll step", true, false },
         { "clip region moved and a widget recoloured", true, false },
         { "clip region moved and a widget given more quads", true, true },
-        { "softness changed", true, true },
+        { "softness changed", true, false },
     };
 
     [Theory]
@@ -478,40 +478,91 @@ public class PanelTests
         Assert.False(dc.Clipping);
     }
 
-    [Fact]
-    public void SoftEdgesFadeToNothingAtTheRegionsBorderAndFollowTheClipOffset()
+    // A white quad sticking out of a soft region on black: across the middle row, each pixel's red
+    // is the fade at its centre, 0 at the region's side rising to full over the softness.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SoftEdgesFadeEachPixelToNothingAtTheRegionsBorderAndFollowTheClipOffset(bool drawsAtOnce)
     {
         using var ui = new UiFixture();
+        RecordingBackend rec = RenderSystem.Current.Recording!;
+        rec.Rasterize = true;
+        rec.DrawsAtOnce = drawsAtOnce;
         Panel p = ui.Panel;
         p.clipping = Clipping.SoftClip;
         p.baseClipRegion = new Vector4(0, 0, 200, 100);
         p.clipSoftness = new Vector2(10, 10);
         var w = ui.Add<QuadWidget>("w");
-        w.SetDimensions(300, 100); // sticks out 50 on both sides
+        w.SetDimensions(300, 60); // sticks out 50 on both sides
         ui.Frame();
-        DrawCall dc = p.drawCallList[0].Call;
-        Assert.Equal(9 * 4, dc.Vertices.Count);
-        Assert.All(dc.Vertices, v => Assert.InRange(v.X, -100, 100));
-        for (int i = 0; i < dc.Vertices.Count; i++)
+        Assert.Equal(4, p.drawCallList[0].Call.Vertices.Count);
+        AssertRow(ui, p, -100, 100);
+
+        int batches = p.BatchCount;
+        p.clipOffset = new Vector2(30, 0);
+        ui.Frame();
+        Assert.Equal(batches, p.BatchCount);
+        AssertRow(ui, p, -70, 130);
+
+        p.clipSoftness = new Vector2(4, 4);
+        ui.Frame();
+        Assert.Equal(batches, p.BatchCount);
+        AssertRow(ui, p, -70, 130);
+    }
+
+    static void AssertRow(UiFixture ui, Panel p, float left, float right)
+    {
+        Vector2 softness = p.clipSoftness;
+        var row = new Color32[1280];
+        Vector3 origin = ui.Camera.WorldToScreenPoint(p.Transform.TransformPoint(Vector3.Zero));
+        Vector3 unit = ui.Camera.WorldToScreenPoint(p.Transform.TransformPoint(Vector3.UnitX)) - origin;
+        RenderSystem.Current.Recording!.ReadPixels(null, 0, (int)origin.Y, row.Length, 1, row);
+        for (int x = 0; x < row.Length; x++)
         {
-            Vector3 v = dc.Vertices[i];
-            bool onBorder = MathF.Abs(v.X) == 100 || MathF.Abs(v.Y) == 50;
-            bool inside = MathF.Abs(v.X) <= 90 && MathF.Abs(v.Y) <= 40;
-            if (onBorder) Assert.Equal(0, dc.Colors[i].A);
-            else if (inside) Assert.Equal(255, dc.Colors[i].A);
+            float local = (x + 0.5f - origin.X) / unit.X;
+            float fade = Math.Clamp(Math.Min(local - left, right - local) / softness.X, 0f, 1f);
+            if (local < -150 || local > 150) fade = 0;
+            Assert.InRange(row[x].R, fade * 255 - 2, fade * 255 + 2);
         }
-        // Texture coordinates follow the cut: x = -90 lies 60 of 300 into the quad.
-        int at = dc.Vertices.FindIndex(v => v.X == -90 && v.Y == -40);
-        Assert.Equal(0.2f, dc.Uvs[at].X, 4);
-        Assert.Equal(0.1f, dc.Uvs[at].Y, 4);
+    }
 
-        p.clipOffset = new Vector2(50, 0);
+    // The per-pixel fade of a scrolled list reads back as the same list batched afresh in place.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scrolled_soft_list_draws_the_same_pixels_as_one_batched_afresh(bool drawsAtOnce)
+    {
+        using var ui = new UiFixture();
+        RecordingBackend rec = RenderSystem.Current.Recording!;
+        rec.Rasterize = true;
+        rec.DrawsAtOnce = drawsAtOnce;
+        Panel panel = ui.Panel;
+        panel.clipping = Clipping.SoftClip;
+        panel.baseClipRegion = new Vector4(55, 40, 100, 70);
+        panel.clipSoftness = new Vector2(8, 12);
+        for (int i = 0; i < 80; i++)
+        {
+            var q = ui.Add<QuadWidget>($"q{i}");
+            q.SetDimensions(8, 8);
+            q.Transform.LocalPosition = new Vector3(i % 10 * 12, i / 10 * 12, 0);
+            q.color = new Color(1, i % 3 / 2f, 0.5f, 1);
+        }
         ui.Frame();
-        Assert.All(dc.Vertices, v => Assert.InRange(v.X, -50, 150));
-
-        p.clipSoftness = Vector2.Zero;
+        for (int s = 1; s <= 5; s++)
+        {
+            panel.Transform.LocalPosition = new Vector3(-3.5f * s, 2.25f * s, 0);
+            panel.clipOffset = new Vector2(3.5f * s, -2.25f * s);
+            ui.Frame();
+        }
+        var scrolled = new Color32[1280 * 720];
+        rec.ReadPixels(null, 0, 0, 1280, 720, scrolled);
+        Assert.Contains(scrolled, c => c.R is > 0 and < 250);
+        panel.Refresh();
         ui.Frame();
-        Assert.Equal(4, dc.Vertices.Count);
+        var fresh = new Color32[1280 * 720];
+        rec.ReadPixels(null, 0, 0, 1280, 720, fresh);
+        Assert.Equal(fresh, scrolled);
     }
 
     [Fact]

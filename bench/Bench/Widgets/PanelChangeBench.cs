@@ -9,7 +9,7 @@ namespace Bench.Widgets;
 /// The toolkit's pass over one panel of N sprites of one atlas: unchanged (the baseline), after one
 /// sprite's colour changed, after the panel itself moved, and after a scroll step (the panel moved
 /// and its clip region moved back). Each should stay within twice the unchanged pass at every size.
-/// Soft-clipped, the panel's faded edges cut the sprites along them into pieces.
+/// Soft-clipped, the panel's faded edges are drawn per pixel, so no vertex changes for them.
 /// </summary>
 [MemoryDiagnoser]
 public class PanelChangeBench

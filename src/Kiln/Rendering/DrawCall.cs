@@ -43,6 +43,20 @@ public sealed class DrawCall
 
     public Rect ClipRect { get; set; }
 
+    /// <summary>
+    /// Width of the fade inside <see cref="ClipRect"/> on each axis (zero: none): alpha falls linearly
+    /// to nothing at the rectangle's sides. Applied per pixel, so moving the rectangle moves no vertex.
+    /// </summary>
+    public Vector2 ClipSoftness { get; set; }
+
+    /// <summary>The fade at a point of the draw call's own space: 1 inside the softness, 0 at and beyond the clip rectangle's sides.</summary>
+    public static float SoftFade(Rect clip, Vector2 softness, float x, float y)
+    {
+        float fx = softness.X > 0 ? Math.Clamp(Math.Min(x - clip.XMin, clip.XMax - x) / softness.X, 0f, 1f) : 1f;
+        float fy = softness.Y > 0 ? Math.Clamp(Math.Min(y - clip.YMin, clip.YMax - y) / softness.Y, 0f, 1f) : 1f;
+        return fx * fy;
+    }
+
     public int TriangleCount => Triangles.Count / 3;
 
     /// <summary>Empties the geometry, keeping the capacity.</summary>

@@ -32,7 +32,12 @@ internal static class SoftwareRasterizer
         Texture? texture = item.MainTexture;
         Color tint = item.Tint;
         Rect clip = new(view.X, view.Y, view.Width, view.Height);
-        if (item.DrawCall is { Clipping: true } call) clip = Cut(clip, call.ClipRect, toClip, view);
+        SoftEdges soft = default;
+        if (item.DrawCall is { Clipping: true } call)
+        {
+            clip = Cut(clip, call.ClipRect, toClip, view);
+            soft = new SoftEdges(call.ClipRect, call.ClipSoftness);
+        }
         // Shaders are not run here, but the particle shader's world-space "_Area" cut is kept.
         if (item.Shader?.Name == ParticleShader.Name && item.Material is { } m && m.HasProperty(areaId) && m.GetVector(areaId) is var area
             && area != Vector4.Zero)
@@ -41,16 +46,19 @@ internal static class SoftwareRasterizer
         Span<Vector2> p = stackalloc Vector2[3];
         Span<Vector2> uv = stackalloc Vector2[3];
         Span<Vector4> col = stackalloc Vector4[3];
+        Span<Vector2> local = stackalloc Vector2[3];
         for (int t = 0; t + 2 < geometry.IndexCount; t += 3)
         {
             for (int k = 0; k < 3; k++)
             {
                 int v = geometry.Index(t + k);
-                p[k] = ToPixel(geometry.Vertex(v), toClip, view);
+                Vector3 at = geometry.Vertex(v);
+                p[k] = ToPixel(at, toClip, view);
+                local[k] = new Vector2(at.X, at.Y);
                 uv[k] = geometry.Uv(v);
                 col[k] = (Vector4)(geometry.Color(v) * tint);
             }
-            Fill(p, uv, col, texture, clip, pixels, width, height, Copies(list, item));
+            Fill(p, uv, col, local, soft, texture, clip, pixels, width, height, Copies(list, item));
         }
     }
 
@@ -71,7 +79,13 @@ internal static class SoftwareRasterizer
         return new Vector2(view.X + (c.X / w + 1f) / 2f * view.Width, view.Y + (c.Y / w + 1f) / 2f * view.Height);
     }
 
-    static void Fill(Span<Vector2> p, Span<Vector2> uv, Span<Vector4> col, Texture? texture, Rect clip,
+    // A soft-clipped draw call's fade, worked out per pixel from the point of its own space under it.
+    readonly record struct SoftEdges(Rect Clip, Vector2 Softness)
+    {
+        public bool Active => Softness.X > 0 || Softness.Y > 0;
+    }
+
+    static void Fill(Span<Vector2> p, Span<Vector2> uv, Span<Vector4> col, Span<Vector2> local, in SoftEdges soft, Texture? texture, Rect clip,
         Color32[] pixels, int width, int height, bool copy)
     {
         float area = Edge(p[0], p[1], p[2]);
@@ -88,6 +102,11 @@ internal static class SoftwareRasterizer
                 if (w0 < 0 || w1 < 0 || w2 < 0) continue;
                 Vector2 t = uv[0] * w0 + uv[1] * w1 + uv[2] * w2;
                 Vector4 colour = (col[0] * w0 + col[1] * w1 + col[2] * w2) * Sample(texture, t);
+                if (soft.Active)
+                {
+                    Vector2 l = local[0] * w0 + local[1] * w1 + local[2] * w2;
+                    colour.W *= DrawCall.SoftFade(soft.Clip, soft.Softness, l.X, l.Y);
+                }
                 if (copy) pixels[y * width + x] = (Color)colour;
                 else Blend(ref pixels[y * width + x], colour);
             }

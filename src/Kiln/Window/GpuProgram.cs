@@ -43,6 +43,11 @@ internal sealed unsafe class GpuProgram : IDisposable
         if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
     }
 
+    public static void SetVector2(int location, Vector2 v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
     public static void SetFloat(int location, float f)
     {
         if (location >= 0) Rlgl.SetUniform(location, &f, (int)ShaderUniformDataType.Float, 1);

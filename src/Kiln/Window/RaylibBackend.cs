@@ -24,6 +24,8 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
     readonly GpuProgram defaultProgram;
     readonly int defaultTexture;
     readonly int defaultColor;
+    readonly int defaultSoftRect;
+    readonly int defaultSoftness;
     RenderTexture2D screen;
     RlTexture white;
     DepthMode depthMode = DepthMode.Unset;
@@ -45,6 +47,8 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         defaultProgram = new GpuProgram(id);
         defaultTexture = defaultProgram.Location("_MainTex");
         defaultColor = defaultProgram.Location("_Color");
+        defaultSoftRect = defaultProgram.Location(ProgramSources.SoftRect);
+        defaultSoftness = defaultProgram.Location(ProgramSources.Softness);
     }
 
     /// <summary>The design-sized picture the cameras without a target draw into.</summary>
@@ -171,6 +175,7 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         if (variant is null)
         {
             GpuProgram.SetVector(defaultColor, (Vector4)item.Tint);
+            SetSoftClip(item.DrawCall);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(TextureId(item.MainTexture));
             GpuProgram.SetInt(defaultTexture, 0);
@@ -187,6 +192,17 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         Fill(geometry, count, vertices);
         stream.Draw(count);
         DrawCount++;
+    }
+
+    void SetSoftClip(DrawCall? call)
+    {
+        Vector2 softness = call is { Clipping: true } ? call.ClipSoftness : Vector2.Zero;
+        if (softness != Vector2.Zero)
+        {
+            Rect r = call!.ClipRect;
+            GpuProgram.SetVector(defaultSoftRect, new Vector4(r.XMin, r.YMin, r.XMax, r.YMax));
+        }
+        GpuProgram.SetVector2(defaultSoftness, softness);
     }
 
     static readonly int mainTexId = Shader.PropertyToID("_MainTex");

@@ -43,9 +43,6 @@ public partial class Panel : Behaviour, IDrawSource
     Matrix4x4 worldToLocal = Matrix4x4.Identity;
     Camera? mCamera;
     float parentAlpha = 1f;
-    Vector4 filledClip;
-    // The soft edges the draw calls' vertices were last cut with.
-    SoftClip filledSoft;
 
     /// <summary>Every enabled panel of the current engine in panel order (by depth).</summary>
     public static IReadOnlyList<Panel> list
@@ -166,9 +163,8 @@ public partial class Panel : Behaviour, IDrawSource
         get => mClipSoftness;
         set
         {
-            if (mClipSoftness == value) return;
+            // The draw calls take it up when placed, without touching a vertex.
             mClipSoftness = value;
-            rebuild = true;
         }
     }
 
@@ -539,47 +535,32 @@ public partial class Panel : Behaviour, IDrawSource
                 case GeometryChange.Structure: rebuild = true; break;
             }
         }
-        SoftClip soft = CurrentSoftClip();
-        // Soft edges are faded into the vertices, so a moved clip region (a scroll step) cuts
-        // again the widgets near the old or the new edges.
-        if (soft.Active && finalClipRegion != filledClip && !filledSoft.Active) rebuild = true;
+        // Soft edges fade per pixel from the draw calls' clip rectangle and softness, so a moved
+        // clip region (every scroll step) changes only those and no vertex.
         if (rebuild)
         {
             rebuild = false;
-            FillDrawCalls(soft);
-        }
-        else if (soft.Active && finalClipRegion != filledClip)
-        {
-            CutAgain(soft);
+            FillDrawCalls();
         }
         else
         {
             foreach (Widget w in rewrites)
-                if (w.drawCall is { } call ? !call.Rewrite(w, soft) : w.verts.Count > 0)
+                if (w.drawCall is { } call ? !call.Rewrite(w) : w.verts.Count > 0)
                 {
-                    FillDrawCalls(soft);
+                    FillDrawCalls();
                     break;
                 }
         }
         UpdateDrawCallPlacement(world);
     }
 
-    SoftClip CurrentSoftClip()
-    {
-        if (!clipsChildren) return default;
-        Vector4 r = finalClipRegion;
-        return new SoftClip(new Rect(r.X - r.Z / 2, r.Y - r.W / 2, r.Z, r.W), mClipSoftness);
-    }
-
     /// <summary>How many times the panel batched its widgets from scratch.</summary>
     internal int BatchCount { get; private set; }
 
-    void FillDrawCalls(in SoftClip soft)
+    void FillDrawCalls()
     {
         BatchCount++;
         drawCalls.Clear();
-        if (clipsChildren) filledClip = finalClipRegion;
-        filledSoft = soft;
         PanelDrawCall? current = null;
         for (int i = 0; i < widgets.Count; i++)
         {
@@ -597,27 +578,9 @@ public partial class Panel : Behaviour, IDrawSource
                 current.Begin(m, t, w.depth);
                 drawCalls.Add(current);
             }
-            current.Append(w, soft);
+            current.Append(w);
             w.drawCall = current;
         }
-    }
-
-    // Only the widgets whose bounds touch the soft edges, before or after, are cut again; the
-    // others keep their vertices, moved along when a batch before them grew or shrank.
-    void CutAgain(in SoftClip soft)
-    {
-        foreach (Widget w in rewrites)
-        {
-            if (w.drawCall is { } call) call.MarkRefilled(w);
-            else if (w.verts.Count > 0)
-            {
-                FillDrawCalls(soft);
-                return;
-            }
-        }
-        for (int i = 0; i < drawCalls.Count; i++) drawCalls[i].CutAgain(filledSoft, soft);
-        filledClip = finalClipRegion;
-        filledSoft = soft;
     }
 
     PanelDrawCall RentDrawCall(int index)
@@ -630,10 +593,13 @@ public partial class Panel : Behaviour, IDrawSource
     {
         bool clip = clipsChildren;
         Rect clipRect = default;
+        Vector2 softness = default;
         if (clip)
         {
             Vector4 r = finalClipRegion;
             clipRect = new Rect(r.X - r.Z / 2, r.Y - r.W / 2, r.Z, r.W);
+            // No wider than half the region, so that the fades from both sides meet at most in the middle.
+            softness = new Vector2(Math.Min(Math.Max(mClipSoftness.X, 0), r.Z / 2), Math.Min(Math.Max(mClipSoftness.Y, 0), r.W / 2));
         }
         int layer = SceneObject.Layer;
         for (int i = 0; i < drawCalls.Count; i++)
@@ -644,6 +610,7 @@ public partial class Panel : Behaviour, IDrawSource
             dc.SortingOrder = sortingOrder;
             dc.Clipping = clip;
             dc.ClipRect = clipRect;
+            dc.ClipSoftness = softness;
         }
     }
 
