@@ -16,6 +16,19 @@ def obj(name, pos=(0, 0, 0), components=(), children=(), active=True):
     return o
 
 
+def obj3d(name, pos=(0, 0, 0), components=(), children=(), rotation=None, tag=None, scale=None):
+    """An object of a 3D scene: the default layer, with a rotation, tag and scale when given."""
+    o = {"id": next(ids), "name": name, "transform": {"position": list(pos)},
+         "components": list(components), "children": list(children)}
+    if rotation is not None:
+        o["transform"]["rotation"] = list(rotation)
+    if scale is not None:
+        o["transform"]["scale"] = list(scale)
+    if tag:
+        o["tag"] = tag
+    return o
+
+
 def comp(type_, **fields):
     return {"id": next(ids), "type": type_, "fields": fields}
 

@@ -7,12 +7,16 @@ import json
 import math
 import os
 import struct
+import sys
 import zlib
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+import scene_parts  # noqa: E402
+from scene_parts import obj3d as obj  # noqa: E402
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 CONTENT = os.path.normpath(os.path.join(HERE, "..", ".."))
 CITY = os.path.join(CONTENT, "Resources", "City")
-ids = itertools.count(1)
 
 
 # ---- pictures ---------------------------------------------------------------------------------
@@ -161,20 +165,8 @@ def timeline():
 
 # ---- the scene ----------------------------------------------------------------------------------
 
-def obj(name, pos=(0, 0, 0), components=(), children=(), rotation=None, tag=None, scale=None):
-    o = {"id": next(ids), "name": name, "transform": {"position": list(pos)},
-         "components": list(components), "children": list(children)}
-    if rotation is not None:
-        o["transform"]["rotation"] = list(rotation)
-    if scale is not None:
-        o["transform"]["scale"] = list(scale)
-    if tag:
-        o["tag"] = tag
-    return o
-
-
 def comp(type_, enabled=True, **fields):
-    c = {"id": next(ids), "type": type_, "fields": fields}
+    c = {"id": next(scene_parts.ids), "type": type_, "fields": fields}
     if not enabled:
         c["enabled"] = False
     return c

@@ -6,30 +6,17 @@ import itertools
 import json
 import math
 import os
+import sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+import scene_parts  # noqa: E402
+from scene_parts import asset, comp  # noqa: E402
+from scene_parts import obj3d as obj  # noqa: E402
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 CONTENT = os.path.normpath(os.path.join(HERE, "..", ".."))
 OUT = os.path.join(CONTENT, "AssetsBundle", "Runner")
 MATERIALS = os.path.join(CONTENT, "Resources", "Runner")
-ids = itertools.count(1)
-
-
-def asset(path):
-    return {"asset": path}
-
-
-def obj(name, pos=(0, 0, 0), components=(), children=(), rotation=None, scale=None):
-    o = {"id": next(ids), "name": name, "transform": {"position": list(pos)},
-         "components": list(components), "children": list(children)}
-    if rotation is not None:
-        o["transform"]["rotation"] = list(rotation)
-    if scale is not None:
-        o["transform"]["scale"] = list(scale)
-    return o
-
-
-def comp(type_, **fields):
-    return {"id": next(ids), "type": type_, "fields": fields}
 
 
 def box(size, material):
@@ -38,10 +25,9 @@ def box(size, material):
 
 
 def write(name, root):
-    global ids
     with open(os.path.join(OUT, name + ".prefab.json"), "w") as f:
         f.write(json.dumps({"format": 1, "objects": [root]}, indent=1) + "\n")
-    ids = itertools.count(1)
+    scene_parts.ids = itertools.count(1)
 
 
 def material(name, shader, **properties):
