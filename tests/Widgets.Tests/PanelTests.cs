@@ -486,13 +486,7 @@ public class PanelTests
     public void SoftEdgesFadeEachPixelToNothingAtTheRegionsBorderAndFollowTheClipOffset(bool drawsAtOnce)
     {
         using var ui = new UiFixture();
-        RecordingBackend rec = RenderSystem.Current.Recording!;
-        rec.Rasterize = true;
-        rec.DrawsAtOnce = drawsAtOnce;
-        Panel p = ui.Panel;
-        p.clipping = Clipping.SoftClip;
-        p.baseClipRegion = new Vector4(0, 0, 200, 100);
-        p.clipSoftness = new Vector2(10, 10);
+        Panel p = SoftPanelDrawn(ui, drawsAtOnce, new Vector4(0, 0, 200, 100), new Vector2(10, 10));
         var w = ui.Add<QuadWidget>("w");
         w.SetDimensions(300, 60); // sticks out 50 on both sides
         ui.Frame();
@@ -509,6 +503,19 @@ public class PanelTests
         ui.Frame();
         Assert.Equal(batches, p.BatchCount);
         AssertRow(ui, p, -70, 130);
+    }
+
+    // The fixture's panel, soft-clipped, drawn into pixels that can be read back.
+    static Panel SoftPanelDrawn(UiFixture ui, bool drawsAtOnce, Vector4 region, Vector2 softness)
+    {
+        RecordingBackend rec = RenderSystem.Current.Recording!;
+        rec.Rasterize = true;
+        rec.DrawsAtOnce = drawsAtOnce;
+        Panel p = ui.Panel;
+        p.clipping = Clipping.SoftClip;
+        p.baseClipRegion = region;
+        p.clipSoftness = softness;
+        return p;
     }
 
     static void AssertRow(UiFixture ui, Panel p, float left, float right)
@@ -534,13 +541,8 @@ public class PanelTests
     public void A_scrolled_soft_list_draws_the_same_pixels_as_one_batched_afresh(bool drawsAtOnce)
     {
         using var ui = new UiFixture();
+        Panel panel = SoftPanelDrawn(ui, drawsAtOnce, new Vector4(55, 40, 100, 70), new Vector2(8, 12));
         RecordingBackend rec = RenderSystem.Current.Recording!;
-        rec.Rasterize = true;
-        rec.DrawsAtOnce = drawsAtOnce;
-        Panel panel = ui.Panel;
-        panel.clipping = Clipping.SoftClip;
-        panel.baseClipRegion = new Vector4(55, 40, 100, 70);
-        panel.clipSoftness = new Vector2(8, 12);
         for (int i = 0; i < 80; i++)
         {
             var q = ui.Add<QuadWidget>($"q{i}");
