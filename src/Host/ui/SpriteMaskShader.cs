@@ -18,10 +18,12 @@ public static class SpriteMaskShader
         uniform mat4 uMVP;
         out vec2 uv;
         out vec4 colour;
+        out vec2 local;
         void main()
         {
             uv = vertexTexCoord;
             colour = vertexColor;
+            local = vertexPosition.xy;
             gl_Position = uMVP * vec4(vertexPosition, 1.0);
         }
         """;
@@ -30,12 +32,15 @@ public static class SpriteMaskShader
         #version 330
         in vec2 uv;
         in vec4 colour;
+        in vec2 local;
         uniform sampler2D _MainTex;
         uniform sampler2D _Mask;
         uniform float _mainTexWidth;
         uniform float _mainTexHeight;
         uniform float _mainTexOffX;
         uniform float _mainTexOffY;
+        uniform vec4 uSoftRect;
+        uniform vec2 uSoftness;
         out vec4 finalColor;
         void main()
         {
@@ -43,6 +48,10 @@ public static class SpriteMaskShader
             // Texture coordinates run up from the bottom; the rectangle's offsets are from the top.
             vec2 m = vec2((uv.x - _mainTexOffX) / _mainTexWidth, (uv.y - (1.0 - _mainTexOffY)) / _mainTexHeight);
             c.a *= texture(_Mask, m).a;
+            // In a soft-clipped panel the mask fades out at the panel's soft edges like every widget.
+            vec2 edge = min(local - uSoftRect.xy, uSoftRect.zw - local);
+            vec2 fade = mix(vec2(1.0), clamp(edge / max(uSoftness, vec2(1e-6)), 0.0, 1.0), step(vec2(1e-6), uSoftness));
+            c.a *= fade.x * fade.y;
             finalColor = c;
         }
         """;

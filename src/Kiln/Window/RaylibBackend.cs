@@ -175,7 +175,7 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         if (variant is null)
         {
             GpuProgram.SetVector(defaultColor, (Vector4)item.Tint);
-            SetSoftClip(item.DrawCall);
+            SetSoftClip(defaultSoftRect, defaultSoftness, item.DrawCall);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(TextureId(item.MainTexture));
             GpuProgram.SetInt(defaultTexture, 0);
@@ -184,6 +184,9 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         {
             long before = variant.Uniforms.Uploads;
             variant.Uniforms.Apply(item.Material, item.PropertyBlock, variant);
+            // A widget program of the package fades its panel's soft edges when it declares the fade's uniforms.
+            if (item.DrawCall is not null)
+                SetSoftClip(program.Location(ProgramSources.SoftRect), program.Location(ProgramSources.Softness), item.DrawCall);
             UniformUploads += variant.Uniforms.Uploads - before;
             BindTextures(variant, item);
         }
@@ -194,15 +197,16 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         DrawCount++;
     }
 
-    void SetSoftClip(DrawCall? call)
+    static void SetSoftClip(int rectLocation, int softnessLocation, DrawCall? call)
     {
+        if (softnessLocation < 0) return;
         Vector2 softness = call is { Clipping: true } ? call.ClipSoftness : Vector2.Zero;
         if (softness != Vector2.Zero)
         {
             Rect r = call!.ClipRect;
-            GpuProgram.SetVector(defaultSoftRect, new Vector4(r.XMin, r.YMin, r.XMax, r.YMax));
+            GpuProgram.SetVector(rectLocation, new Vector4(r.XMin, r.YMin, r.XMax, r.YMax));
         }
-        GpuProgram.SetVector2(defaultSoftness, softness);
+        GpuProgram.SetVector2(softnessLocation, softness);
     }
 
     static readonly int mainTexId = Shader.PropertyToID("_MainTex");
