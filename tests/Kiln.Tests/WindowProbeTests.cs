@@ -104,6 +104,32 @@ public sealed class WindowProbeTests(WindowProbeRun run) : IClassFixture<WindowP
         AssertParticlesOnlyInside("particles-scroll-view", 32, 24, 96, 72);
     }
 
+    // The panel's region is x 24..104 on the 128 x 96 screen, softness 8: the picture (x 14..54) and
+    // the masked sprite (x 74..114) along the middle row must be the background outside the region,
+    // rise across the 8 pixels inside each side, and be white beyond them.
+    [WindowFact]
+    public void Widgets_fade_at_a_soft_clipped_panels_edges_in_the_built_in_program_and_in_the_sprite_masks_own()
+    {
+        Texture2D f = run.Frame("soft-edges");
+        int row = f.Height / 2;
+        int Brightness(int x) => f.GetPixel32(x, row).G;
+        int background = Brightness(2);
+        foreach ((int outside, int edge, int inside, int step) in new[] { (20, 24, 36, 1), (107, 103, 92, -1) })
+        {
+            Assert.InRange(Brightness(outside) - background, -2, 2);
+            Assert.True(Brightness(inside) > 250, $"beyond the soft band at {inside}: {Brightness(inside)}");
+            int previous = Brightness(edge);
+            for (int x = edge + step; x != edge + 8 * step; x += step)
+            {
+                int b = Brightness(x);
+                Assert.True(b > previous, $"not rising into the region at {x}: {previous} then {b}");
+                previous = b;
+            }
+            int middle = Brightness(edge + 4 * step);
+            Assert.True(middle > background + 60 && middle < 220, $"half way through the soft band at {edge + 4 * step}: {middle}");
+        }
+    }
+
     [WindowFact]
     public void A_skinned_gltf_model_is_drawn_posed_at_two_times_of_its_clip() => AssertMatchesReviewed("skinned-bend");
 

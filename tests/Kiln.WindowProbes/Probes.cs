@@ -18,6 +18,7 @@ public static class Probes
         new Probe("particles-clipped", Particles, frames: 60),
         new Probe("skinned-bend", SkinnedBend, width: 192, height: 144),
         new Probe("particles-scroll-view", ScrollViewParticles.Build, frames: 60),
+        new Probe("soft-edges", SoftEdges.Build),
         .. SceneEffects.All,
         .. SceneActors.All,
     ];
