@@ -14,6 +14,8 @@ internal sealed unsafe class GpuProgram : IDisposable
         ModelViewProjection = Location(ProgramSources.ModelViewProjection);
         Model = Location(ProgramSources.Model);
         View = Location(ProgramSources.View);
+        SoftRect = Location(ProgramSources.SoftRect);
+        Softness = Location(ProgramSources.Softness);
     }
 
     public uint Id { get; }
@@ -23,6 +25,11 @@ internal sealed unsafe class GpuProgram : IDisposable
     public int Model { get; }
 
     public int View { get; }
+
+    /// <summary>The soft clip's rectangle and softness; -1 in a program that does not fade.</summary>
+    public int SoftRect { get; }
+
+    public int Softness { get; }
 
     /// <summary>The uniform's location, or -1 when the program does not use it.</summary>
     public int Location(string name)

@@ -21,7 +21,7 @@ internal static class ProgramSources
     /// <summary>World to camera space.</summary>
     public const string View = "uView";
 
-    /// <summary>The built-in program's soft clip rectangle (min x, min y, max x, max y) and softness, in the draw's own space.</summary>
+    /// <summary>A widget program's soft clip rectangle (min x, min y, max x, max y) and softness, in the draw's own space.</summary>
     public const string SoftRect = "uSoftRect";
 
     public const string Softness = "uSoftness";

@@ -24,8 +24,6 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
     readonly GpuProgram defaultProgram;
     readonly int defaultTexture;
     readonly int defaultColor;
-    readonly int defaultSoftRect;
-    readonly int defaultSoftness;
     RenderTexture2D screen;
     RlTexture white;
     DepthMode depthMode = DepthMode.Unset;
@@ -47,8 +45,6 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         defaultProgram = new GpuProgram(id);
         defaultTexture = defaultProgram.Location("_MainTex");
         defaultColor = defaultProgram.Location("_Color");
-        defaultSoftRect = defaultProgram.Location(ProgramSources.SoftRect);
-        defaultSoftness = defaultProgram.Location(ProgramSources.Softness);
     }
 
     /// <summary>The design-sized picture the cameras without a target draw into.</summary>
@@ -175,7 +171,7 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         if (variant is null)
         {
             GpuProgram.SetVector(defaultColor, (Vector4)item.Tint);
-            SetSoftClip(defaultSoftRect, defaultSoftness, item.DrawCall);
+            SetSoftClip(program, item.DrawCall);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(TextureId(item.MainTexture));
             GpuProgram.SetInt(defaultTexture, 0);
@@ -184,10 +180,10 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         {
             long before = variant.Uniforms.Uploads;
             variant.Uniforms.Apply(item.Material, item.PropertyBlock, variant);
+            UniformUploads += variant.Uniforms.Uploads - before;
             // A widget program of the package fades its panel's soft edges when it declares the fade's uniforms.
             if (item.DrawCall is not null)
-                SetSoftClip(program.Location(ProgramSources.SoftRect), program.Location(ProgramSources.Softness), item.DrawCall);
-            UniformUploads += variant.Uniforms.Uploads - before;
+                SetSoftClip(program, item.DrawCall);
             BindTextures(variant, item);
         }
 
@@ -197,16 +193,16 @@ internal sealed class RaylibBackend : IRenderBackend, IDisposable
         DrawCount++;
     }
 
-    static void SetSoftClip(int rectLocation, int softnessLocation, DrawCall? call)
+    static void SetSoftClip(GpuProgram program, DrawCall? call)
     {
-        if (softnessLocation < 0) return;
+        if (program.Softness < 0) return;
         Vector2 softness = call is { Clipping: true } ? call.ClipSoftness : Vector2.Zero;
         if (softness != Vector2.Zero)
         {
             Rect r = call!.ClipRect;
-            GpuProgram.SetVector(rectLocation, new Vector4(r.XMin, r.YMin, r.XMax, r.YMax));
+            GpuProgram.SetVector(program.SoftRect, new Vector4(r.XMin, r.YMin, r.XMax, r.YMax));
         }
-        GpuProgram.SetVector2(softnessLocation, softness);
+        GpuProgram.SetVector2(program.Softness, softness);
     }
 
     static readonly int mainTexId = Shader.PropertyToID("_MainTex");
